@@ -1,0 +1,195 @@
+namespace Merivane.Engine;
+
+public sealed class Scene
+{
+    internal readonly List<GameObject> m_roots = new();
+    static int s_nextHandle;
+
+    internal Scene(string name)
+    {
+        Name = name;
+        Handle = ++s_nextHandle;
+    }
+
+    public string Name { get; }
+    public int Handle { get; }
+    public bool IsLoaded { get; internal set; }
+    public int RootCount => m_roots.Count;
+    public GameObject[] GetRootGameObjects() => m_roots.FindAll(g => !g.m_destroyed).ToArray();
+    public override string ToString() => Name;
+}
+
+/// <summary>Scenes are registered by name with a builder and loaded in single mode; persistent objects survive.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
+    static readonly List<Scene> s_loaded = new();
+    static Scene s_persistent = new("DontDestroyOnLoad") { IsLoaded = true };
+    static Scene? s_active;
+    static readonly List<(string name, AsyncOperation op)> s_pending = new();
+
+    static SceneManager() => StaticReset.Register(ResetState);
+
+    static void ResetState()
+    {
+        s_builders.Clear();
+        s_loaded.Clear();
+        s_persistent = new Scene("DontDestroyOnLoad") { IsLoaded = true };
+        s_active = null;
+        s_pending.Clear();
+        SceneLoaded = null;
+        SceneUnloaded = null;
+        ActiveSceneChanged = null;
+    }
+
+    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneUnloaded;
+    public static event Action<Scene?, Scene>? ActiveSceneChanged;
+
+    public static void RegisterScene(string name, Action<Scene> builder) => s_builders[name] = builder;
+    public static bool IsRegistered(string name) => s_builders.ContainsKey(name);
+
+    public static Scene ActiveScene
+    {
+        get
+        {
+            if (s_active == null)
+            {
+                s_active = new Scene("Untitled") { IsLoaded = true };
+                s_loaded.Add(s_active);
+            }
+            return s_active;
+        }
+    }
+
+    public static Scene PersistentScene => s_persistent;
+    public static int LoadedSceneCount => s_loaded.Count;
+    public static bool IsLoading => s_pending.Count > 0;
+
+    /// <summary>Loads a registered scene in single mode at the end of this frame.</summary>
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation();
+        if (!s_builders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            op.Complete();
+            return op;
+        }
+        s_pending.Add((name, op));
+        op.Progress = 0.1f;
+        return op;
+    }
+
+    /// <summary>Loads a scene now; hosts use it for the first scene.</summary>
+    public static Scene LoadSceneNow(string name)
+    {
+        if (!s_builders.TryGetValue(name, out var builder)) throw new ArgumentException($"Scene '{name}' is not registered");
+        foreach (var scene in s_loaded.ToArray()) Unload(scene);
+        var next = new Scene(name);
+        var previous = s_active;
+        s_loaded.Add(next);
+        s_active = next;
+        Runtime.SuspendAwake();
+        try { builder(next); }
+        catch (Exception e) { Log.Exception(e, $"building scene {name}"); }
+        finally { Runtime.ResumeAwake(); }
+        next.IsLoaded = true;
+        ActiveSceneChanged?.Invoke(previous, next);
+        SceneLoaded?.Invoke(next);
+        return next;
+    }
+
+    internal static void ProcessPendingLoads()
+    {
+        if (s_pending.Count == 0) return;
+        var batch = s_pending.ToArray();
+        s_pending.Clear();
+        foreach (var (name, op) in batch)
+        {
+            try { LoadSceneNow(name); }
+            catch (Exception e) { Log.Exception(e, $"loading scene {name}"); }
+            op.Complete();
+        }
+    }
+
+    static void Unload(Scene scene)
+    {
+        foreach (var root in scene.m_roots.ToArray()) Runtime.DestroyNow(root);
+        scene.m_roots.Clear();
+        scene.IsLoaded = false;
+        s_loaded.Remove(scene);
+        if (s_active == scene) s_active = null;
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    /// <summary>Destroys every object of every scene, persistent ones included (quit).</summary>
+    internal static void UnloadAll()
+    {
+        foreach (var scene in s_loaded.ToArray()) Unload(scene);
+        foreach (var root in s_persistent.m_roots.ToArray()) Runtime.DestroyNow(root);
+        s_persistent.m_roots.Clear();
+    }
+
+    internal static void AddRoot(GameObject go, Scene? scene)
+    {
+        if (go.m_isTemplate) return;
+        scene ??= ActiveScene;
+        go.m_scene = scene;
+        if (!scene.m_roots.Contains(go)) scene.m_roots.Add(go);
+    }
+
+    internal static void RemoveRoot(GameObject go)
+    {
+        go.m_scene?.m_roots.Remove(go);
+        go.m_scene = null;
+    }
+
+    internal static void MoveToPersistent(GameObject root)
+    {
+        if (root.m_isTemplate || root.m_scene == s_persistent) return;
+        RemoveRoot(root);
+        root.m_scene = s_persistent;
+        s_persistent.m_roots.Add(root);
+    }
+
+    internal static int RootIndex(GameObject go) => go.m_scene?.m_roots.IndexOf(go) ?? -1;
+
+    internal static void SetRootIndex(GameObject go, int index)
+    {
+        var roots = go.m_scene?.m_roots;
+        if (roots == null) return;
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    internal static IEnumerable<GameObject> EnumerateRoots()
+    {
+        foreach (var scene in s_loaded.ToArray())
+            foreach (var root in scene.m_roots.ToArray())
+                if (!root.m_destroyed) yield return root;
+        foreach (var root in s_persistent.m_roots.ToArray())
+            if (!root.m_destroyed) yield return root;
+    }
+
+    internal static IEnumerable<Component> EnumerateComponents(Type type, bool includeInactive)
+    {
+        foreach (var root in EnumerateRoots())
+            foreach (var c in Walk(root.Transform, type, includeInactive))
+                yield return c;
+    }
+
+    static IEnumerable<Component> Walk(Transform t, Type type, bool includeInactive)
+    {
+        var go = t.m_gameObject;
+        if (!includeInactive && !go.ActiveInHierarchy) yield break;
+        foreach (var c in go.m_components.ToArray())
+        {
+            if (c.m_destroyed || !type.IsInstanceOfType(c)) continue;
+            yield return c;
+        }
+        foreach (var child in t.m_children.ToArray())
+            foreach (var c in Walk(child, type, includeInactive))
+                yield return c;
+    }
+}
