@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Merivane.Engine;
+
+namespace Merivane.Platform.CrashReporting;
+
+/// <summary>
+/// Desktop crash reporter: a rolling log under "crash_reports" in the data folder and a JSON snapshot
+/// of the custom keys. Everything is redacted before it is kept, and the files are readable by their
+/// owner only. Writing never throws into the caller: a failing disk is reported once to the engine log.
+/// </summary>
+public sealed class FileCrashReporter : ICrashReporter, IDisposable
+{
+    public const string FolderName = "crash_reports";
+    public const string LogFileName = "crash.log";
+    public const string KeysFileName = "keys.json";
+    public const long DefaultMaxLogBytes = 1024 * 1024;
+    public const int RolledFileCount = 3;
+
+    const UnixFileMode FileMode0600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode FolderMode0700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    static readonly UTF8Encoding s_utf8 = new(false);
+    static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+
+    readonly object _gate = new();
+    readonly TimeProvider _time;
+    readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
+    FileStream? _log;
+    long _logSize;
+    string? _userId;
+    bool _collectionEnabled;
+    bool _keysDirty;
+    bool _faultReported;
+    bool _disposed;
+
+    public FileCrashReporter(string dataFolder, long maxLogBytes = DefaultMaxLogBytes,
+        TimeProvider? time = null, bool collectionEnabled = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLogBytes, 1);
+        Folder = Path.Combine(dataFolder, FolderName);
+        LogPath = Path.Combine(Folder, LogFileName);
+        KeysPath = Path.Combine(Folder, KeysFileName);
+        MaxLogBytes = maxLogBytes;
+        _time = time ?? TimeProvider.System;
+        _collectionEnabled = collectionEnabled;
+        CreatePrivateFolder(Folder);
+    }
+
+    public string Folder { get; }
+    public string LogPath { get; }
+    public string KeysPath { get; }
+    public long MaxLogBytes { get; }
+
+    /// <summary>Path of rolled file <paramref name="index"/> (1 is the most recent).</summary>
+    public string RolledLogPath(int index) => Path.Combine(Folder, $"crash.{index}.log");
+
+    public string? UserId { get { lock (_gate) return _userId; } }
+
+    public bool CollectionEnabled
+    {
+        get { lock (_gate) return _collectionEnabled; }
+        set
+        {
+            string? fault = null;
+            lock (_gate)
+            {
+                _collectionEnabled = value;
+                // Keys changed while collection was off reach the disk as soon as it is back on.
+                if (value && _keysDirty) fault = WriteKeysSnapshot();
+            }
+            Report(fault);
+        }
+    }
+
+    public IReadOnlyDictionary<string, string> CustomKeys
+    {
+        get { lock (_gate) return new Dictionary<string, string>(_keys, StringComparer.Ordinal); }
+    }
+
+    public void Log(string line) => Append(line ?? string.Empty);
+
+    public void RecordException(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        Append(DescribeException(e));
+    }
+
+    public void SetCustomKey(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string safe = Redactor.RedactKeyValue(key, value);
+        string? fault = null;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (_keys.TryGetValue(key, out var old) && old == safe) return;
+            _keys[key] = safe;
+            _keysDirty = true;
+            if (_collectionEnabled) fault = WriteKeysSnapshot();
+        }
+        Report(fault);
+    }
+
+    public void SetCustomKey(string key, int value) => SetCustomKey(key, CrashKeyText.From(value));
+    public void SetCustomKey(string key, long value) => SetCustomKey(key, CrashKeyText.From(value));
+    public void SetCustomKey(string key, float value) => SetCustomKey(key, CrashKeyText.From(value));
+    public void SetCustomKey(string key, bool value) => SetCustomKey(key, CrashKeyText.From(value));
+
+    public void SetUserId(string id)
+    {
+        string safe = Redactor.Redact(id);
+        string? fault = null;
+        lock (_gate)
+        {
+            if (_disposed || _userId == safe) return;
+            _userId = safe;
+            _keysDirty = true;
+            if (_collectionEnabled) fault = WriteKeysSnapshot();
+        }
+        Report(fault);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            CloseLog();
+        }
+    }
+
+    /// <summary>Text of a non-fatal exception: type, message and stack trace, then its causes.</summary>
+    internal static string DescribeException(Exception e)
+    {
+        var text = new StringBuilder();
+        text.Append("Non-fatal exception: ");
+        Describe(e, text, 0);
+        return text.ToString();
+    }
+
+    static void Describe(Exception e, StringBuilder text, int depth)
+    {
+        text.Append(e.GetType().FullName).Append(": ").Append(e.Message);
+        if (!string.IsNullOrEmpty(e.StackTrace)) text.Append('\n').Append(e.StackTrace);
+        if (depth >= 8) return; // guard against pathological cause chains
+        IEnumerable<Exception> causes = e is AggregateException aggregate
+            ? aggregate.InnerExceptions
+            : e.InnerException is { } inner ? new[] { inner } : Array.Empty<Exception>();
+        foreach (var cause in causes)
+        {
+            text.Append("\nCaused by: ");
+            Describe(cause, text, depth + 1);
+        }
+    }
+
+    void Append(string text)
+    {
+        string? fault;
+        lock (_gate)
+        {
+            if (_disposed || !_collectionEnabled) return;
+            fault = WriteEntry(FormatEntry(Redactor.Redact(text)));
+        }
+        Report(fault);
+    }
+
+    // Every physical line carries the timestamp, so an embedded line break cannot pass for an entry of its own.
+    string FormatEntry(string text)
+    {
+        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var entry = new StringBuilder(text.Length + 32);
+        foreach (var line in text.ReplaceLineEndings("\n").Split('\n'))
+            entry.Append(stamp).Append(' ').Append(line).Append('\n');
+        return entry.ToString();
+    }
+
+    string? WriteEntry(string entry)
+    {
+        byte[] bytes = s_utf8.GetBytes(entry);
+        try
+        {
+            if (_log == null) OpenLog();
+            // An entry is never split between files; one larger than the limit gets a file of its own.
+            if (_logSize > 0 && _logSize + bytes.Length > MaxLogBytes)
+            {
+                Roll();
+                OpenLog();
+            }
+            _log!.Write(bytes);
+            _log.Flush(); // a crash log must survive the crash
+            _logSize += bytes.Length;
+            _faultReported = false;
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            CloseLog(); // reopened at the next entry
+            return Fault("crash log", ex);
+        }
+    }
+
+    void OpenLog()
+    {
+        if (!Directory.Exists(Folder)) CreatePrivateFolder(Folder);
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Append,
+            Access = FileAccess.Write,
+            Share = FileShare.Read,
+        };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode0600;
+        _log = new FileStream(LogPath, options);
+        // A file left by an older run may have wider rights.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(LogPath, FileMode0600);
+        _logSize = _log.Length;
+    }
+
+    void CloseLog()
+    {
+        try { _log?.Dispose(); } catch (IOException) { }
+        _log = null;
+        _logSize = 0;
+    }
+
+    void Roll()
+    {
+        CloseLog();
+        string oldest = RolledLogPath(RolledFileCount);
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (int i = RolledFileCount - 1; i >= 1; i--)
+        {
+            string from = RolledLogPath(i);
+            if (File.Exists(from)) File.Move(from, RolledLogPath(i + 1), overwrite: true);
+        }
+        File.Move(LogPath, RolledLogPath(1), overwrite: true);
+    }
+
+    string? WriteKeysSnapshot()
+    {
+        var snapshot = new KeysSnapshot(_userId, new SortedDictionary<string, string>(_keys, StringComparer.Ordinal));
+        string temp = KeysPath + ".tmp";
+        try
+        {
+            if (!Directory.Exists(Folder)) CreatePrivateFolder(Folder);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode0600;
+            using (var stream = new FileStream(temp, options))
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, FileMode0600);
+                JsonSerializer.Serialize(stream, snapshot, s_json);
+                stream.Flush(flushToDisk: true);
+            }
+            // Replace in one step so a reader never sees half a snapshot.
+            File.Move(temp, KeysPath, overwrite: true);
+            _keysDirty = false;
+            _faultReported = false;
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception) { }
+            return Fault("crash keys", ex);
+        }
+    }
+
+    string? Fault(string what, Exception ex)
+    {
+        if (_faultReported) return null;
+        _faultReported = true;
+        return $"FileCrashReporter: cannot write the {what} in {Folder}: {ex.Message}";
+    }
+
+    // Outside the lock: the engine log may hand the line straight back to this reporter.
+    static void Report(string? fault)
+    {
+        if (fault != null) Engine.Log.Warning(fault);
+    }
+
+    static void CreatePrivateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        Directory.CreateDirectory(folder, FolderMode0700);
+        File.SetUnixFileMode(folder, FolderMode0700);
+    }
+
+    sealed record KeysSnapshot(
+        [property: System.Text.Json.Serialization.JsonPropertyName("user_id")] string? UserId,
+        [property: System.Text.Json.Serialization.JsonPropertyName("custom_keys")] SortedDictionary<string, string> CustomKeys);
+}
