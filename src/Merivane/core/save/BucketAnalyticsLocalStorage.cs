@@ -1,0 +1,32 @@
+using Merivane.Engine;
+
+namespace VTCore.SaveData;
+
+/// <summary>Events of the analytics event pipeline kept while offline: a count and one JSON text per index.</summary>
+public class BucketAnalyticsLocalStorage : BucketBase
+{
+    public const string BUCKET_KEY = "BUCKET_ANALYTICS_LOCAL_STORAGE";
+
+    static BucketAnalyticsLocalStorage? s_bucketanalyticslocalstorage;
+
+    static BucketAnalyticsLocalStorage() => StaticReset.Register(() => s_bucketanalyticslocalstorage = null);
+
+    public BucketAnalyticsLocalStorage() { }
+
+    public override string GetBucketKey() => BUCKET_KEY;
+
+    public override bool IsStoredInCloud() => false;
+
+    /// <summary>The registered instance, looked up once through the facade.</summary>
+    public static BucketAnalyticsLocalStorage GetBucket() => s_bucketanalyticslocalstorage ??= GetRegisteredBucket<BucketAnalyticsLocalStorage>();
+
+    [KeyInt] public const string ITEM_COUNT = "item_count";
+    public static int ItemCount { get => GetBucket().GetInt(ITEM_COUNT); set => GetBucket().SetInt(ITEM_COUNT, value); }
+    public static int GetItemCount(int defaultValue) => GetBucket().GetInt(ITEM_COUNT, defaultValue);
+    public static void SetItemCount(int value) => GetBucket().SetInt(ITEM_COUNT, value);
+    public static int IncrementAndSetItemCount(int increment) => GetBucket().IncrementAndSetInt(ITEM_COUNT, increment);
+
+    [SubkeyString] public const string ITEM_JSON = "item_json";
+    public static string? GetItemJson(string subkey, string? defaultValue = null) => GetBucket().GetString(ITEM_JSON, defaultValue, subkey);
+    public static void SetItemJson(string subkey, string? value) => GetBucket().SetString(ITEM_JSON, value, subkey);
+}

@@ -1,0 +1,23 @@
+using Merivane.Engine;
+using VTCore.SaveData;
+
+namespace Merivane.Game.Meta.Save;
+
+/// <summary>The decorations the player has unlocked, kept on the device only.</summary>
+public class BucketUnlocked : BucketBase
+{
+    public const string BUCKET_KEY = "BucketUnlocked";
+
+    static BucketUnlocked? s_bucketunlocked;
+
+    static BucketUnlocked() => StaticReset.Register(() => s_bucketunlocked = null);
+
+    public BucketUnlocked() { }
+
+    public override string GetBucketKey() => BUCKET_KEY;
+
+    public override bool IsStoredInCloud() => false;
+
+    /// <summary>The registered instance, looked up once through the facade.</summary>
+    public static BucketUnlocked GetBucket() => s_bucketunlocked ??= GetRegisteredBucket<BucketUnlocked>();
+}
