@@ -1,0 +1,95 @@
+using Merivane.Engine;
+
+namespace Merivane.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Merivane: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var hostOptions = new HostOptions
+        {
+            Configure = GameEntry.Configure,
+            FirstScene = GameEntry.FirstScene,
+            DataDir = options.DataDir,
+            Verbose = options.Verbose,
+        };
+        return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+    }
+
+    static int RunHeadless(HostOptions hostOptions, DesktopOptions options)
+    {
+        using var host = new HeadlessHost(hostOptions);
+        host.Start();
+        if (options.ScreenshotPath != null)
+        {
+            const string note = "--screenshot is ignored with --headless: nothing is drawn, so no file is written";
+            Log.Warning(note);
+            if (!options.Verbose) Console.Error.WriteLine($"Merivane: {note}");
+        }
+        using var interrupt = QuitOnInterrupt();
+        if (options.Frames is int frames) host.RunFrames(frames);
+        else while (host.Step()) { }
+        host.Shutdown();
+        return 0;
+    }
+
+    static int RunWindow(HostOptions hostOptions, DesktopOptions options)
+    {
+        var window = new DesktopWindowOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        var fit = Letterbox.Fit(window.Width, window.Height);
+        hostOptions.ScreenWidth = fit.Width;
+        hostOptions.ScreenHeight = fit.Height;
+        using var host = new DesktopHost(hostOptions, window);
+        using var interrupt = QuitOnInterrupt();
+        try
+        {
+            host.Run();
+        }
+        catch (DesktopWindowException e)
+        {
+            Console.Error.WriteLine($"Merivane: {e.Message}; try --headless");
+            return 1;
+        }
+        if (options.ScreenshotPath != null && !host.ScreenshotWritten)
+        {
+            Console.Error.WriteLine($"Merivane: the screenshot {options.ScreenshotPath} could not be written");
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Ctrl+C ends the run the orderly way (focus lost, quit fan-out, preferences saved).</summary>
+    static IDisposable QuitOnInterrupt()
+    {
+        ConsoleCancelEventHandler handler = (_, e) =>
+        {
+            e.Cancel = true;
+            Application.Quit();
+        };
+        Console.CancelKeyPress += handler;
+        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+    }
+
+    sealed class Unsubscribe(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+}
