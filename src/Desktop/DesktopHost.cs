@@ -131,6 +131,8 @@ public sealed class DesktopHost : Host
         m_wallClock.Restart();
         Time.SetRealtimeSource(() => m_wallClock.Elapsed.TotalSeconds);
         Application.UrlOpener = Application.OpenWithDesktop;
+        // Tests want the fixed default seed; a player wants a different game each launch.
+        Merivane.Engine.Random.InitState(Environment.TickCount);
         Screen.SetSize(m_box.Width, m_box.Height);
         if (m_renderer != null) EngineLoop.Register(FramePhase.Render, m_renderer.Render);
     }
