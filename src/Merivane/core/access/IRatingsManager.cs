@@ -1,0 +1,7 @@
+namespace VTRating.Rating;
+
+/// <summary>What the facade forwards to the rating prompt.</summary>
+public interface IRatingsManager
+{
+    void TryShowRatingsPopUp();
+}
