@@ -1,0 +1,408 @@
+using System.Numerics;
+using Merivane.Engine.Physics;
+using Merivane.Engine.Rendering;
+
+namespace Merivane.Engine.Slicing;
+
+/// <summary>What a cut produced. A side the plane missed is null; when the plane misses altogether the side the
+/// object lies on reports the original object itself, untouched.</summary>
+public sealed class SliceResult
+{
+    public int Id { get; init; }
+
+    /// <summary>The object that was cut.</summary>
+    public GameObject? Original { get; init; }
+
+    public bool Success { get; init; }
+
+    /// <summary>Why the cut failed (null on success).</summary>
+    public string? Error { get; init; }
+
+    /// <summary>True when the plane did not cross the object: nothing was made and the original is left alone.</summary>
+    public bool Missed { get; init; }
+
+    /// <summary>The piece on the plane's normal side.</summary>
+    public GameObject? Positive { get; init; }
+
+    /// <summary>The piece on the other side.</summary>
+    public GameObject? Negative { get; init; }
+
+    /// <summary>The whole closed mesh of each piece (surface and cut faces), as given to its mesh colliders.</summary>
+    public Mesh? PositiveMesh { get; init; }
+
+    public Mesh? NegativeMesh { get; init; }
+
+    internal static SliceResult Failed(int id, GameObject? original, string error) =>
+        new() { Id = id, Original = original, Success = false, Error = error };
+}
+
+/// <summary>
+/// Marks the child object that draws a piece's cut faces with the cut-face material when that differs from the
+/// piece's own material (a renderer draws one material). The slicer folds it back in when the piece is cut again.
+/// </summary>
+public sealed class CutFaces : Component
+{
+    public const string ObjectName = "Cut Faces";
+}
+
+/// <summary>
+/// Cuts an object by a world plane into two full copies of it (every component, same parent and placement,
+/// named after the original plus a suffix per side) whose meshes are the two halves, with the cut faces filled.
+/// Mesh colliders on the pieces get the new closed meshes. The original's children stay with the original.
+/// Cut faces are flat, take the colour of the cut edge and planar texture coordinates; they are drawn with the
+/// cut-face material: in the piece's own mesh when that material is the piece's material (or none is given),
+/// else by a child object marked <see cref="CutFaces"/>. Main thread only; <see cref="SliceAsync"/> does the
+/// geometry on a worker and always calls back on the main thread, also on failure.
+/// </summary>
+public static class MeshSlicer
+{
+    public static readonly IReadOnlyList<string> DefaultSuffixes = new[] { "_pos", "_neg" };
+
+    static int s_generation;
+
+    static MeshSlicer() => StaticReset.Register(() => Interlocked.Increment(ref s_generation));
+
+    /// <summary>Cuts at once. Never throws for a bad target: the result says what went wrong.</summary>
+    public static SliceResult Slice(GameObject target, Plane worldPlane, Material? capMaterial, string[]? suffixes = null,
+        bool deactivateOriginal = true, int id = 0)
+    {
+        if (!Prepare(target, worldPlane, suffixes, id, out var job, out var failure)) return failure!;
+        try
+        {
+            job!.Compute();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"slicing {target.Name}");
+            return SliceResult.Failed(id, target, e.Message);
+        }
+        return Complete(job, capMaterial, deactivateOriginal);
+    }
+
+    /// <summary>
+    /// Cuts on a worker task; the pieces are made and the callback runs on the main thread in a later frame.
+    /// The callback always comes (with <see cref="SliceResult.Success"/> false when the target was destroyed
+    /// meanwhile or the cut failed); the task completes with the same result.
+    /// </summary>
+    public static Task<SliceResult> SliceAsync(GameObject target, Plane worldPlane, Material? capMaterial, Action<SliceResult>? callback = null,
+        string[]? suffixes = null, bool deactivateOriginal = true, int id = 0)
+    {
+        var done = new TaskCompletionSource<SliceResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int generation = Volatile.Read(ref s_generation);
+
+        void Finish(SliceResult result)
+        {
+            if (callback != null)
+            {
+                try { callback(result); }
+                catch (Exception e) { Log.Exception(e, "slice callback"); }
+            }
+            done.TrySetResult(result);
+        }
+
+        if (!Prepare(target, worldPlane, suffixes, id, out var job, out var failure))
+        {
+            MainThreadContext.Instance.Post(_ => Finish(failure!), null);
+            return done.Task;
+        }
+        Task.Run(() =>
+        {
+            Exception? error = null;
+            try { job!.Compute(); }
+            catch (Exception e) { error = e; }
+            MainThreadContext.Instance.Post(_ =>
+            {
+                // A world reset in between: the objects are gone, and so is whoever asked.
+                if (generation != Volatile.Read(ref s_generation)) { done.TrySetCanceled(); return; }
+                if (error != null)
+                {
+                    Log.Exception(error, $"slicing {job!.TargetName}");
+                    Finish(SliceResult.Failed(id, job.Target, error.Message));
+                    return;
+                }
+                SliceResult result;
+                try { result = Complete(job!, capMaterial, deactivateOriginal); }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"slicing {job!.TargetName}");
+                    result = SliceResult.Failed(id, job.Target, e.Message);
+                }
+                Finish(result);
+            }, null);
+        });
+        return done.Task;
+    }
+
+    /// <summary>Cuts a mesh alone by a plane given in the mesh's own space (no objects involved).</summary>
+    public static (Mesh? positive, Mesh? negative) SliceMesh(Mesh mesh, Plane meshPlane)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var data = Snapshot(mesh, null, Matrix4x4.Identity);
+        var outcome = SliceGeometry.Cut(data, meshPlane.Normal, meshPlane.Distance, out var pos, out var neg);
+        return outcome switch
+        {
+            SliceOutcome.AllPositive => (mesh.Copy(), null),
+            SliceOutcome.AllNegative => (null, mesh.Copy()),
+            _ => (pos != null ? ToMesh(pos, mesh.Name + "_pos", 0, pos.Triangles.Length) : null,
+                neg != null ? ToMesh(neg, mesh.Name + "_neg", 0, neg.Triangles.Length) : null),
+        };
+    }
+
+    sealed class Job
+    {
+        public GameObject Target = null!;
+        public string TargetName = "";
+        public int Id;
+        public string[] Suffixes = null!;
+        public MeshData Data = null!;
+        public Vector3 LocalNormal;
+        public float LocalDistance;
+        public string MeshName = "";
+        public Material? EarlierCutFaceMaterial;
+        public SliceOutcome Outcome;
+        public PieceData? Positive, Negative;
+
+        public void Compute() => Outcome = SliceGeometry.Cut(Data, LocalNormal, LocalDistance, out Positive, out Negative);
+    }
+
+    static bool Prepare(GameObject target, Plane worldPlane, string[]? suffixes, int id, out Job? job, out SliceResult? failure)
+    {
+        job = null;
+        failure = null;
+        if (target is null || !target.IsAlive)
+        {
+            failure = SliceResult.Failed(id, null, "the object to cut is null or destroyed");
+            return false;
+        }
+        if (suffixes != null && suffixes.Length != 2)
+        {
+            failure = SliceResult.Failed(id, target, "two suffixes are needed: one for each side");
+            return false;
+        }
+        var filter = target.GetComponent<MeshFilter>();
+        var mesh = filter?.SharedMesh;
+        if (mesh is null || !mesh.IsAlive || mesh.TriangleCount == 0)
+        {
+            failure = SliceResult.Failed(id, target, $"{target.Name} has no mesh to cut");
+            return false;
+        }
+        var normal = worldPlane.Normal;
+        if (!(normal.LengthSquared() > 0.5f) || !float.IsFinite(worldPlane.Distance))
+        {
+            failure = SliceResult.Failed(id, target, "the cutting plane has no normal");
+            return false;
+        }
+
+        // The plane in mesh space: the signed distance n.(p M) + d is linear in the local point p.
+        var m = target.Transform.LocalToWorldMatrix;
+        var localNormal = new Vector3(
+            m.M11 * normal.X + m.M12 * normal.Y + m.M13 * normal.Z,
+            m.M21 * normal.X + m.M22 * normal.Y + m.M23 * normal.Z,
+            m.M31 * normal.X + m.M32 * normal.Y + m.M33 * normal.Z);
+        float localDistance = Vector3.Dot(normal, new Vector3(m.M41, m.M42, m.M43)) + worldPlane.Distance;
+        float len = localNormal.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len))
+        {
+            failure = SliceResult.Failed(id, target, $"{target.Name} is scaled flat along the cut");
+            return false;
+        }
+
+        var cutFaces = FindCutFaces(target);
+        Matrix4x4 capToMesh = Matrix4x4.Identity;
+        Mesh? capMesh = null;
+        if (cutFaces != null)
+        {
+            capMesh = cutFaces.GetComponent<MeshFilter>()?.SharedMesh;
+            capToMesh = cutFaces.Transform.LocalToWorldMatrix * target.Transform.WorldToLocalMatrix;
+        }
+        job = new Job
+        {
+            Target = target,
+            TargetName = target.Name,
+            Id = id,
+            Suffixes = suffixes ?? DefaultSuffixes.ToArray(),
+            Data = Snapshot(mesh, capMesh is not null && capMesh.IsAlive ? capMesh : null, capToMesh),
+            LocalNormal = localNormal / len,
+            LocalDistance = localDistance / len,
+            MeshName = mesh.Name,
+            EarlierCutFaceMaterial = cutFaces?.GetComponent<MeshRenderer>()?.SharedMaterial,
+        };
+        return true;
+    }
+
+    static GameObject? FindCutFaces(GameObject target)
+    {
+        foreach (var child in target.Transform)
+            if (child.GameObject.IsAlive && child.GameObject.GetComponent<CutFaces>() != null) return child.GameObject;
+        return null;
+    }
+
+    // Copies the arrays; a mesh of earlier cut faces is appended with its triangles tagged as cut faces.
+    static MeshData Snapshot(Mesh mesh, Mesh? capMesh, Matrix4x4 capToMesh)
+    {
+        var data = new MeshData
+        {
+            Vertices = (Vector3[])mesh.Vertices.Clone(),
+            Normals = mesh.Normals.Length == mesh.VertexCount ? (Vector3[])mesh.Normals.Clone() : null,
+            UV = mesh.UV.Length == mesh.VertexCount ? (Vector2[])mesh.UV.Clone() : null,
+            Colors = mesh.Colors.Length == mesh.VertexCount ? (Color[])mesh.Colors.Clone() : null,
+            Triangles = (int[])mesh.Triangles.Clone(),
+        };
+        if (capMesh == null || capMesh.TriangleCount == 0) return data;
+
+        int nv = mesh.VertexCount, cv = capMesh.VertexCount;
+        var verts = new Vector3[nv + cv];
+        data.Vertices.CopyTo(verts, 0);
+        for (int i = 0; i < cv; i++) verts[nv + i] = Vector3.Transform(capMesh.Vertices[i], capToMesh);
+        var normals = new Vector3[nv + cv];
+        var meshNormals = data.Normals ?? SliceGeometry.ComputeNormals(data.Vertices, data.Triangles);
+        meshNormals.CopyTo(normals, 0);
+        var capNormals = capMesh.Normals.Length == cv ? capMesh.Normals : SliceGeometry.ComputeNormals(capMesh.Vertices, capMesh.Triangles);
+        for (int i = 0; i < cv; i++)
+        {
+            var nrm = Vector3.TransformNormal(capNormals[i], capToMesh);
+            normals[nv + i] = nrm.LengthSquared() > 0f ? Vector3.Normalize(nrm) : Vector3.UnitY;
+        }
+        if (data.UV != null)
+        {
+            var uv = new Vector2[nv + cv];
+            data.UV.CopyTo(uv, 0);
+            if (capMesh.UV.Length == cv) capMesh.UV.CopyTo(uv, nv);
+            data.UV = uv;
+        }
+        if (data.Colors != null)
+        {
+            var colors = new Color[nv + cv];
+            data.Colors.CopyTo(colors, 0);
+            if (capMesh.Colors.Length == cv) capMesh.Colors.CopyTo(colors, nv);
+            else Array.Fill(colors, Color.White, nv, cv);
+            data.Colors = colors;
+        }
+        var tris = new int[data.Triangles.Length + capMesh.Triangles.Length];
+        data.Triangles.CopyTo(tris, 0);
+        for (int i = 0; i < capMesh.Triangles.Length; i++) tris[data.Triangles.Length + i] = capMesh.Triangles[i] + nv;
+        var tags = new byte[tris.Length / 3];
+        Array.Fill(tags, (byte)1, data.Triangles.Length / 3, capMesh.TriangleCount);
+        data.Vertices = verts;
+        data.Normals = normals;
+        data.Triangles = tris;
+        data.Tags = tags;
+        return data;
+    }
+
+    static SliceResult Complete(Job job, Material? capMaterial, bool deactivateOriginal)
+    {
+        var target = job.Target;
+        if (!target.IsAlive) return SliceResult.Failed(job.Id, null, $"{job.TargetName} was destroyed before its cut was done");
+        if (job.Outcome != SliceOutcome.Cut || job.Positive == null || job.Negative == null)
+        {
+            bool positive = job.Outcome == SliceOutcome.AllPositive || job.Outcome == SliceOutcome.Cut && job.Positive != null;
+            return new SliceResult
+            {
+                Id = job.Id,
+                Original = target,
+                Success = true,
+                Missed = true,
+                Positive = positive ? target : null,
+                Negative = positive ? null : target,
+            };
+        }
+
+        var renderer = target.GetComponent<MeshRenderer>();
+        // Without a material of its own the cut keeps drawing cut faces as earlier cuts of this object did.
+        capMaterial ??= job.EarlierCutFaceMaterial;
+        bool separateCutFaces = capMaterial is not null && renderer is not null && !ReferenceEquals(renderer.SharedMaterial, capMaterial);
+        var positivePiece = MakePiece(target, job.Positive, job.MeshName + job.Suffixes[0], target.Name + job.Suffixes[0], capMaterial, separateCutFaces, out var positiveMesh);
+        var negativePiece = MakePiece(target, job.Negative, job.MeshName + job.Suffixes[1], target.Name + job.Suffixes[1], capMaterial, separateCutFaces, out var negativeMesh);
+        if (deactivateOriginal) target.SetActive(false);
+        return new SliceResult
+        {
+            Id = job.Id,
+            Original = target,
+            Success = true,
+            Positive = positivePiece,
+            Negative = negativePiece,
+            PositiveMesh = positiveMesh,
+            NegativeMesh = negativeMesh,
+        };
+    }
+
+    static GameObject MakePiece(GameObject original, PieceData data, string meshName, string objectName, Material? capMaterial,
+        bool separateCutFaces, out Mesh fullMesh)
+    {
+        var t = original.Transform;
+        // Children stay with the original: hiding them from the copy keeps them from being cloned and woken.
+        var children = t.m_children.ToArray();
+        t.m_children.Clear();
+        GameObject copy;
+        try
+        {
+            copy = EngineObject.Instantiate(original, t.Parent, false);
+        }
+        finally
+        {
+            t.m_children.Clear();
+            t.m_children.AddRange(children);
+        }
+        copy.Name = objectName;
+
+        fullMesh = ToMesh(data, meshName, 0, data.Triangles.Length);
+        var filter = copy.GetComponent<MeshFilter>();
+        if (separateCutFaces && data.CapStart < data.Triangles.Length)
+        {
+            if (filter != null) filter.Mesh = ToMesh(data, meshName, 0, data.CapStart);
+            var faces = new GameObject(CutFaces.ObjectName, typeof(MeshFilter), typeof(MeshRenderer), typeof(CutFaces)) { Layer = copy.Layer };
+            faces.Transform.SetParent(copy.Transform, false);
+            faces.GetComponent<MeshFilter>()!.Mesh = ToMesh(data, meshName + " cut faces", data.CapStart, data.Triangles.Length);
+            faces.GetComponent<MeshRenderer>()!.SharedMaterial = capMaterial;
+        }
+        else if (filter != null) filter.Mesh = fullMesh;
+        foreach (var collider in copy.GetComponents<MeshCollider>()) collider.SharedMesh = fullMesh;
+        return copy;
+    }
+
+    // A mesh of the triangles [from, to) of a piece, with only the vertices they use.
+    static Mesh ToMesh(PieceData data, string name, int from, int to)
+    {
+        var mesh = new Mesh(name);
+        bool whole = from == 0 && to == data.Triangles.Length;
+        if (whole)
+        {
+            mesh.Vertices = data.Vertices;
+            mesh.Normals = data.Normals;
+            if (data.UV != null) mesh.UV = data.UV;
+            if (data.Colors != null) mesh.Colors = data.Colors;
+            mesh.Triangles = data.Triangles;
+            return mesh;
+        }
+        var remap = new int[data.Vertices.Length];
+        Array.Fill(remap, -1);
+        var tris = new int[to - from];
+        int count = 0;
+        for (int i = from; i < to; i++)
+        {
+            int v = data.Triangles[i];
+            if (remap[v] < 0) remap[v] = count++;
+            tris[i - from] = remap[v];
+        }
+        var verts = new Vector3[count];
+        var normals = new Vector3[count];
+        var uv = data.UV != null ? new Vector2[count] : null;
+        var colors = data.Colors != null ? new Color[count] : null;
+        for (int v = 0; v < remap.Length; v++)
+        {
+            int r = remap[v];
+            if (r < 0) continue;
+            verts[r] = data.Vertices[v];
+            normals[r] = data.Normals[v];
+            if (uv != null) uv[r] = data.UV![v];
+            if (colors != null) colors[r] = data.Colors![v];
+        }
+        mesh.Vertices = verts;
+        mesh.Normals = normals;
+        if (uv != null) mesh.UV = uv;
+        if (colors != null) mesh.Colors = colors;
+        mesh.Triangles = tris;
+        return mesh;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Merivane.Engine.Physics;
+using Merivane.Engine.Rendering;
+using Merivane.Engine.Tests.Maths;
+using PhysicsApi = Merivane.Engine.Physics.Physics;
+
+namespace Merivane.Engine.Tests.PhysicsTests;
+
+public class MeshColliderTests
+{
+    // Independent reference: plane intersection, then the point-in-triangle test by same-side signs.
+    static (float distance, int triangle, float minWeight)? BruteForce(Vector3[] world, int[] tris, Vector3 origin, Vector3 dir, bool backfaces)
+    {
+        (float, int, float)? best = null;
+        for (int t = 0; t < tris.Length / 3; t++)
+        {
+            var a = world[tris[3 * t]];
+            var b = world[tris[3 * t + 1]];
+            var c = world[tris[3 * t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            float facing = Vector3.Dot(n, dir);
+            if (facing == 0f || !backfaces && facing > 0f) continue;
+            float dist = Vector3.Dot(n, a - origin) / facing;
+            if (dist < 0f) continue;
+            var p = origin + dir * dist;
+            float area = n.Length();
+            float wa = Vector3.Dot(Vector3.Cross(c - b, p - b), n) / (area * area);
+            float wb = Vector3.Dot(Vector3.Cross(a - c, p - c), n) / (area * area);
+            float wc = 1f - wa - wb;
+            float minWeight = MathF.Min(wa, MathF.Min(wb, wc));
+            if (minWeight < 0f) continue;
+            if (best == null || dist < best.Value.Item1) best = (dist, t, minWeight);
+        }
+        return best;
+    }
+
+    [Theory]
+    [InlineData(1, 50, false)]
+    [InlineData(2, 400, false)]
+    [InlineData(3, 3000, false)]
+    [InlineData(4, 1000, true)]
+    public void TreeRaycastsAgreeWithBruteForceOnRandomMeshes(int seed, int triangles, bool backfaces)
+    {
+        using var w = new TestWorld();
+        PhysicsApi.QueriesHitBackfaces = backfaces;
+        var mesh = TestMeshes.RandomSoup(seed, triangles);
+        var go = new GameObject("soup");
+        go.Transform.Position = new Vector3(1, -2, 3);
+        go.Transform.Rotation = Quat.Euler(20, 35, -10);
+        go.Transform.LocalScale = new Vector3(1.5f, 0.7f, 1.2f);
+        var collider = go.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        var m = go.Transform.LocalToWorldMatrix;
+        var world = mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToArray();
+
+        var rng = new System.Random(seed * 7919);
+        float R() => (float)rng.NextDouble() * 2f - 1f;
+        int hits = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var origin = new Vector3(R(), R(), R()) * 20f;
+            var target = new Vector3(R(), R(), R()) * 5f + new Vector3(1, -2, 3);
+            var dir = Vector3.Normalize(target - origin);
+            var expected = BruteForce(world, mesh.Triangles, origin, dir, backfaces);
+            bool got = PhysicsApi.Raycast(new Ray(origin, dir), out var hit);
+            if (expected == null)
+            {
+                Assert.False(got, $"ray {i} hit triangle {hit.TriangleIndex} that the reference misses");
+                continue;
+            }
+            if (!got)
+            {
+                // Only a ray grazing an edge may fall either way.
+                Assert.True(expected.Value.minWeight < 1e-4f, $"ray {i} missed triangle {expected.Value.triangle}");
+                continue;
+            }
+            hits++;
+            MathAssert.Near(expected.Value.distance, hit.Distance, 1e-3f * MathF.Max(1f, expected.Value.distance));
+            if (expected.Value.triangle != hit.TriangleIndex)
+                MathAssert.Near(expected.Value.distance, hit.Distance, 1e-4f * MathF.Max(1f, expected.Value.distance));
+        }
+        Assert.True(hits > 20, $"only {hits} rays hit: the case tests too little");
+    }
+
+    [Fact]
+    public void HitReportsTriangleBarycentricAndTextureCoordinate()
+    {
+        using var w = new TestWorld();
+        var mesh = new Mesh("quad")
+        {
+            Vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 2), new Vector3(2, 0, 0), new Vector3(2, 0, 2) },
+            UV = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0), new Vector2(1, 1) },
+            Triangles = new[] { 0, 1, 2, 2, 1, 3 },
+        };
+        var go = new GameObject("quad");
+        go.AddComponent<MeshCollider>().SharedMesh = mesh;
+        Assert.True(PhysicsApi.Raycast(new Ray(new Vector3(1.5f, 3, 1.0f), -Vector3.UnitY), out var hit));
+        Assert.Equal(1, hit.TriangleIndex);
+        MathAssert.Near(new Vector2(0.75f, 0.5f), hit.TextureCoord, 1e-5f);
+        var bc = hit.BarycentricCoordinate;
+        MathAssert.Near(1f, bc.X + bc.Y + bc.Z, 1e-5f);
+        var tri = mesh.Triangles;
+        var p = mesh.Vertices[tri[3]] * bc.X + mesh.Vertices[tri[4]] * bc.Y + mesh.Vertices[tri[5]] * bc.Z;
+        MathAssert.Near(hit.Point, p, 1e-5f);
+        MathAssert.Near(Vector3.UnitY, hit.Normal, 1e-5f);
+        // From below the quad shows its back.
+        Assert.False(PhysicsApi.Raycast(new Ray(new Vector3(1.5f, -3, 1.0f), Vector3.UnitY), out _));
+    }
+
+    [Fact]
+    public void BackFacesAreHitOnlyWhenAskedFor()
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("cube");
+        go.AddComponent<MeshCollider>().SharedMesh = TestMeshes.Cube(new Vector3(2f));
+        var ray = new Ray(Vector3.Zero, Vector3.UnitX);
+        Assert.False(PhysicsApi.Raycast(ray, out _));
+        PhysicsApi.QueriesHitBackfaces = true;
+        Assert.True(PhysicsApi.Raycast(ray, out var hit));
+        MathAssert.Near(1f, hit.Distance, 1e-5f);
+        MathAssert.Near(-Vector3.UnitX, hit.Normal, 1e-5f);
+    }
+
+    [Fact]
+    public void TreeFollowsTheMeshWhenItsVersionMoves()
+    {
+        using var w = new TestWorld();
+        var mesh = TestMeshes.HeightField(20, 10f, (_, _) => 0f);
+        var go = new GameObject("field");
+        var collider = go.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        var down = new Ray(new Vector3(5.1f, 10, 5.1f), -Vector3.UnitY);
+        Assert.True(PhysicsApi.Raycast(down, out var hit));
+        MathAssert.Near(10f, hit.Distance, 1e-4f);
+
+        // Edited in place and marked: the tree is refitted.
+        var verts = mesh.Vertices;
+        for (int i = 0; i < verts.Length; i++) verts[i].Y = 3f;
+        mesh.MarkModified(MeshChannel.Vertices);
+        Assert.True(PhysicsApi.Raycast(down, out hit));
+        MathAssert.Near(7f, hit.Distance, 1e-4f);
+        MathAssert.Near(3f, collider.Bounds.Max.Y, 1e-4f);
+
+        // Edited without a mark, then assigned again: rebuilt all the same.
+        for (int i = 0; i < verts.Length; i++) verts[i].Y = 4f;
+        collider.SharedMesh = mesh;
+        Assert.True(PhysicsApi.Raycast(down, out hit));
+        MathAssert.Near(6f, hit.Distance, 1e-4f);
+
+        // New triangles: the tree is rebuilt (only the left half remains).
+        var tris = mesh.Triangles.Where((_, i) => i / 3 % 40 < 20).ToArray();
+        mesh.Triangles = tris;
+        Assert.False(PhysicsApi.Raycast(down, out _));
+        Assert.True(PhysicsApi.Raycast(new Ray(new Vector3(4.9f, 10, 5.1f), -Vector3.UnitY), out hit));
+
+        // Another mesh altogether.
+        collider.SharedMesh = TestMeshes.Cube(new Vector3(2f));
+        Assert.True(PhysicsApi.Raycast(new Ray(new Vector3(0.1f, 10, 0.2f), -Vector3.UnitY), out hit));
+        MathAssert.Near(9f, hit.Distance, 1e-4f);
+        collider.SharedMesh = null;
+        Assert.False(PhysicsApi.Raycast(new Ray(new Vector3(0.1f, 10, 0.2f), -Vector3.UnitY), out _));
+    }
+
+    [Fact]
+    public void CopiesShareTheMeshButBuildTheirOwnTree()
+    {
+        using var w = new TestWorld();
+        var go = new GameObject("cube");
+        go.AddComponent<MeshCollider>().SharedMesh = TestMeshes.Cube(new Vector3(2f));
+        var copy = EngineObject.Instantiate(go);
+        copy.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Same(go.GetComponent<MeshCollider>()!.SharedMesh, copy.GetComponent<MeshCollider>()!.SharedMesh);
+        var hits = PhysicsApi.RaycastAll(new Ray(new Vector3(-5, 0, 0), Vector3.UnitX));
+        Assert.Equal(new[] { 4f, 14f }, hits.Select(h => MathF.Round(h.Distance, 4)).ToArray());
+    }
+}
