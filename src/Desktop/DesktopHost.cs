@@ -66,6 +66,9 @@ public sealed class DesktopHost : Host
     internal int MeshUploads { get; private set; }
     internal int MeshUpdates { get; private set; }
 
+    /// <summary>Draw calls of the last frame drawn.</summary>
+    internal int DrawCalls { get; private set; }
+
     /// <summary>Opens the window, runs until it is closed, the frame budget is spent or the game quits, then shuts down.</summary>
     public void Run()
     {
@@ -106,7 +109,15 @@ public sealed class DesktopHost : Host
         Raylib.SetWindowMinSize(90, 160);
         m_box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         m_renderer = new RaylibRenderer();
+        m_ui = new Merivane.Desktop.UI.RaylibUiRenderer();
+        var renderer = m_renderer;
+        var ui = m_ui;
+        m_drawUi = () => ui.Draw(renderer.Width, renderer.Height);
+        RaylibRenderer.OverlayDrawers.Add(m_drawUi);
     }
+
+    Merivane.Desktop.UI.RaylibUiRenderer? m_ui;
+    Action? m_drawUi;
 
     /// <summary>Whether a window can be asked for at all: on Linux an X11 or Wayland display must be named.</summary>
     public static bool HasDisplay()
@@ -120,6 +131,10 @@ public sealed class DesktopHost : Host
     {
         if (!m_ownsWindow) return;
         m_ownsWindow = false;
+        if (m_drawUi != null) RaylibRenderer.OverlayDrawers.Remove(m_drawUi);
+        m_drawUi = null;
+        m_ui?.Dispose();
+        m_ui = null;
         m_renderer?.Dispose();
         m_renderer = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
@@ -134,7 +149,11 @@ public sealed class DesktopHost : Host
         // Tests want the fixed default seed; a player wants a different game each launch.
         Merivane.Engine.Random.InitState(Environment.TickCount);
         Screen.SetSize(m_box.Width, m_box.Height);
-        if (m_renderer != null) EngineLoop.Register(FramePhase.Render, m_renderer.Render);
+        if (m_renderer != null)
+        {
+            m_renderer.Attach();
+            EngineLoop.Register(FramePhase.Render, m_renderer.Render);
+        }
     }
 
     void Loop()
@@ -204,6 +223,7 @@ public sealed class DesktopHost : Host
         EngineLoop.Unregister(FramePhase.Render, renderer.Render);
         MeshUploads = renderer.MeshUploads;
         MeshUpdates = renderer.MeshUpdates;
+        DrawCalls = renderer.DrawCalls;
         string? path = m_window.ScreenshotPath;
         if (path != null)
         {

@@ -11,7 +11,8 @@ namespace Merivane.Desktop;
 /// <summary>
 /// GPU copies of engine meshes. A mesh is uploaded once; when its version moves, only the channels that changed
 /// are rewritten in place, and it is uploaded anew only when its vertex or triangle count changed. Copies of
-/// meshes that were destroyed or have gone unused for a while are released.
+/// meshes that were destroyed or have gone unused for a while are released. All sub-meshes share one index
+/// buffer (the mesh's triangles in order), so a sub-mesh draws as a range of it.
 /// </summary>
 sealed unsafe class GpuMeshes : IDisposable
 {
@@ -38,8 +39,11 @@ sealed unsafe class GpuMeshes : IDisposable
     public int Uploads { get; private set; }
     public int Updates { get; private set; }
 
-    /// <summary>The GPU mesh for an engine mesh, brought up to date; false when there is nothing to draw.</summary>
-    public bool TryGet(EngineMesh mesh, out RMesh gpu)
+    /// <summary>
+    /// The GPU mesh for an engine mesh, brought up to date; false when there is nothing to draw. An expanded mesh
+    /// has one GPU vertex per triangle corner and no index buffer (index ranges are then vertex ranges).
+    /// </summary>
+    public bool TryGet(EngineMesh mesh, out RMesh gpu, out bool expanded)
     {
         if (!m_entries.TryGetValue(mesh, out var e))
         {
@@ -49,6 +53,7 @@ sealed unsafe class GpuMeshes : IDisposable
         e.LastUsed = m_frame;
         if (e.Version != mesh.Version) Refresh(mesh, e);
         gpu = e.Mesh;
+        expanded = e.Expanded;
         return e.Drawable;
     }
 

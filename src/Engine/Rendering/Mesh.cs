@@ -9,6 +9,8 @@ public enum MeshChannel { Vertices, Normals, Colors, UV, Triangles }
 /// Triangle mesh kept in CPU arrays. Front faces wind clockwise seen from outside, so a face normal is
 /// Cross(b - a, c - a). The arrays handed out are the mesh's own (no copies, so per-frame edits stay cheap):
 /// after changing one in place, assign it back or call <see cref="MarkModified"/> so renderers see the change.
+/// A mesh may hold several sub-meshes (index ranges drawn with their own materials); <see cref="Triangles"/>
+/// is all of them one after another.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -19,6 +21,11 @@ public sealed class Mesh : EngineObject
     Color[] m_colors = Array.Empty<Color>();
     Vector2[] m_uv = Array.Empty<Vector2>();
     int[] m_triangles = Array.Empty<int>();
+    // Sub-mesh i is m_triangles[m_subStarts[i] .. m_subStarts[i] + m_subCounts[i]].
+    int[] m_subStarts = { 0 };
+    int[] m_subCounts = { 0 };
+    BoneWeight[] m_boneWeights = Array.Empty<BoneWeight>();
+    Matrix4x4[] m_bindPoses = Array.Empty<Matrix4x4>();
     Bounds m_bounds;
     int m_version;
     readonly int[] m_channelVersions = new int[ChannelCount];
@@ -61,8 +68,11 @@ public sealed class Mesh : EngineObject
             {
                 Log.Warning($"Mesh {Name}: vertex count shrank to {value.Length}; its triangles were dropped");
                 m_triangles = Array.Empty<int>();
+                Array.Clear(m_subStarts);
+                Array.Clear(m_subCounts);
                 Touch(MeshChannel.Triangles);
             }
+            if (m_boneWeights.Length != 0 && m_boneWeights.Length != value.Length) m_boneWeights = Array.Empty<BoneWeight>();
         }
     }
 
@@ -102,29 +112,165 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    /// <summary>Vertex indices, three per triangle. Setting them recalculates the bounds.</summary>
+    /// <summary>
+    /// Vertex indices, three per triangle, of every sub-mesh in order. Setting them makes the mesh a single
+    /// sub-mesh and recalculates the bounds.
+    /// </summary>
     public int[] Triangles
     {
         get => m_triangles;
         set
         {
             value ??= Array.Empty<int>();
-            if (value.Length % 3 != 0)
-            {
-                Log.Error($"Mesh {Name}: {value.Length} triangle indices is not a multiple of 3; ignored");
-                return;
-            }
-            for (int i = 0; i < value.Length; i++)
-            {
-                if ((uint)value[i] >= (uint)m_vertices.Length)
-                {
-                    Log.Error($"Mesh {Name}: triangle index {value[i]} is outside the {m_vertices.Length} vertices; ignored");
-                    return;
-                }
-            }
+            if (!CheckIndices(value)) return;
             m_triangles = value;
+            m_subStarts = new[] { 0 };
+            m_subCounts = new[] { value.Length };
             Touch(MeshChannel.Triangles);
             RecalculateBounds();
+        }
+    }
+
+    /// <summary>
+    /// How many index ranges the mesh is split into, each drawn with its own material. Growing adds empty
+    /// sub-meshes; shrinking drops the last ones and their triangles.
+    /// </summary>
+    public int SubMeshCount
+    {
+        get => m_subStarts.Length;
+        set
+        {
+            value = Math.Max(1, value);
+            int old = m_subStarts.Length;
+            if (value == old) return;
+            int keep = value < old ? m_subStarts[value] : m_triangles.Length;
+            Array.Resize(ref m_subStarts, value);
+            Array.Resize(ref m_subCounts, value);
+            for (int i = old; i < value; i++) m_subStarts[i] = keep;
+            if (keep != m_triangles.Length) Array.Resize(ref m_triangles, keep);
+            Touch(MeshChannel.Triangles);
+        }
+    }
+
+    /// <summary>A copy of one sub-mesh's indices.</summary>
+    public int[] GetTriangles(int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        return m_triangles.AsSpan(m_subStarts[subMesh], m_subCounts[subMesh]).ToArray();
+    }
+
+    /// <summary>Where a sub-mesh's indices start in <see cref="Triangles"/>.</summary>
+    public int GetIndexStart(int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        return m_subStarts[subMesh];
+    }
+
+    public int GetIndexCount(int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        return m_subCounts[subMesh];
+    }
+
+    /// <summary>Replaces one sub-mesh's indices (growing <see cref="SubMeshCount"/> when needed).</summary>
+    public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true)
+    {
+        triangles ??= Array.Empty<int>();
+        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh), $"sub-mesh {subMesh} does not exist");
+        if (!CheckIndices(triangles)) return;
+        if (subMesh >= SubMeshCount) SubMeshCount = subMesh + 1;
+        if (SubMeshCount == 1)
+        {
+            m_triangles = triangles;
+            m_subCounts[0] = triangles.Length;
+        }
+        else
+        {
+            int start = m_subStarts[subMesh], oldCount = m_subCounts[subMesh];
+            var all = new int[m_triangles.Length - oldCount + triangles.Length];
+            m_triangles.AsSpan(0, start).CopyTo(all);
+            triangles.CopyTo(all, start);
+            m_triangles.AsSpan(start + oldCount).CopyTo(all.AsSpan(start + triangles.Length));
+            m_triangles = all;
+            m_subCounts[subMesh] = triangles.Length;
+            for (int i = subMesh + 1; i < m_subStarts.Length; i++) m_subStarts[i] = m_subStarts[i - 1] + m_subCounts[i - 1];
+        }
+        Touch(MeshChannel.Triangles);
+        if (calculateBounds) RecalculateBounds();
+    }
+
+    public void SetTriangles(List<int> triangles, int subMesh, bool calculateBounds = true) =>
+        SetTriangles(triangles.ToArray(), subMesh, calculateBounds);
+
+    /// <summary>
+    /// Per-vertex skinning weights (up to four bones each), or empty for a mesh that is not skinned.
+    /// Bone indices point into <see cref="BindPoses"/> and the renderer's bones.
+    /// </summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => m_boneWeights;
+        set
+        {
+            if (!CheckLength(value?.Length ?? 0, "bone weights")) return;
+            m_boneWeights = value ?? Array.Empty<BoneWeight>();
+            m_version++;
+        }
+    }
+
+    /// <summary>For each bone, the inverse of its local-to-mesh matrix in the pose the mesh was modelled in.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => m_bindPoses;
+        set
+        {
+            m_bindPoses = value ?? Array.Empty<Matrix4x4>();
+            m_version++;
+        }
+    }
+
+    public void SetVertices(List<Vector3> vertices) => Vertices = vertices.ToArray();
+    public void SetNormals(List<Vector3> normals) => Normals = normals.ToArray();
+    public void SetUVs(int channel, List<Vector2> uvs)
+    {
+        if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "meshes have one texture coordinate channel");
+        UV = uvs.ToArray();
+    }
+    public void SetColors(List<Color> colors) => Colors = colors.ToArray();
+
+    bool CheckIndices(int[] value)
+    {
+        if (value.Length % 3 != 0)
+        {
+            Log.Error($"Mesh {Name}: {value.Length} triangle indices is not a multiple of 3; ignored");
+            return false;
+        }
+        uint n = (uint)m_vertices.Length;
+        for (int i = 0; i < value.Length; i++)
+        {
+            if ((uint)value[i] >= n)
+            {
+                Log.Error($"Mesh {Name}: triangle index {value[i]} is outside the {m_vertices.Length} vertices; ignored");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    void CheckSubMesh(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)m_subStarts.Length)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), $"mesh {Name} has {m_subStarts.Length} sub-meshes, not {subMesh + 1}");
+        // Arrays edited in place may have shrunk under the ranges.
+        if (m_subStarts[subMesh] + m_subCounts[subMesh] > m_triangles.Length) RepairRanges();
+    }
+
+    void RepairRanges()
+    {
+        int n = m_triangles.Length;
+        for (int i = 0; i < m_subStarts.Length; i++)
+        {
+            m_subStarts[i] = Math.Min(m_subStarts[i], n);
+            m_subCounts[i] = Math.Min(m_subCounts[i], n - m_subStarts[i]);
         }
     }
 
@@ -145,6 +291,9 @@ public sealed class Mesh : EngineObject
         m_colors = Array.Empty<Color>();
         m_uv = Array.Empty<Vector2>();
         m_triangles = Array.Empty<int>();
+        m_subStarts = new[] { 0 };
+        m_subCounts = new[] { 0 };
+        m_boneWeights = Array.Empty<BoneWeight>();
         m_bounds = default;
         for (int c = 0; c < ChannelCount; c++) Touch((MeshChannel)c);
     }
@@ -168,27 +317,51 @@ public sealed class Mesh : EngineObject
         Array.Clear(normals);
         var v = m_vertices;
         var t = m_triangles;
-        for (int i = 0; i < t.Length; i += 3)
+        for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
-            var ab = v[b] - v[a];
-            var ac = v[c] - v[a];
-            var bc = v[c] - v[b];
+            var pa = v[a];
+            var ab = v[b] - pa;
+            var ac = v[c] - pa;
             var face = Vector3.Cross(ab, ac);
+            // |ab x ac| is twice the area for every corner, so the corner angles share it:
+            // angle = atan2(|cross|, dot), and the third is what the first two leave of pi.
             float len = face.Length();
             if (len < 1e-20f) continue;
+            var bc = ac - ab;
+            float angleA = FastAtan2(len, Vector3.Dot(ab, ac));
+            float angleB = FastAtan2(len, -Vector3.Dot(ab, bc));
+            float angleC = MathF.PI - angleA - angleB;
             face /= len;
-            normals[a] += face * Angle(ab, ac);
-            normals[b] += face * Angle(-ab, bc);
-            normals[c] += face * Angle(-ac, -bc);
+            normals[a] += face * angleA;
+            normals[b] += face * angleB;
+            normals[c] += face * angleC;
         }
         for (int i = 0; i < normals.Length; i++)
         {
-            float len = normals[i].Length();
-            normals[i] = len > 1e-20f ? normals[i] / len : Vector3.UnitY;
+            var n = normals[i];
+            float lenSq = n.LengthSquared();
+            normals[i] = lenSq > 1e-30f ? n * (1f / MathF.Sqrt(lenSq)) : Vector3.UnitY;
         }
         m_normals = normals;
         Touch(MeshChannel.Normals);
+    }
+
+    /// <summary>
+    /// atan2 for y &gt;= 0, good to about 1e-5 radians: plenty for weights, and several times quicker than the
+    /// library call in the per-frame normal pass.
+    /// </summary>
+    static float FastAtan2(float y, float x)
+    {
+        float ax = MathF.Abs(x);
+        if (ax < 1e-30f && y < 1e-30f) return 0f;
+        float lo = MathF.Min(ax, y), hi = MathF.Max(ax, y);
+        float q = lo / hi;
+        float s = q * q;
+        // Minimax polynomial for atan on [0, 1].
+        float r = ((((((-0.0117212f * s + 0.05265332f) * s - 0.11643287f) * s + 0.19354346f) * s - 0.33262348f) * s + 0.99997723f) * q);
+        if (y > ax) r = MathF.PI * 0.5f - r;
+        return x < 0f ? MathF.PI - r : r;
     }
 
     public void RecalculateBounds()
@@ -218,6 +391,10 @@ public sealed class Mesh : EngineObject
             m_colors = (Color[])m_colors.Clone(),
             m_uv = (Vector2[])m_uv.Clone(),
             m_triangles = (int[])m_triangles.Clone(),
+            m_subStarts = (int[])m_subStarts.Clone(),
+            m_subCounts = (int[])m_subCounts.Clone(),
+            m_boneWeights = (BoneWeight[])m_boneWeights.Clone(),
+            m_bindPoses = (Matrix4x4[])m_bindPoses.Clone(),
             m_bounds = m_bounds,
             IsDynamic = IsDynamic,
         };
@@ -238,12 +415,29 @@ public sealed class Mesh : EngineObject
         m_channelVersions[(int)channel] = m_version;
     }
 
-    static float Angle(Vector3 a, Vector3 b) => MathF.Atan2(Vector3.Cross(a, b).Length(), Vector3.Dot(a, b));
-
     static int MaxIndex(int[] indices)
     {
         int max = -1;
         foreach (int i in indices) if (i > max) max = i;
         return max;
     }
+}
+
+/// <summary>How strongly up to four bones move one vertex; the weights add up to one.</summary>
+public struct BoneWeight : IEquatable<BoneWeight>
+{
+    public int BoneIndex0, BoneIndex1, BoneIndex2, BoneIndex3;
+    public float Weight0, Weight1, Weight2, Weight3;
+
+    /// <summary>A vertex moved by one bone alone.</summary>
+    public static BoneWeight Single(int bone) => new() { BoneIndex0 = bone, Weight0 = 1f };
+
+    public readonly bool Equals(BoneWeight o) =>
+        BoneIndex0 == o.BoneIndex0 && BoneIndex1 == o.BoneIndex1 && BoneIndex2 == o.BoneIndex2 && BoneIndex3 == o.BoneIndex3
+        && Weight0 == o.Weight0 && Weight1 == o.Weight1 && Weight2 == o.Weight2 && Weight3 == o.Weight3;
+
+    public override readonly bool Equals(object? obj) => obj is BoneWeight b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(BoneIndex0, BoneIndex1, Weight0, Weight1);
+    public static bool operator ==(BoneWeight a, BoneWeight b) => a.Equals(b);
+    public static bool operator !=(BoneWeight a, BoneWeight b) => !a.Equals(b);
 }

@@ -41,6 +41,42 @@ public static class MeshBuilder
         return Named(Lathe(profile, segments), "Sphere");
     }
 
+    /// <summary>
+    /// A capsule along Y centred on the origin: <paramref name="height"/> from pole to pole (at least the diameter),
+    /// half-spheres of <paramref name="rings"/> rings each at the ends.
+    /// </summary>
+    public static Mesh Capsule(float radius, float height, int segments = 48, int rings = 12)
+    {
+        rings = Math.Max(1, rings);
+        float half = MathF.Max(height, 2f * radius) * 0.5f;
+        float straight = half - radius;
+        var profile = new List<Vector2>(2 * rings + 2);
+        for (int i = 0; i <= rings; i++)
+        {
+            float a = -MathF.PI * 0.5f + MathF.PI * 0.5f * i / rings;
+            profile.Add(new Vector2(radius * MathF.Cos(a), -straight + radius * MathF.Sin(a)));
+        }
+        // Without a straight part the two equators coincide: one point, or the lathe would crease there.
+        for (int i = straight > 1e-6f ? 0 : 1; i <= rings; i++)
+        {
+            float a = MathF.PI * 0.5f * i / rings;
+            profile.Add(new Vector2(radius * MathF.Cos(a), straight + radius * MathF.Sin(a)));
+        }
+        profile[0] = profile[0] with { X = 0 };
+        profile[^1] = profile[^1] with { X = 0 };
+        var mesh = Lathe(profile, segments);
+        // Exact normals: away from the nearest point of the spine (the lathe's estimate tilts where the caps meet the side).
+        var v = mesh.Vertices;
+        var normals = mesh.Normals;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var away = v[i] - new Vector3(0, Math.Clamp(v[i].Y, -straight, straight), 0);
+            if (away.LengthSquared() > 1e-12f) normals[i] = Vector3.Normalize(away);
+        }
+        mesh.Normals = normals;
+        return Named(mesh, "Capsule");
+    }
+
     /// <summary>A ring around Y: the tube of radius <paramref name="minorRadius"/> circles at <paramref name="majorRadius"/>.</summary>
     public static Mesh Torus(float majorRadius, float minorRadius, int segments = 64, int sides = 24)
     {

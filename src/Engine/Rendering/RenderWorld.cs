@@ -83,6 +83,24 @@ public static class RenderWorld
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with every enabled renderer on a layer the camera sees (mesh renderers only when
+    /// they have a mesh). Whether they are in view is left to the caller (<see cref="Camera.IsVisible"/>).
+    /// </summary>
+    public static void GetVisibleRenderers(Camera camera, List<Renderer> into)
+    {
+        into.Clear();
+        int mask = camera.CullingMask;
+        foreach (var r in s_renderers)
+        {
+            if (!r.Enabled) continue;
+            int layer = r.GameObject.Layer;
+            if (layer < 0 || layer > 31 || (mask & (1 << layer)) == 0) continue;
+            if (r is MeshRenderer mr && mr.Mesh == null) continue;
+            into.Add(r);
+        }
+    }
+
     /// <summary>Fills <paramref name="into"/> with the texts to draw, in sort order.</summary>
     public static void GetTexts(List<ScreenText> into)
     {

@@ -13,6 +13,8 @@ public class MeshBuilderTests
         ["box"] = () => MeshBuilder.Box(new Vector3(1, 2, 3)),
         ["torus"] = () => MeshBuilder.Torus(2f, 0.5f, 48, 16),
         ["plane"] = () => MeshBuilder.PlaneGrid(4f, 2f, 8, 4),
+        ["capsule"] = () => MeshBuilder.Capsule(0.5f, 3f, 32, 8),
+        ["round capsule"] = () => MeshBuilder.Capsule(0.5f, 0.2f, 24, 6),
         ["warped lathe"] = () => MeshBuilder.Lathe(
             new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0.5f, 1.4f), new Vector2(0, 1.5f) },
             64, null, (angle, i, p) => i == 3 ? p with { Y = p.Y - 0.2f * MathF.Max(0, MathF.Cos(5 * angle)) } : p),
@@ -55,6 +57,8 @@ public class MeshBuilderTests
         { "cylinder", Vector3.Zero },
         { "sphere", Vector3.Zero },
         { "box", Vector3.Zero },
+        { "capsule", Vector3.Zero },
+        { "round capsule", Vector3.Zero },
     };
 
     [Theory]
@@ -82,6 +86,21 @@ public class MeshBuilderTests
             var p = mesh.Vertices[i];
             var ring = Vector3.Normalize(p with { Y = 0 }) * 2f;
             Near.Equal(Vector3.Normalize(p - ring), mesh.Normals[i], 1e-3f);
+        }
+    }
+
+    [Theory]
+    [InlineData("capsule", 1f)]
+    [InlineData("round capsule", 0f)]
+    public void CapsuleNormalsPointAwayFromItsSpine(string name, float halfSpine)
+    {
+        var mesh = s_builders[name]();
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Vertices[i];
+            var onSpine = new Vector3(0, Math.Clamp(p.Y, -halfSpine, halfSpine), 0);
+            Near.Equal(0.5f, Vector3.Distance(p, onSpine), 1e-4f);
+            if (Vector3.Distance(p, onSpine) > 1e-3f) Near.Equal(Vector3.Normalize(p - onSpine), mesh.Normals[i], 2e-3f);
         }
     }
 
@@ -117,6 +136,8 @@ public class MeshBuilderTests
         { "box", new Vector3(-0.5f, -1f, -1.5f), new Vector3(0.5f, 1f, 1.5f) },
         { "torus", new Vector3(-2.5f, -0.5f, -2.5f), new Vector3(2.5f, 0.5f, 2.5f) },
         { "plane", new Vector3(-2f, 0f, -1f), new Vector3(2f, 0f, 1f) },
+        { "capsule", new Vector3(-0.5f, -1.5f, -0.5f), new Vector3(0.5f, 1.5f, 0.5f) },
+        { "round capsule", new Vector3(-0.5f), new Vector3(0.5f) },
     };
 
     [Theory]
