@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 
 namespace VTGameCore;
@@ -379,6 +380,103 @@ public static class CoroutineUtils
     {
         RequireAlive(graphic);
         graphic.Color = c;
+        onValueChanged?.Invoke(c.a);
+    };
+
+    // ---- colour and alpha of sprites, materials and renderers ----
+
+    /// <summary>Tweens a 2D sprite's tint colour; each step writes it, then reports it.</summary>
+    public static IEnumerator LerpSpriteColour(SpriteRenderer sprite, Color startColour, Color endColour, float duration,
+        VTEase.Type type = VTEase.Type.LINEAR, Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true,
+        bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, WriteColour(sprite, onValueChanged), type, finishedCallback, clamp, unscaledTime);
+
+    public static IEnumerator LerpSpriteColour(SpriteRenderer sprite, Color startColour, Color endColour, float duration,
+        AnimationCurve? curve = null, Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true,
+        bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, WriteColour(sprite, onValueChanged), curve, finishedCallback, clamp, unscaledTime);
+
+    /// <summary>Tweens a material's main colour; each step writes it, then reports it.</summary>
+    public static IEnumerator LerpMaterialColour(Material material, Color startColour, Color endColour, float duration,
+        VTEase.Type type = VTEase.Type.LINEAR, Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true,
+        bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, WriteColour(null, material, onValueChanged), type, finishedCallback, clamp, unscaledTime);
+
+    public static IEnumerator LerpMaterialColour(Material material, Color startColour, Color endColour, float duration,
+        AnimationCurve? curve = null, Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true,
+        bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, WriteColour(null, material, onValueChanged), curve, finishedCallback, clamp, unscaledTime);
+
+    /// <summary>
+    /// Tweens the main colour of the renderer's own material instance, taken now; the tween ends once the renderer is
+    /// destroyed. No default ease here, so a call without one picks the curve form.
+    /// </summary>
+    public static IEnumerator LerpRendererColour(Renderer renderer, Color startColour, Color endColour, float duration, VTEase.Type type,
+        Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, WriteColour(renderer, OwnMaterial(renderer), onValueChanged), type, finishedCallback, clamp,
+            unscaledTime);
+
+    public static IEnumerator LerpRendererColour(Renderer renderer, Color startColour, Color endColour, float duration,
+        AnimationCurve? curve = null, Action<Color>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true,
+        bool unscaledTime = false) =>
+        LerpColour(startColour, endColour, duration, WriteColour(renderer, OwnMaterial(renderer), onValueChanged), curve, finishedCallback, clamp,
+            unscaledTime);
+
+    /// <summary>Tweens a material's alpha, keeping the r, g, b of its main colour now; each step writes the colour and reports the alpha.</summary>
+    public static IEnumerator LerpAlpha(Material material, float startAlpha, float endAlpha, float duration,
+        VTEase.Type type = VTEase.Type.LINEAR, Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true,
+        bool unscaledTime = false) =>
+        LerpAlpha(material.Color, startAlpha, endAlpha, duration, WriteAlpha(material, onValueChanged), type, finishedCallback, clamp, unscaledTime);
+
+    public static IEnumerator LerpAlpha(Material material, float startAlpha, float endAlpha, float duration, AnimationCurve? curve,
+        Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpAlpha(material.Color, startAlpha, endAlpha, duration, WriteAlpha(material, onValueChanged), curve, finishedCallback, clamp, unscaledTime);
+
+    /// <summary>
+    /// Tweens the alpha of the renderer's own material instance, keeping the r, g, b it has now. The instance is
+    /// fetched again on each step, so a material swapped in meanwhile is the one written.
+    /// </summary>
+    public static IEnumerator LerpAlpha(Renderer renderer, float startAlpha, float endAlpha, float duration,
+        VTEase.Type type = VTEase.Type.LINEAR, Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true,
+        bool unscaledTime = false) =>
+        LerpAlpha(OwnMaterial(renderer).Color, startAlpha, endAlpha, duration, WriteAlpha(renderer, onValueChanged), type, finishedCallback, clamp,
+            unscaledTime);
+
+    public static IEnumerator LerpAlpha(Renderer renderer, float startAlpha, float endAlpha, float duration, AnimationCurve? curve,
+        Action<float>? onValueChanged = null, Action? finishedCallback = null, bool clamp = true, bool unscaledTime = false) =>
+        LerpAlpha(OwnMaterial(renderer).Color, startAlpha, endAlpha, duration, WriteAlpha(renderer, onValueChanged), curve, finishedCallback, clamp,
+            unscaledTime);
+
+    /// <summary>
+    /// The renderer's own first material. A renderer drawing with its built-in default (a sprite with no material
+    /// assigned) gets its instance copied from that default, not from a blank lit material, so it keeps its look.
+    /// </summary>
+    internal static Material OwnMaterial(Renderer renderer)
+    {
+        if (renderer.SharedMaterial is not { IsAlive: true } && renderer.GetDrawMaterial(0) is { IsAlive: true } drawn)
+            renderer.SharedMaterial = drawn;
+        return renderer.Material;
+    }
+
+    static Action<Color> WriteColour(Renderer? owner, Material material, Action<Color>? onValueChanged) => c =>
+    {
+        if (owner is not null) RequireAlive(owner);
+        RequireAlive(material);
+        material.Color = c;
+        onValueChanged?.Invoke(c);
+    };
+
+    static Action<Color> WriteAlpha(Material material, Action<float>? onValueChanged) => c =>
+    {
+        RequireAlive(material);
+        material.Color = c;
+        onValueChanged?.Invoke(c.a);
+    };
+
+    static Action<Color> WriteAlpha(Renderer renderer, Action<float>? onValueChanged) => c =>
+    {
+        RequireAlive(renderer);
+        OwnMaterial(renderer).Color = c;
         onValueChanged?.Invoke(c.a);
     };
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Engine.Rendering;
 
 namespace VTGameplay;
 
@@ -155,23 +156,35 @@ public static class CoroutineUtils
         finishedCallback?.Invoke(endColour);
     }
 
-    // ---- interface images ----
+    // ---- colour targets: the finished callback gets no value ----
 
-    /// <summary>Tweens an image's colour; the finished callback gets no value.</summary>
+    /// <summary>Tweens an image's colour.</summary>
     public static IEnumerator LerpImageColour(IColorTarget image, Color startColour, Color endColour, float duration, AnimationCurve? curve = null,
-        Action? finishedCallback = null, bool clamp = true)
-    {
-        float elapsed = 0f;
-        while (elapsed <= duration)
-        {
-            elapsed += Time.DeltaTime;
-            float e = Eased(curve, Fraction(elapsed, duration), clamp);
-            RequireAlive(image);
-            image.Color = startColour + (endColour - startColour) * e;
-            yield return null;
-        }
-        finishedCallback?.Invoke();
-    }
+        Action? finishedCallback = null, bool clamp = true) =>
+        ObjectColour(image, null, c => image.Color = c, startColour, endColour, duration, curve, finishedCallback, clamp);
+
+    /// <summary>Tweens a 2D sprite's tint colour.</summary>
+    public static IEnumerator LerpSpriteColour(SpriteRenderer sprite, Color startColour, Color endColour, float duration,
+        AnimationCurve? curve = null, Action? finishedCallback = null, bool clamp = true) =>
+        ObjectColour(sprite, null, c => sprite.Color = c, startColour, endColour, duration, curve, finishedCallback, clamp);
+
+    /// <summary>Tweens a material's main colour.</summary>
+    public static IEnumerator LerpMaterialColour(Material material, Color startColour, Color endColour, float duration,
+        AnimationCurve? curve = null, Action? finishedCallback = null, bool clamp = true) =>
+        ObjectColour(material, null, c => material.Color = c, startColour, endColour, duration, curve, finishedCallback, clamp);
+
+    /// <summary>Tweens the main colour of the renderer's own material instance, taken now; ends once the renderer is destroyed.</summary>
+    public static IEnumerator LerpRendererColour(Renderer renderer, Color startColour, Color endColour, float duration,
+        AnimationCurve? curve = null, Action? finishedCallback = null, bool clamp = true) =>
+        OnRendererMaterial(renderer, OwnMaterial(renderer), startColour, endColour, duration, curve, finishedCallback, clamp);
+
+    /// <summary>
+    /// Tweens the alpha of the sprite's own material instance (not its tint), keeping that material's r, g, b read
+    /// now. A sprite still on its built-in material gets an instance of that, so it stays an unlit blended sprite.
+    /// </summary>
+    public static IEnumerator LerpAlpha(SpriteRenderer renderer, float startAlpha, float endAlpha, float duration, AnimationCurve? curve = null,
+        Action? finishedCallback = null, bool clamp = true) =>
+        LerpAlpha((Renderer)renderer, startAlpha, endAlpha, duration, curve, finishedCallback, clamp);
 
     /// <summary>Tweens an image's alpha, keeping the r, g, b it has when called.</summary>
     public static IEnumerator LerpAlpha(IColorTarget image, float startAlpha, float endAlpha, float duration, AnimationCurve? curve = null,
@@ -179,6 +192,75 @@ public static class CoroutineUtils
     {
         var c = image.Color;
         return LerpImageColour(image, c.WithAlpha(startAlpha), c.WithAlpha(endAlpha), duration, curve, finishedCallback, clamp);
+    }
+
+    /// <summary>Tweens a material's alpha, keeping the r, g, b of its main colour when called.</summary>
+    public static IEnumerator LerpAlpha(Material material, float startAlpha, float endAlpha, float duration, AnimationCurve? curve = null,
+        Action? finishedCallback = null, bool clamp = true)
+    {
+        var c = material.Color;
+        return LerpMaterialColour(material, c.WithAlpha(startAlpha), c.WithAlpha(endAlpha), duration, curve, finishedCallback, clamp);
+    }
+
+    /// <summary>Tweens the alpha of the renderer's own material instance, taken now, keeping the r, g, b it has now.</summary>
+    public static IEnumerator LerpAlpha(Renderer renderer, float startAlpha, float endAlpha, float duration, AnimationCurve? curve = null,
+        Action? finishedCallback = null, bool clamp = true)
+    {
+        var material = OwnMaterial(renderer);
+        var c = material.Color;
+        return OnRendererMaterial(renderer, material, c.WithAlpha(startAlpha), c.WithAlpha(endAlpha), duration, curve, finishedCallback, clamp);
+    }
+
+    // Writes the instance taken at the call, and stops once its renderer is gone.
+    static IEnumerator OnRendererMaterial(Renderer renderer, Material material, Color start, Color end, float duration, AnimationCurve? curve,
+        Action? finishedCallback, bool clamp) =>
+        ObjectColour(material, renderer, c => material.Color = c, start, end, duration, curve, finishedCallback, clamp);
+
+    static Material OwnMaterial(Renderer renderer) => VTGameCore.CoroutineUtils.OwnMaterial(renderer);
+
+    static IEnumerator ObjectColour(object target, Renderer? owner, Action<Color> write, Color start, Color end, float duration,
+        AnimationCurve? curve, Action? finishedCallback, bool clamp)
+    {
+        float elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            elapsed += Time.DeltaTime;
+            float e = Eased(curve, Fraction(elapsed, duration), clamp);
+            if (owner is not null) RequireAlive(owner);
+            RequireAlive(target);
+            write(start + (end - start) * e);
+            yield return null;
+        }
+        finishedCallback?.Invoke();
+    }
+
+    // ---- skinned mesh material ----
+
+    /// <summary>
+    /// Blends the mesh's own material instance toward <paramref name="endMat"/>: each step moves it on from where
+    /// the last left it, by the eased fraction of the time (always clamped; the curve's value is not), then hands
+    /// over the instance. The finished callback gets <paramref name="endMat"/>; the mesh keeps its instance.
+    /// </summary>
+    public static IEnumerator LerpSkinnedMeshMaterial(SkinnedMeshRenderer mesh, Material endMat, float duration,
+        Action<Material> valueChangedCallback, AnimationCurve? curve = null, Action<Material>? finishedCallback = null)
+    {
+        RequireAlive(mesh);
+        var material = OwnMaterial(mesh);
+        float elapsed = 0f;
+        while (elapsed <= duration)
+        {
+            // Checked before blending so a missing callback leaves the material untouched.
+            var report = Require(valueChangedCallback, nameof(valueChangedCallback));
+            elapsed += Time.DeltaTime;
+            float t = Mathf.Clamp01(Fraction(elapsed, duration));
+            float e = curve != null ? curve.Evaluate(t) : t;
+            RequireAlive(mesh);
+            RequireAlive(material);
+            material.Lerp(material, endMat, e);
+            report(material);
+            yield return null;
+        }
+        finishedCallback?.Invoke(endMat);
     }
 
     // ---- shared ----

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using VTGameCore;
 
@@ -49,6 +50,16 @@ sealed class RoutineWorld : IDisposable, ILogSink
     {
         Host.Dispose();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+}
+
+static class ColourAssert
+{
+    public static void Near(Color expected, Color actual, float tolerance = 1e-4f)
+    {
+        Assert.True(MathF.Abs(expected.r - actual.r) <= tolerance && MathF.Abs(expected.g - actual.g) <= tolerance
+            && MathF.Abs(expected.b - actual.b) <= tolerance && MathF.Abs(expected.a - actual.a) <= tolerance,
+            $"expected {expected}, got {actual}");
     }
 }
 
@@ -377,5 +388,146 @@ public class CoroutineUtilsTests
         w.Steps(2, 0.25f);
         Assert.Equal(new[] { 4f, 4f, 4f }, byCurve);
         Assert.Equal(new[] { 0.25f, 0.5f, 0.75f }, byNull);
+    }
+
+    const float Frame = 1f / 60f;
+
+    static MeshRenderer NewRenderer(Material shared)
+    {
+        var r = new GameObject("cake").AddComponent<MeshRenderer>();
+        r.SharedMaterial = shared;
+        return r;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMaterialColourReachesItsEndAtTheDurationAndFinishesJustAfter(bool byCurve)
+    {
+        using var w = new RoutineWorld();
+        var material = new Material();
+        var from = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var to = new Color(1f, 0.8f, 0f, 0.5f);
+        var reported = new List<Color>();
+        int finished = 0;
+        Action<Color> report = c =>
+        {
+            Assert.Equal(c, material.Color);
+            reported.Add(c);
+        };
+        w.Step(Frame);
+        w.Start(byCurve
+            ? CoroutineUtils.LerpMaterialColour(material, from, to, 0.5f, AnimationCurve.Linear(0f, 0f, 1f, 1f), report, () => finished++)
+            : CoroutineUtils.LerpMaterialColour(material, from, to, 0.5f, VTEase.Type.LINEAR, report, () => finished++));
+        w.Steps(14, Frame);
+        ColourAssert.Near(Color.Lerp(from, to, 0.5f), material.Color);
+        w.Steps(14, Frame);
+        ColourAssert.Near(Color.Lerp(from, to, 29f / 30f), material.Color);
+        w.Step(Frame);
+        ColourAssert.Near(to, material.Color);
+        Assert.Equal(0, finished);
+        w.Steps(2, Frame);
+        Assert.Equal(1, finished);
+        ColourAssert.Near(to, material.Color);
+        Assert.InRange(reported.Count, 30, 31);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void ARendererAlphaFadesItsOwnInstanceOnTimeKeepingTheRgbAndLeavesTheSharedMaterial()
+    {
+        using var w = new RoutineWorld();
+        var rgb = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var shared = new Material { Color = rgb };
+        var renderer = NewRenderer(shared);
+        var neighbour = NewRenderer(shared);
+        var alphas = new List<float>();
+        int finished = 0;
+        w.Step(Frame);
+        w.Start(CoroutineUtils.LerpAlpha(renderer, 1f, 0f, 0.5f, VTEase.Type.LINEAR, alphas.Add, () => finished++));
+        w.Steps(14, Frame);
+        Assert.Equal(0.5f, renderer.Material.Color.a, 4);
+        w.Steps(15, Frame);
+        ColourAssert.Near(rgb.WithAlpha(0f), renderer.Material.Color);
+        Assert.Equal(0, finished);
+        w.Steps(2, Frame);
+        Assert.Equal(1, finished);
+        Assert.Equal(0f, alphas[^1], 4);
+        Assert.Equal(rgb, shared.Color);
+        Assert.Same(shared, neighbour.SharedMaterial);
+        Assert.NotSame(shared, renderer.SharedMaterial);
+    }
+
+    [Fact]
+    public void RendererColourKeepsToTheInstanceTakenAtTheCallWhileRendererAlphaFollowsASwap()
+    {
+        using var w = new RoutineWorld();
+        var tinted = NewRenderer(new Material { Color = Color.Black });
+        var faded = NewRenderer(new Material { Color = new Color(0.1f, 0.2f, 0.3f, 1f) });
+        w.Step(0.1f);
+        var colour = CoroutineUtils.LerpRendererColour(tinted, Color.Black, Color.Red, 1f, VTEase.Type.LINEAR);
+        var alpha = CoroutineUtils.LerpAlpha(faded, 1f, 0f, 1f, VTEase.Type.LINEAR);
+        var takenTint = tinted.Material;
+        var takenFade = faded.Material;
+        w.Start(colour);
+        w.Start(alpha);
+        w.Steps(2, 0.1f);
+        var swapTint = new Material { Color = Color.Blue };
+        var swapFade = new Material { Color = Color.Blue };
+        tinted.Material = swapTint;
+        faded.Material = swapFade;
+        w.Steps(2, 0.1f);
+        Assert.Equal(0.5f, takenTint.Color.r, 4);
+        Assert.Equal(Color.Blue, swapTint.Color);
+        Assert.Equal(0.7f, takenFade.Color.a, 4);
+        ColourAssert.Near(new Color(0.1f, 0.2f, 0.3f, 0.5f), swapFade.Color);
+    }
+
+    [Fact]
+    public void ASpriteColourTweenDrivesTheTintAndLeavesTheMaterialAlone()
+    {
+        using var w = new RoutineWorld();
+        var sprite = new GameObject("sprinkle").AddComponent<SpriteRenderer>();
+        var reported = new List<Color>();
+        w.Step(0.25f);
+        w.Start(CoroutineUtils.LerpSpriteColour(sprite, Color.White, Color.Clear, 0.5f, VTEase.Type.LINEAR, reported.Add));
+        ColourAssert.Near(new Color(0.5f, 0.5f, 0.5f, 0.5f), sprite.Color);
+        w.Steps(3, 0.25f);
+        Assert.Equal(Color.Clear, sprite.Color);
+        Assert.Equal(new[] { 0.5f, 0f, 0f }, reported.Select(c => c.a));
+        Assert.Null(sprite.SharedMaterial);
+    }
+
+    public static TheoryData<string> RenderTargets => new() { "material colour", "material alpha", "renderer colour", "renderer alpha" };
+
+    [Theory]
+    [MemberData(nameof(RenderTargets))]
+    public void ARenderTweenWhoseTargetIsDestroyedStopsWritingAndNeverFinishes(string kind)
+    {
+        using var w = new RoutineWorld();
+        var renderer = NewRenderer(new Material());
+        var material = kind.StartsWith("material") ? new Material() : renderer.Material;
+        int values = 0, finished = 0;
+        w.Step(Frame);
+        var routine = kind switch
+        {
+            "material colour" => CoroutineUtils.LerpMaterialColour(material, Color.White, Color.Black, 0.5f, VTEase.Type.LINEAR, _ => values++,
+                () => finished++),
+            "material alpha" => CoroutineUtils.LerpAlpha(material, 1f, 0f, 0.5f, VTEase.Type.LINEAR, _ => values++, () => finished++),
+            "renderer colour" => CoroutineUtils.LerpRendererColour(renderer, Color.White, Color.Black, 0.5f, VTEase.Type.LINEAR, _ => values++,
+                () => finished++),
+            _ => CoroutineUtils.LerpAlpha(renderer, 1f, 0f, 0.5f, VTEase.Type.LINEAR, _ => values++, () => finished++),
+        };
+        var c = w.Start(routine);
+        w.Steps(5, Frame);
+        int before = values;
+        var colourBefore = material.Color;
+        Assert.NotEqual(Color.White, colourBefore);
+        EngineObject.DestroyImmediate(kind.StartsWith("material") ? material : renderer.GameObject);
+        w.Steps(60, Frame);
+        Assert.Equal(before, values);
+        Assert.Equal(colourBefore, material.Color);
+        Assert.Equal(0, finished);
+        Assert.True(c.IsDone);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Engine.Rendering;
 using GameplayRoutines = VTGameplay.CoroutineUtils;
 
 namespace Merivane.Tests.UI.Tweens;
@@ -169,5 +170,143 @@ public class GameplayCoroutineUtilsTests
         w.Steps(2, 0.1f);
         Assert.True(done);
         Assert.Equal(90f, t.EulerAngles.Z, 2);
+    }
+
+    const float Frame = 1f / 60f;
+
+    static MeshRenderer NewRenderer(Material shared)
+    {
+        var r = new GameObject("cake").AddComponent<MeshRenderer>();
+        r.SharedMaterial = shared;
+        return r;
+    }
+
+    [Fact]
+    public void MaterialColourAndRendererAlphaLandOnTheirEndsAtTheDuration()
+    {
+        using var w = new RoutineWorld();
+        var icing = new Material { Color = Color.White };
+        var shared = new Material { Color = new Color(0.3f, 0.5f, 0.7f, 1f) };
+        var renderer = NewRenderer(shared);
+        var to = new Color(0.9f, 0.1f, 0.4f, 1f);
+        var log = new List<string>();
+        w.Step(Frame);
+        w.Start(GameplayRoutines.LerpMaterialColour(icing, Color.White, to, 0.5f, null, () => log.Add("icing")));
+        var fade = GameplayRoutines.LerpAlpha(renderer, 1f, 0f, 0.5f, null, () => log.Add("fade"));
+        // The r, g, b are those read at the call.
+        renderer.Material.Color = Color.Red;
+        w.Start(fade);
+        w.Steps(14, Frame);
+        ColourAssert.Near(Color.Lerp(Color.White, to, 0.5f), icing.Color);
+        Assert.Equal(0.5f, renderer.Material.Color.a, 4);
+        w.Steps(15, Frame);
+        ColourAssert.Near(to, icing.Color);
+        ColourAssert.Near(new Color(0.3f, 0.5f, 0.7f, 0f), renderer.Material.Color);
+        Assert.Empty(log);
+        w.Steps(2, Frame);
+        Assert.Equal(new[] { "icing", "fade" }, log);
+        Assert.Equal(new Color(0.3f, 0.5f, 0.7f, 1f), shared.Color);
+    }
+
+    [Fact]
+    public void ASpriteAlphaFadesItsOwnSpriteMaterialNotItsTint()
+    {
+        using var w = new RoutineWorld();
+        var sprite = new GameObject("sprinkle").AddComponent<SpriteRenderer>();
+        sprite.Color = new Color(1f, 0.5f, 0f, 1f);
+        w.Step(0.25f);
+        w.Start(GameplayRoutines.LerpAlpha(sprite, 1f, 0f, 0.5f));
+        w.Steps(3, 0.25f);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 1f), sprite.Color);
+        var own = sprite.Material;
+        Assert.Equal(Color.White.WithAlpha(0f), own.Color);
+        // Still drawn as a blended sprite: the instance is of the sprite's built-in material.
+        Assert.Equal(Material.SpriteShader, own.ShaderName);
+        Assert.True(own.IsTransparent);
+        Assert.Equal(Color.White, DefaultMaterials.Sprite.Color);
+
+        w.Start(GameplayRoutines.LerpSpriteColour(sprite, Color.Black, Color.Blue, 0.5f));
+        w.Steps(3, 0.25f);
+        Assert.Equal(Color.Blue, sprite.Color);
+        Assert.Equal(Color.White.WithAlpha(0f), own.Color);
+    }
+
+    [Fact]
+    public void TheSkinnedMeshMaterialMovesOnFromWhereItWasEachStep()
+    {
+        using var w = new RoutineWorld();
+        var raw = new Material { Color = Color.Black };
+        raw.SetFloat(Material.BlendProperty, 0f);
+        var baked = new Material { Color = Color.White };
+        baked.SetFloat(Material.BlendProperty, 1f);
+        var mesh = new GameObject("dough").AddComponent<SkinnedMeshRenderer>();
+        mesh.SharedMaterial = raw;
+        var handed = new List<Material>();
+        var blends = new List<float>();
+        Material? finishedWith = null;
+        w.Step(0.2f);
+        w.Start(GameplayRoutines.LerpSkinnedMeshMaterial(mesh, baked, 0.5f, m =>
+        {
+            handed.Add(m);
+            blends.Add(m.GetFloat(Material.BlendProperty));
+        }, null, m => finishedWith = m));
+        w.Steps(2, 0.2f);
+        Assert.Equal(new[] { 0.4f, 0.88f, 1f }, blends.Select(b => MathF.Round(b, 4)));
+        Assert.Null(finishedWith);
+        var instance = Assert.Single(handed.Distinct());
+        Assert.Same(mesh.Material, instance);
+        ColourAssert.Near(Color.White, instance.Color);
+        w.Step(0.2f);
+        Assert.Same(baked, finishedWith);
+        Assert.Equal(3, handed.Count);
+        // Only the mesh's own instance changed; the mesh keeps it.
+        Assert.Equal(Color.Black, raw.Color);
+        Assert.Same(instance, mesh.SharedMaterial);
+    }
+
+    [Fact]
+    public void ASkinnedMeshBlendWithoutItsCallbackEndsBeforeTouchingTheMaterial()
+    {
+        using var w = new RoutineWorld();
+        var mesh = new GameObject("dough").AddComponent<SkinnedMeshRenderer>();
+        mesh.SharedMaterial = new Material { Color = Color.Black };
+        bool finished = false;
+        w.Step(0.1f);
+        var c = w.Start(GameplayRoutines.LerpSkinnedMeshMaterial(mesh, new Material { Color = Color.White }, 1f, null!, null, _ => finished = true));
+        Assert.True(c.IsDone);
+        Assert.False(finished);
+        Assert.Equal(Color.Black, mesh.Material.Color);
+        Assert.Single(w.Errors);
+    }
+
+    public static TheoryData<string> RenderTargets => new() { "material", "renderer", "skinned mesh" };
+
+    [Theory]
+    [MemberData(nameof(RenderTargets))]
+    public void ARenderTweenWhoseTargetIsDestroyedStopsWritingAndNeverFinishes(string kind)
+    {
+        using var w = new RoutineWorld();
+        Renderer renderer = kind == "skinned mesh"
+            ? new GameObject("dough").AddComponent<SkinnedMeshRenderer>()
+            : new GameObject("cake").AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material { Color = Color.White };
+        var material = kind == "material" ? new Material { Color = Color.White } : renderer.Material;
+        int finished = 0;
+        w.Step(Frame);
+        var c = w.Start(kind switch
+        {
+            "material" => GameplayRoutines.LerpMaterialColour(material, Color.White, Color.Black, 0.5f, null, () => finished++),
+            "renderer" => GameplayRoutines.LerpRendererColour(renderer, Color.White, Color.Black, 0.5f, null, () => finished++),
+            _ => GameplayRoutines.LerpSkinnedMeshMaterial((SkinnedMeshRenderer)renderer, new Material { Color = Color.Black }, 0.5f, _ => { }, null,
+                _ => finished++),
+        });
+        w.Steps(5, Frame);
+        var colourBefore = material.Color;
+        Assert.NotEqual(Color.White, colourBefore);
+        EngineObject.DestroyImmediate(kind == "material" ? material : renderer.GameObject);
+        w.Steps(60, Frame);
+        Assert.Equal(colourBefore, material.Color);
+        Assert.Equal(0, finished);
+        Assert.True(c.IsDone);
     }
 }
