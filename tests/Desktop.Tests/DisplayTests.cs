@@ -48,7 +48,7 @@ public class DisplayTests
     [SkippableFact]
     public void TheBootSceneRendersACakeUnderTheTitle()
     {
-        var (image, host, dataDir) = RunWindow(new HostOptions { Configure = GameEntry.Configure, FirstScene = GameEntry.FirstScene }, 540, 960, 60);
+        var (image, host, dataDir) = RunWindow(new HostOptions { Configure = GameEntry.Configure, FirstScene = Merivane.Scenes.GameScene.Name }, 540, 960, 60);
         try
         {
             Assert.Equal(60, host.FramesRun);

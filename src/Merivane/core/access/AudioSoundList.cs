@@ -1,8 +1,0 @@
-using Merivane.Engine;
-
-namespace VTAudio;
-
-/// <summary>The game's named sounds. Only the type is needed so far.</summary>
-public class AudioSoundList : DataAsset
-{
-}

@@ -1,0 +1,90 @@
+using Merivane.Engine;
+using Merivane.Scenes;
+
+namespace Merivane.Desktop.Tests.Startup;
+
+/// <summary>The game as a player starts it: the splash first, the game scene once start-up has loaded.</summary>
+[Collection(DisplayCollection.Name)]
+public class StartupWindowTests
+{
+    static PngImage Shot(int frames)
+    {
+        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
+        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new HostOptions { Configure = GameEntry.Configure, FirstScene = GameEntry.FirstScene, DataDir = dataDir };
+            var fit = Letterbox.Fit(540, 960);
+            options.ScreenWidth = fit.Width;
+            options.ScreenHeight = fit.Height;
+            string shot = Path.Combine(dataDir, "shot.png");
+            var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = shot });
+            try
+            {
+                host.Run();
+            }
+            catch (DesktopWindowException e)
+            {
+                Skip.If(true, $"a window could not be opened here: {e.Message}");
+            }
+            Assert.True(host.ScreenshotWritten, "the screenshot was not written");
+            return PngImage.Load(shot);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    static int DistinctColours(PngImage image)
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var p = image[x, y];
+                colours.Add((p.r, p.g, p.b));
+            }
+        return colours.Count;
+    }
+
+    static float Distance((byte r, byte g, byte b, byte a) p, Color c) =>
+        MathF.Sqrt(Sq(p.r / 255f - c.r) + Sq(p.g / 255f - c.g) + Sq(p.b / 255f - c.b));
+
+    static float Sq(float f) => f * f;
+
+    [SkippableFact]
+    public void TheSplashComesFirstAndTheGameSceneOnceLoadingHasCompleted()
+    {
+        var splash = Shot(20);
+        var game = Shot(900);
+        Assert.Equal((splash.Width, splash.Height), (game.Width, game.Height));
+
+        Assert.True(DistinctColours(splash) > 200, $"the splash is flat ({DistinctColours(splash)} colours)");
+        Assert.True(DistinctColours(game) > 500, $"the game scene is flat ({DistinctColours(game)} colours)");
+
+        int differing = 0, samples = 0;
+        for (int y = 0; y < splash.Height; y += 3)
+            for (int x = 0; x < splash.Width; x += 3)
+            {
+                samples++;
+                if (Distance(splash[x, y], ToColor(game[x, y])) > 0.08f) differing++;
+            }
+        Assert.True(differing > samples / 3, $"only {differing} of {samples} samples differ between the splash and the game scene");
+
+        // The splash: the cream page at its corners, the rose logo badge in its middle.
+        Assert.True(Distance(splash[6, 6], new Color(1.00f, 0.96f, 0.92f)) < 0.08f, "the splash page is not cream at the top");
+        // Left of the cupcake, inside the badge's rose disc (the logo stands a little above the middle).
+        var badge = splash[splash.Width / 2 - splash.Width * 100 / 540, splash.Height / 2 - splash.Height * 45 / 960];
+        Assert.True(badge.r > badge.g + 40, "no rose badge in the middle of the splash");
+
+        // The game scene: the game's name in warm dark letters near the top, over the pastel sky.
+        int title = 0;
+        for (int y = game.Height / 20; y < game.Height / 4; y++)
+            for (int x = 0; x < game.Width; x++)
+                if (Distance(game[x, y], GameSceneValues.TitleColor) < 0.12f) title++;
+        Assert.True(title > 1000, $"no title letters near the top of the game scene ({title} pixels)");
+    }
+
+    static Color ToColor((byte r, byte g, byte b, byte a) p) => new(p.r / 255f, p.g / 255f, p.b / 255f);
+}

@@ -1,0 +1,323 @@
+using System.Text.Json;
+using Merivane.Engine;
+using Merivane.Platform.RemoteConfig;
+
+namespace Merivane.Platform.Tests.RemoteConfig;
+
+public sealed class RemoteConfigClientTests : IDisposable
+{
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
+    const string Credential = "Bearer cred-5f1e2d";
+
+    readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "remote-config-tests-" + Guid.NewGuid().ToString("N"));
+    readonly EngineLines _engine = new();
+    readonly List<IDisposable> _owned = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        _engine.Dispose();
+        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+    }
+
+    sealed class EngineLines : ILogSink, IDisposable
+    {
+        readonly List<string> _lines = new();
+        public EngineLines() => Log.AddSink(this);
+        public void Write(LogLevel level, string text, Exception? exception) { lock (_lines) _lines.Add(text); }
+        public string All { get { lock (_lines) return string.Join("\n", _lines); } }
+        public void Dispose() => Log.RemoveSink(this);
+    }
+
+    sealed class MovableTime(DateTimeOffset start) : TimeProvider
+    {
+        public DateTimeOffset Now = start;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    LoopbackConfigServer Server(string body)
+    {
+        var server = new LoopbackConfigServer(body);
+        _owned.Add(server);
+        return server;
+    }
+
+    RemoteConfigClient Client(RemoteConfigSettings settings, TimeProvider? time = null)
+    {
+        var client = new RemoteConfigClient(settings, _dataFolder, time);
+        _owned.Add(client);
+        return client;
+    }
+
+    static async Task<bool> FetchAndActivate(RemoteConfigClient client, TimeSpan expiry)
+    {
+        await client.FetchAsync(expiry).WaitAsync(Wait);
+        return await client.ActivateAsync().WaitAsync(Wait);
+    }
+
+    [Fact]
+    public async Task Fetched_values_become_readable_only_once_activated_and_keep_the_document_order()
+    {
+        var server = Server("""{"minVersion":"2.0.1","CoreSettings":{"rating":{"enabled":true}},"abGroup":"B","flag":"yes","ratio":"0.25","count":"42","gone":null}""");
+        var client = Client(new RemoteConfigSettings { Url = server.Address.ToString(), Credential = Credential });
+
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
+        Assert.Empty(client.Keys); // fetched, not active yet
+        Assert.True(await client.ActivateAsync().WaitAsync(Wait));
+
+        Assert.Equal(new[] { "minVersion", "CoreSettings", "abGroup", "flag", "ratio", "count" }, client.Keys);
+        Assert.Equal("2.0.1", client.GetValue("minVersion").StringValue);
+        // A value written inline as an object is handed out as its JSON text.
+        using (var inline = JsonDocument.Parse(client.GetValue("CoreSettings").StringValue))
+            Assert.True(inline.RootElement.GetProperty("rating").GetProperty("enabled").GetBoolean());
+        Assert.True(client.GetValue("flag").BooleanValue);
+        Assert.Equal(0.25, client.GetValue("ratio").DoubleValue);
+        Assert.Equal(42L, client.GetValue("count").LongValue);
+        Assert.False(client.TryGetValue("gone", out _));
+        Assert.False(client.GetValue("missing").HasValue);
+
+        var headers = Assert.Single(server.RequestHeaders);
+        Assert.Equal(Credential, headers["Authorization"]);
+        Assert.Contains("application/json", headers["Accept"]);
+        Assert.DoesNotContain("cred-5f1e2d", _engine.All);
+        Assert.DoesNotContain("query-secret", _engine.All);
+    }
+
+    [Fact]
+    public async Task Activated_values_survive_a_restart_and_answer_without_any_source()
+    {
+        var server = Server("""{"abGroup":"A","CoreSettings":"{}"}""");
+        var first = Client(new RemoteConfigSettings { Url = server.Address.ToString() });
+        Assert.True(await FetchAndActivate(first, TimeSpan.Zero));
+        first.Dispose();
+
+        var again = Client(RemoteConfigSettings.None);
+        Assert.False(again.HasSource);
+        // Readable at once, before any fetch.
+        Assert.Equal(new[] { "abGroup", "CoreSettings" }, again.Keys);
+        await again.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        Assert.Equal(FetchStatus.Success, again.LastFetchStatus);
+        Assert.False(await again.ActivateAsync().WaitAsync(Wait)); // nothing new was fetched
+        Assert.Equal("A", again.GetValue("abGroup").StringValue);
+        Assert.Equal(1, server.RequestCount);
+    }
+
+    public static TheoryData<string> FailureCases => new()
+    {
+        "status 500", "not json", "not an object", "too large", "unreachable", "time-out",
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public async Task A_failed_fetch_reports_failure_and_keeps_the_active_values(string failure)
+    {
+        var server = Server("""{"abGroup":"kept"}""");
+        var settings = new RemoteConfigSettings
+        {
+            Url = server.Address.ToString(),
+            Credential = Credential,
+            Timeout = TimeSpan.FromMilliseconds(failure == "time-out" ? 300 : 10_000),
+            MaxDocumentBytes = failure == "too large" ? 64 : RemoteConfigSettings.DefaultMaxDocumentBytes,
+        };
+        var client = Client(settings);
+        Assert.True(await FetchAndActivate(client, TimeSpan.Zero));
+
+        const string marker = "value-marker-93";
+        switch (failure)
+        {
+            case "status 500": server.StatusCode = 500; break;
+            case "not json": server.Body = "{\"abGroup\": " + marker; break;
+            case "not an object": server.Body = "[\"" + marker + "\"]"; break;
+            case "too large": server.Body = "{\"abGroup\":\"" + new string('x', 100) + marker + "\"}"; break;
+            case "unreachable": server.Dispose(); break;
+            case "time-out": server.Hold(); break;
+        }
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        server.Release();
+
+        Assert.Equal(FetchStatus.Failure, client.LastFetchStatus);
+        Assert.False(string.IsNullOrEmpty(client.LastFailure));
+        Assert.False(await client.ActivateAsync().WaitAsync(Wait));
+        Assert.Equal("kept", client.GetValue("abGroup").StringValue);
+        // Neither the failure text nor the log quotes a value, the credential or the address's query.
+        foreach (var text in new[] { client.LastFailure!, _engine.All })
+        {
+            Assert.DoesNotContain(marker, text);
+            Assert.DoesNotContain("cred-5f1e2d", text);
+            Assert.DoesNotContain("query-secret", text);
+        }
+    }
+
+    [Fact]
+    public async Task The_cache_expiry_decides_whether_the_source_is_asked_again()
+    {
+        var server = Server("""{"abGroup":"A"}""");
+        var time = new MovableTime(new DateTimeOffset(2030, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        var client = Client(new RemoteConfigSettings { Url = server.Address.ToString() }, time);
+
+        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(Wait); // nothing fetched yet: asks
+        Assert.Equal(1, server.RequestCount);
+        time.Now += TimeSpan.FromMinutes(59);
+        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.MaxValue).WaitAsync(Wait);
+        Assert.Equal(1, server.RequestCount);
+        Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
+
+        time.Now += TimeSpan.FromMinutes(2);
+        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        Assert.Equal(3, server.RequestCount);
+        Assert.Equal(3, client.SourceRequestCount);
+    }
+
+    [Fact]
+    public async Task A_fetch_started_while_one_runs_joins_it()
+    {
+        var server = Server("""{"abGroup":"A"}""");
+        var client = Client(new RemoteConfigSettings { Url = server.Address.ToString() });
+        server.Hold();
+
+        var first = client.FetchAsync(TimeSpan.Zero);
+        Assert.True(server.WaitForRequests(1, Wait));
+        var second = client.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(FetchStatus.Pending, client.LastFetchStatus);
+        Assert.Same(first, second);
+        server.Release();
+        await Task.WhenAll(first, second).WaitAsync(Wait);
+
+        Assert.Equal(1, server.RequestCount);
+        Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
+    }
+
+    [Fact]
+    public async Task A_local_file_is_a_source_and_its_absence_is_a_failure()
+    {
+        string file = Path.Combine(_dataFolder, "values-source.json");
+        Directory.CreateDirectory(_dataFolder);
+        File.WriteAllText(file, """{"abGroup":"from-file"}""");
+        var client = Client(new RemoteConfigSettings { FilePath = file });
+
+        Assert.True(client.HasSource);
+        Assert.True(await FetchAndActivate(client, TimeSpan.Zero));
+        Assert.Equal("from-file", client.GetValue("abGroup").StringValue);
+
+        File.Delete(file);
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        Assert.Equal(FetchStatus.Failure, client.LastFetchStatus);
+        Assert.Equal("from-file", client.GetValue("abGroup").StringValue);
+    }
+
+    [Fact]
+    public async Task A_damaged_store_is_ignored_and_replaced_by_the_next_activation()
+    {
+        string store = Path.Combine(_dataFolder, RemoteConfigClient.FolderName, RemoteConfigClient.StoreFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+        File.WriteAllText(store, "{\"active\": {\"abGroup\": ");
+        var server = Server("""{"abGroup":"fresh"}""");
+
+        var client = Client(new RemoteConfigSettings { Url = server.Address.ToString() });
+        Assert.Empty(client.Keys);
+        Assert.Contains("stored values could not be read", _engine.All);
+        Assert.True(await FetchAndActivate(client, TimeSpan.Zero));
+        client.Dispose();
+
+        Assert.Equal("fresh", Client(RemoteConfigSettings.None).GetValue("abGroup").StringValue);
+    }
+
+    public static TheoryData<string, bool, string?> Addresses => new()
+    {
+        { "http://127.0.0.1:8080/config", true, null },
+        { "https://config.example/values.json?v=2", true, null },
+        { "ftp://config.example/values.json", false, "not an http or https address" },
+        { "file:///etc/passwd", false, "not an http or https address" },
+        { "config.example/values.json", false, "not an absolute address" },
+        { "https://user:pw@config.example/values.json", false, "user name or password" },
+        { "", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Only_http_and_https_addresses_without_user_info_are_accepted(string url, bool accepted, string? problem)
+    {
+        var settings = new RemoteConfigSettings { Url = url };
+        Assert.Equal(accepted, settings.TryGetAddress(out var address, out var why));
+        Assert.Equal(accepted, address != null);
+        if (problem == null) Assert.Null(why);
+        else Assert.Contains(problem, why);
+
+        var client = Client(settings);
+        Assert.Equal(accepted, client.HasSource);
+    }
+
+    [Fact]
+    public async Task A_refused_address_leaves_the_client_without_a_source_so_it_never_reads_the_file_or_the_address()
+    {
+        var client = Client(new RemoteConfigSettings { Url = "file:///etc/hostname" });
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        Assert.False(client.HasSource);
+        Assert.Equal(0, client.SourceRequestCount);
+        Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
+        Assert.Empty(client.Keys);
+        Assert.Contains("not an http or https address", _engine.All);
+    }
+
+    [Fact]
+    public void Settings_come_from_the_environment_and_never_show_the_credential()
+    {
+        var values = new Dictionary<string, string>
+        {
+            [RemoteConfigSettings.UrlVariable] = " https://config.example/path/values.json?token=abc ",
+            [RemoteConfigSettings.CredentialVariable] = "secret-credential",
+            [RemoteConfigSettings.CredentialHeaderVariable] = "X-Config-Key",
+        };
+        var settings = RemoteConfigSettings.FromEnvironment(name => values.GetValueOrDefault(name));
+
+        Assert.Equal("https://config.example/path/values.json?token=abc", settings.Url);
+        Assert.Equal("", settings.FilePath);
+        Assert.Equal("X-Config-Key", settings.CredentialHeader);
+        Assert.Equal("secret-credential", settings.Credential);
+        string shown = settings.ToString();
+        Assert.Equal("remote configuration from https://config.example", shown);
+
+        var none = RemoteConfigSettings.FromEnvironment(_ => null);
+        Assert.Equal(RemoteConfigSettings.None, none);
+        Assert.Equal(RemoteConfigSettings.DefaultCredentialHeader, none.CredentialHeader);
+    }
+
+    [Theory]
+    [InlineData("line\r\nInjected: 1", "Authorization", "control characters")]
+    [InlineData("fine", "Bad Header", "not a valid header name")]
+    public void An_unusable_credential_keeps_the_address_from_being_used(string credential, string header, string problem)
+    {
+        var settings = new RemoteConfigSettings { Url = "http://127.0.0.1:9/x", Credential = credential, CredentialHeader = header };
+        Assert.False(settings.IsCredentialUsable(out var why));
+        Assert.Contains(problem, why);
+        Assert.False(Client(settings).HasSource);
+        Assert.DoesNotContain(credential, _engine.All);
+    }
+
+    public static TheoryData<string, bool?, double?, long?> Conversions => new()
+    {
+        { "true", true, null, null },
+        { "YES", true, null, null },
+        { "0", false, 0d, 0L },
+        { "", false, null, null },
+        { "-12", null, -12d, -12L },
+        { "1.5e3", null, 1500d, null },
+        { "NaN", null, null, null },
+        { "9223372036854775808", null, 9223372036854775808d, null },
+        { "{\"a\":1}", null, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conversions))]
+    public void Typed_readings_answer_only_for_texts_of_that_type(string text, bool? asBool, double? asDouble, long? asLong)
+    {
+        var value = new ConfigValue(text);
+        Assert.Equal(asBool, value.TryGetBoolean(out bool b) ? b : null);
+        Assert.Equal(asDouble, value.TryGetDouble(out double d) ? d : null);
+        Assert.Equal(asLong, value.TryGetLong(out long l) ? l : null);
+        Assert.Equal(text, value.StringValue);
+    }
+}
