@@ -9,7 +9,9 @@ using VTCore;
 using VTCore.Debugging;
 using VTCore.Loading;
 using VTCore.UI;
+using VTFirebase;
 using VTGameCore.Interface;
+using VTVexa;
 
 namespace Merivane.Scenes;
 
@@ -73,6 +75,11 @@ public static class BootScene
         var analyticsProvider = boot.AddComponent<AnalyticsProvider>();
         var audioInterface = AudioInterface.Create(MerivaneSounds.CreateSoundList(), boot.Transform);
 
+        // The remote-objects module is the main server; the live settings manager serves the settings from it.
+        var firebaseServer = boot.AddComponent<FirebaseServerManager>();
+        firebaseServer.IsMainServer = BootSceneValues.FirebaseServerIsMain;
+        var gameSettingsManager = boot.AddComponent<VexaGameSettingsManager>();
+
         var gameCoreInterface = boot.AddComponent<GameCoreInterface>();
         gameCoreInterface.SetBankType(BootSceneValues.BankType);
         gameCoreInterface.SetGameRewardCurrencyID(BootSceneValues.GameRewardCurrencyID);
@@ -96,6 +103,8 @@ public static class BootScene
         bootstrap.AnalyticsProvider = analyticsProvider;
         bootstrap.AudioInterface = audioInterface;
         bootstrap.GameCoreInterface = gameCoreInterface;
+        bootstrap.ServerInterfaces = new List<ServerInterface?> { firebaseServer };
+        bootstrap.GameSettingsInterface = gameSettingsManager;
         bootstrap.SceneExecutionOrder = executionOrder.ToArray();
         bootstrap.WatchdogSeconds = BootSceneValues.WatchdogSeconds;
     }

@@ -34,7 +34,10 @@ public static class BootSceneValues
     public const string BankType = "VTGameCore.Bank.LocalBank";
     public const string GameRewardCurrencyID = "";
 
-    // ---- server modules: none in this build --------------------------------------------------------------
+    // ---- server modules ------------------------------------------------------------------------------------
+
+    /// <summary>The remote-objects module is the only server module, and so the main one.</summary>
+    public const bool FirebaseServerIsMain = true;
 
     // ---- scene execution order ---------------------------------------------------------------------------
 

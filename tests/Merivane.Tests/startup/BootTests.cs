@@ -9,8 +9,10 @@ using VTCore.Events;
 using VTCore.Loading;
 using VTCore.SaveData;
 using VTCore.UI;
+using VTFirebase;
 using VTGameCore.Bank;
 using VTGameSettings;
+using VTVexa;
 
 namespace Merivane.Tests.Startup;
 
@@ -118,6 +120,42 @@ public class BootToGameSceneTests
         Assert.Same(SceneManager.PersistentScene, w.Bootstrap.GameObject.Scene);
         Assert.Same(SceneManager.PersistentScene, coreCanvas.GameObject.Scene);
         Assert.IsType<LocalBank>(Vevuzari.GameCore!.Bank.BaseBank);
+        Assert.Empty(w.Console.Errors);
+    }
+
+    static T BuiltInDefault<T>(string name) where T : FirebaseScriptableObject =>
+        (T)FirebaseScriptableObject.FromDefaultAsset(typeof(T), name,
+            Resources.Load<TextAsset>(FirebaseServerManager.CONFIGS_RESOURCES_PATH + "/" + name)!.Text)!;
+
+    [Fact]
+    public void WithNoRemoteSourceTheRemoteObjectsComeFromTheBuiltInDefaultsAndLoadingDoesNotWaitForTheCountdown()
+    {
+        using var w = new BootWorld();
+        Assert.True(w.RunUntilLoaded(), "loading did not complete");
+
+        // The remote-objects module is the main (and only) server, started by the server registry.
+        var server = Assert.IsType<FirebaseServerManager>(w.Bootstrap.MainServer);
+        Assert.True(server.IsMainServer);
+        Assert.Same(server, Assert.Single(w.Bootstrap.ServerManager!.Servers));
+        Assert.Equal(FirebaseServerManager.BACKEND_NAME, w.Bootstrap.MainServer!.GetBackendName());
+
+        // Its fetch answered from the (empty) stored values and released the gate before the first-boot countdown ran out.
+        var remote = server.RemoteConfig!;
+        Assert.True(remote.IsConfigInitialized);
+        Assert.True(w.Gate.Dependencies[remote].completed);
+        Assert.False(w.Gate.MaxLoadTimeReached);
+        Assert.False(remote.HasConnectedToRemote);
+        Assert.Equal("none", Vevuzari.Firebase!.Server.GetString(FirebaseServerManager.AB_GROUP_KEY, "none"));
+        Assert.False(File.Exists(Path.Combine(w.DataDir, FirebaseSettingsCacheManager.CACHE_FILE_NAME)));
+
+        // Both settings objects answer the built-in assets' values.
+        var core = Assert.IsType<FirebaseGameSettings>(Vevuzari.GameSettings!.GetCoreSettings());
+        Assert.Equal(BuiltInDefault<FirebaseGameSettings>(VexaGameSettingsManager.CORE_SETTINGS_NAME).ToJson(), core.ToJson());
+        var game = Vevuzari.VexaGameSettings!.GetVexaGameSettings();
+        Assert.NotNull(game);
+        Assert.NotNull(game!.gameplaySettings);
+        Assert.Equal(BuiltInDefault<VTFirebase.VexaGameSettings>(VexaGameSettingsManager.VEXA_GAME_SETTINGS_NAME).ToJson(), game.ToJson());
+        Assert.Same(game, Vevuzari.VexaGameSettings.GetVexaGameSettings());
         Assert.Empty(w.Console.Errors);
     }
 

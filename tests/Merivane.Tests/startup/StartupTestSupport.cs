@@ -1,5 +1,6 @@
 using Merivane.Engine;
 using Merivane.Engine.UI;
+using Merivane.Platform.RemoteConfig;
 using Merivane.Scenes;
 using VTAnalytics;
 using VTCore;
@@ -7,6 +8,7 @@ using VTCore.Debugging;
 using VTCore.Loading;
 using VTCore.SaveData;
 using VTCore.UI;
+using VTFirebase;
 
 namespace Merivane.Tests.Startup;
 
@@ -98,6 +100,8 @@ public sealed class BootWorld : IDisposable
             {
                 Sdk.Attach();
                 Console.Attach();
+                // Boots start with no remote source, whatever the environment of the test run says.
+                PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
                 GameEntry.Configure();
                 SceneManager.RegisterScene(TestBootScene, scene =>
                 {

@@ -14,7 +14,8 @@ namespace VTFirebase;
 /// rewrites the settings cache file. Offline, or after a failed fetch, it polls connectivity once per second of
 /// scaled time and fetches again when the device is reachable. A resume fetches again only after more than an hour
 /// since the last online fetch, and never while a fetch runs. Without a configured source it answers from the
-/// values stored earlier, with no poll and no update. Typed reads answer the caller's default until a fetch has completed.
+/// values stored earlier, with no poll and no update, and leaves the loading gate once they are active. Typed reads
+/// answer the caller's default until a fetch has completed.
 /// </summary>
 public class RemoteConfigManager
 {
@@ -209,7 +210,14 @@ public class RemoteConfigManager
         if (!IsCurrent) return;
         m_fetchInFlight = false;
         m_isConfigInitialized = true;
-        if (!client.HasSource) return; // nothing online can ever arrive: no poll, no update, no cache write
+        if (!client.HasSource)
+        {
+            // Nothing online can ever arrive, so the stored values are final for this run: no poll, no update, no
+            // cache write, and nothing for loading to wait for. Offline with a source, by contrast, the registration
+            // stays so the gate gives a fresh fetch its countdown.
+            Vevuzari.Loading?.Unregister(this);
+            return;
+        }
         if (m_isInternetAvailable)
         {
             Debugger.Log("RemoteConfig - Fetching remote data completed", Channel, Debugger.Colour.WHITE);

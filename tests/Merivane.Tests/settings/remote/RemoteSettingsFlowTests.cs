@@ -314,6 +314,8 @@ public sealed class RemoteSettingsFlowTests : IDisposable
         Assert.False(run.Server.HasConnected());
         Assert.False(File.Exists(run.CachePath));
         Assert.False(run.Remote.IsFetching);
+        // The stored values are all this run can have: loading does not wait for more.
+        Assert.True(run.Gate.Dependencies[run.Remote].completed);
         Assert.Single(run.LinesContaining("RemoteConfig - Fetching remote config..."));
         Assert.Empty(run.LinesContaining("unsuccessful"));
         Assert.Empty(run.LinesContaining("internet connection restored"));
