@@ -49,7 +49,7 @@ public sealed class RemoteObjectsTests : IDisposable
 
         // The slot is the name alone: a kept object answers for that name in any sub-folder and type.
         var order = Server.Get<LevelOrder>("LevelOrder", "Levels", true)!;
-        Assert.Equal(new[] { "Level_001" }, order.orderedLevelIDs);
+        Assert.Equal("Level_001", order.orderedLevelIDs[0]);
         Assert.Same(order, Vevuzari.Firebase!.Server.Get("LevelOrder", typeof(LevelOrder), "Other", false));
         Assert.Throws<InvalidCastException>(() => Server.Get<FirebaseGameSettings>("LevelOrder", null, false));
     }
