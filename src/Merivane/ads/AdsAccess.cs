@@ -20,6 +20,9 @@ public static partial class Vevuzari
         /// <summary>The live manager, or null (a destroyed component counts as missing).</summary>
         AdsManager? Manager => m_adsManager != null ? m_adsManager : null;
 
+        /// <summary>Whether a live manager answers the calls.</summary>
+        public bool HasManager => Manager != null;
+
         public bool CanShowInterstitialAd(string location) => Manager?.CanShowInterstitial(location, false) ?? false;
 
         /// <summary>Calls <paramref name="onFinished"/> once, when the ad has ended or was refused.</summary>

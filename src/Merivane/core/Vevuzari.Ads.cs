@@ -11,8 +11,13 @@ public static partial class Vevuzari
     /// <summary>The ads; null until the ads step of start-up has registered them.</summary>
     public static AdsAccess? Ads => s_adsAccess;
 
-    /// <summary>Registers the ad manager; the first registration wins and later ones are ignored.</summary>
-    public static void InitialiseAdsVevuzari(AdsManager? adsManager) => s_adsAccess ??= new AdsAccess(adsManager);
+    /// <summary>
+    /// Registers the ad manager; the first manager wins. A neutral access (no manager) gives way to the first real one.
+    /// </summary>
+    public static void InitialiseAdsVevuzari(AdsManager? adsManager)
+    {
+        if (s_adsAccess == null || (!s_adsAccess.HasManager && adsManager != null)) s_adsAccess = new AdsAccess(adsManager);
+    }
 
     /// <summary>
     /// Registers the ads while no ad manager exists: every show answers at once (finished, or a failed rewarded

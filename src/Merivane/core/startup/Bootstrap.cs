@@ -1,6 +1,7 @@
 using System.Globalization;
 using Merivane.Engine;
 using Merivane.Platform.CrashReporting;
+using VTAds.Ads;
 using VTAnalytics;
 using VTAudio;
 using VTCore.Debugging;
@@ -119,6 +120,8 @@ public class Bootstrap : Behaviour
     SubscriptionManager? m_subscriptionManager;
     TextManager? m_textManager;
     AudioManager? m_audioManager;
+    AdsManager? m_adsManager;
+    bool m_adEventsSubscribed;
     HapticsManager? m_hapticsManager;
     AppDelegateLoudspeaker? m_appDelegateLoudspeaker;
     DeviceSettingsManager? m_deviceSettingsManager;
@@ -163,6 +166,56 @@ public class Bootstrap : Behaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(s_instance, this)) s_instance = null;
+        UnsubscribeAdEvents();
+    }
+
+    // The usage statistics time ads and the input gate pauses touch while a full-screen ad is up.
+    void SubscribeAdEvents()
+    {
+        if (m_adEventsSubscribed) return;
+        m_adEventsSubscribed = true;
+        AdEvents.OnFullscreenAdStartedEvent += HandleFullscreenAdStarted;
+        AdEvents.OnFullscreenAdFinishedEvent += HandleFullscreenAdFinished;
+        AdEvents.OnMediatorRevenuePaidEvent += HandleAdRevenuePaid;
+        AdEvents.AdStartedShow += HandleAdStartedShow;
+        AdEvents.AdShown += HandleAdShown;
+        AdEvents.AdFailedShow += HandleAdFailedShow;
+    }
+
+    void UnsubscribeAdEvents()
+    {
+        if (!m_adEventsSubscribed) return;
+        m_adEventsSubscribed = false;
+        AdEvents.OnFullscreenAdStartedEvent -= HandleFullscreenAdStarted;
+        AdEvents.OnFullscreenAdFinishedEvent -= HandleFullscreenAdFinished;
+        AdEvents.OnMediatorRevenuePaidEvent -= HandleAdRevenuePaid;
+        AdEvents.AdStartedShow -= HandleAdStartedShow;
+        AdEvents.AdShown -= HandleAdShown;
+        AdEvents.AdFailedShow -= HandleAdFailedShow;
+    }
+
+    void HandleFullscreenAdStarted(string providerName) => m_useStatsManager?.HandleAdStartedEvent(providerName);
+
+    void HandleFullscreenAdFinished(VTAds.AdType adType) => m_useStatsManager?.HandleAdCompletedEvent((int)adType);
+
+    void HandleAdRevenuePaid(CoreMediatorImpressionData data) => m_useStatsManager?.HandleAdRevenuePaid(data);
+
+    void HandleAdStartedShow()
+    {
+        m_inputController?.OnAdStartedShow();
+        m_audioManager?.HandleAdStartedShow();
+    }
+
+    void HandleAdShown(string location)
+    {
+        m_inputController?.OnAdShown(location);
+        m_audioManager?.HandleAdShown(location);
+    }
+
+    void HandleAdFailedShow()
+    {
+        m_inputController?.OnAdFailedShow();
+        m_audioManager?.HandleAdFailedShow();
     }
 
     // ---- first half ---------------------------------------------------------------------------------------
@@ -339,11 +392,16 @@ public class Bootstrap : Behaviour
         {
             Log("Bootstrap - Init after loading");
 
-            // No ad manager is built yet: the neutral ads access answers every show at once.
             Step(SYSTEM_ADS, () =>
             {
                 Log("Bootstrap - InitAds");
-                Vevuzari.InitialiseAdsWithoutManager();
+                var adsObject = new GameObject("AdsManager");
+                adsObject.Transform.SetParent(Transform.Parent);
+                DontDestroyOnLoad(adsObject);
+                m_adsManager = adsObject.AddComponent<AdsManager>();
+                m_adsManager.Initialise();
+                Vevuzari.InitialiseAdsVevuzari(m_adsManager);
+                SubscribeAdEvents();
             });
 
             if (m_huqManager == null)
@@ -423,6 +481,7 @@ public class Bootstrap : Behaviour
         m_legacyAnalyticsManager?.DoOnApplicationPause(pause);
         m_analyticsManager?.DoOnApplicationPause(pause);
         m_saveDataManager?.DoOnApplicationPause(pause);
+        m_adsManager?.DoOnApplicationPause(pause);
         m_marketManager?.DoOnApplicationPause(pause);
         m_gameSettingsManager?.DoOnApplicationPause(pause);
         m_coreRequestsHandler?.DoOnApplicationPause(pause);
