@@ -13,6 +13,7 @@ public static class GameEntry
     public static void Configure()
     {
         BootScene.RegisterResources();
+        Content.GameContent.Register();
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
     }

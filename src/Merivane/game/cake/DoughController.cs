@@ -3,6 +3,6 @@ using Merivane.Engine;
 namespace Merivane.Game.Cake;
 
 /// <summary>Stand-in for dough piping and baking until it is built.</summary>
-public class DoughController : Behaviour
+public partial class DoughController : Behaviour
 {
 }

@@ -1,0 +1,16 @@
+namespace Merivane.Content;
+
+/// <summary>Registers every content group the game loads by key. Shop first: later groups may place things in its set.</summary>
+public static class GameContent
+{
+    public static void Register()
+    {
+        Shop.ShopContent.Register();
+        Decor.DecorContent.Register();
+        Tools.ToolsContent.Register();
+        Bake.BakeContent.Register();
+        Icing.IcingContent.Register();
+        Screens.ScreensContent.Register();
+        Ads.AdsContent.Register();
+    }
+}
