@@ -114,7 +114,12 @@ public sealed class DesktopHost : Host
         var ui = m_ui;
         m_drawUi = () => ui.Draw(renderer.Width, renderer.Height);
         RaylibRenderer.OverlayDrawers.Add(m_drawUi);
+        // Sound needs the window's thread; without a device the backend plays silently and says so once.
+        m_audio = new Merivane.Desktop.Audio.RaylibAudioBackend();
+        Merivane.Engine.Audio.AudioEngine.Backend = m_audio;
     }
+
+    Merivane.Desktop.Audio.RaylibAudioBackend? m_audio;
 
     Merivane.Desktop.UI.RaylibUiRenderer? m_ui;
     Action? m_drawUi;
@@ -135,6 +140,13 @@ public sealed class DesktopHost : Host
         m_drawUi = null;
         m_ui?.Dispose();
         m_ui = null;
+        if (m_audio != null)
+        {
+            // Handing the engine back its silent backend disposes ours.
+            if (ReferenceEquals(Merivane.Engine.Audio.AudioEngine.Backend, m_audio)) Merivane.Engine.Audio.AudioEngine.Backend = null;
+            else m_audio.Dispose();
+            m_audio = null;
+        }
         m_renderer?.Dispose();
         m_renderer = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
