@@ -7,7 +7,7 @@ namespace Merivane.Engine.UI;
 /// Something drawn on a canvas inside its rect: a colour, whether the event system can hit it, and an optional
 /// material the renderer may use. Draw order is hierarchy order: later siblings and children draw on top.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, Merivane.Engine.Animation.IColorTarget
 {
     [SerializeField] Color m_color = Color.White;
     [SerializeField] bool m_raycastTarget = true;

@@ -63,3 +63,39 @@ namespace VTAds.Ads
         public static void SendOnBannersStatusChangedEvent() => AdEventRaise.Each(OnBannersStatusChangedEvent, h => h(), nameof(OnBannersStatusChangedEvent));
     }
 }
+
+namespace VTAds.Ads
+{
+    /// <summary>The load-and-show state of one full-screen ad unit of a provider.</summary>
+    public class FullScreenAdLifeCycle
+    {
+        public enum AdState
+        {
+            NONE = 0,
+            LOADING = 1,
+            LOADED = 2,
+            FAILED_TO_LOAD = 3,
+            SHOWN = 4,
+            FAILED_TO_SHOW = 5,
+            CLOSED = 6,
+        }
+
+        protected AdState m_adState;
+
+        public AdState State => m_adState;
+
+        public void SetAdState(AdState state) => m_adState = state;
+
+        /// <summary>A loading or loaded ad is never discarded.</summary>
+        public bool CanClearAd() => m_adState != AdState.LOADING && m_adState != AdState.LOADED;
+    }
+
+    /// <summary>A second revenue hub; kept for providers that report through it.</summary>
+    public static class AdImpressionEvents
+    {
+        public static event Action<CoreMediatorImpressionData>? OnAdRevenuePaidEvent;
+
+        public static void SendRevenuePaidEvent(CoreMediatorImpressionData data) =>
+            AdEventRaise.Each(OnAdRevenuePaidEvent, h => h(data), nameof(OnAdRevenuePaidEvent));
+    }
+}

@@ -1,12 +1,33 @@
+using System.Globalization;
 using Merivane.Engine;
+using VTAnalytics;
 using VTCore;
+using VTCore.Debugging;
+using VTCore.Utils;
 using VTGameSettings;
 
 namespace VTAds.Ads;
 
-/// <summary>The base of the per-format ad systems: provider waterfall, rejection causes, ads-enabled flag, full-screen flag.</summary>
+/// <summary>
+/// The base of the per-format ad systems: provider waterfall, request and opportunity ids, rejection causes,
+/// ad-interaction records, the ads-enabled flag and the program-wide full-screen flag.
+/// </summary>
 public abstract class AdSystemBase
 {
+    /// <summary>The kind of an ad-interaction record.</summary>
+    public enum AdInteraction
+    {
+        REQUESTED = 0,
+        DOWNLOADED = 1,
+        TRIGGERED = 2,
+        SHOWN = 3,
+        CLICKED = 4,
+        REWARDED = 5,
+        SKIPPED = 6,
+        COMPLETED = 7,
+        FAILED = 8,
+    }
+
     /// <summary>A full-screen ad has been asked to show and has not ended.</summary>
     internal static bool s_isAdShowing;
 
@@ -19,6 +40,9 @@ public abstract class AdSystemBase
     protected string m_currentAdLocation = "";
     protected AdsProviderBase? m_currentProviderInUse;
     protected AdsProviderWaterfallBase? m_providersWaterfall;
+    protected string m_currentRequestId = "";
+    protected string m_currentAdOpportunityId = "";
+    protected long m_requestStartTime;
 
     public static bool IsAdShowing => s_isAdShowing;
 
@@ -27,9 +51,15 @@ public abstract class AdSystemBase
     /// <summary>The ads settings section; overridable so the systems can run on given settings.</summary>
     internal Func<VTGameSettings.Ads?> AdsSettings { get; set; } = () => Vevuzari.GameSettings?.GetCoreSettings()?.Ads;
 
+    /// <summary>The device clock in epoch ms; overridable for tests.</summary>
+    internal Func<long> Now { get; set; } = TimeUtils.GetEpochTimeMills;
+
     public string RejectionCauseSystem => m_rejectionCauseSystem;
     public string RejectionCauseMediator => m_rejectionCauseMediator;
     public bool AdsEnabled => m_adsEnabled;
+    public string CurrentAdLocation => m_currentAdLocation;
+    public string CurrentAdOpportunityId => m_currentAdOpportunityId;
+    public AdsProviderBase? CurrentProviderInUse => m_currentProviderInUse;
 
     public abstract void InitialiseProviders(List<AdsProviderBase> providers);
     public virtual void CoreInitialisationCompleted() { }
@@ -37,6 +67,11 @@ public abstract class AdSystemBase
     public virtual void SetAdsEnabled(bool enabled) => m_adsEnabled = enabled;
     public abstract string[]? GetWaterfallFromAdsPlacementProvider(AdsPlacementProviderWaterfall waterfall);
     public abstract void DealProviderAd();
+
+    /// <summary>A new ad-interaction record of this format; systems without records answer null and send none.</summary>
+    public virtual AdSchema? GetNewAdSchema(AdInteraction interaction) => null;
+
+    public virtual void SetAdUniqueIDToSchema(AdSchema schema, AdInteraction interaction) { }
     public virtual void SetRejectionCause(string rejectionCauseSystem, string rejectionCauseMediator) { }
 
     /// <summary>Provider names of this format from the settings; null when the settings or the section are missing.</summary>
@@ -46,8 +81,120 @@ public abstract class AdSystemBase
         return section == null ? null : GetWaterfallFromAdsPlacementProvider(section);
     }
 
+    /// <summary>Segmented records (requested, downloaded, triggered) are sent only when the settings allow; false without settings.</summary>
+    public bool AreSegmentedAdsAnalyticsEnabled() => AdsSettings()?.EnableSegmentedAdsAnalytics ?? false;
+
+    /// <summary>MD5 of the seed, the epoch ms and a fresh non-negative random number.</summary>
+    public static string GenerateUniqueAdId(string seed)
+    {
+        long now = TimeUtils.GetEpochTimeMills();
+        int salt = new System.Random().Next();
+        return Encryption.CalculateMD5Hash(seed + now.ToString(CultureInfo.InvariantCulture) + salt.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>"NO_CONNECTION" in airplane mode, else "MEDIATOR_NOT_INITIALIZED" without a working provider, else empty.</summary>
+    public void TryGetConnectivityOrMediatorNoShowReason(out string reason)
+    {
+        if (Vevuzari.Core?.IsAirplaneMode() ?? false) reason = "NO_CONNECTION";
+        else if (m_currentProviderInUse == null || !m_currentProviderInUse.IsInitialized()) reason = "MEDIATOR_NOT_INITIALIZED";
+        else reason = "";
+    }
+
+    public void SetAdFormat(AdSchema schema)
+    {
+        if (SystemName == "Interstitials") schema.SetAdFormat("interstitial");
+        else if (SystemName == "Reward Videos") schema.SetAdFormat("reward");
+    }
+
+    /// <summary>The current provider's name, else the load provider's, else null.</summary>
+    public string? GetMediatorName() => m_currentProviderInUse?.GetProviderName() ?? m_providerInUseForAdLoad?.GetProviderName();
+
+    public void StartRequestTracking()
+    {
+        m_currentRequestId = GenerateUniqueAdId("");
+        m_requestStartTime = Now();
+    }
+
+    public void StartOpportunityTracking() => m_currentAdOpportunityId = GenerateUniqueAdId("");
+
+    public long GetLoadTime() => m_requestStartTime > 0 ? Now() - m_requestStartTime : 0;
+
+    public string GetCurrentRequestId() => m_currentRequestId;
+
+    /// <summary>Builds and queues one ad-interaction record.</summary>
+    public void SendSelvraAdEvent(AdInteraction interaction, int waterfallChosen, bool isNoFill)
+    {
+        if ((interaction is AdInteraction.REQUESTED or AdInteraction.DOWNLOADED or AdInteraction.TRIGGERED) && !AreSegmentedAdsAnalyticsEnabled())
+            return;
+        var schema = GetNewAdSchema(interaction);
+        if (schema == null) return;
+        SetInteraction(schema, interaction);
+        switch (interaction)
+        {
+            case AdInteraction.REQUESTED:
+                if (!string.IsNullOrEmpty(m_currentRequestId)) schema.SetRequestId(m_currentRequestId);
+                break;
+            case AdInteraction.DOWNLOADED:
+                if (!string.IsNullOrEmpty(m_currentRequestId)) schema.SetRequestId(m_currentRequestId);
+                schema.SetLoadTime(GetLoadTime());
+                break;
+            case AdInteraction.TRIGGERED:
+                if (!string.IsNullOrEmpty(m_currentAdOpportunityId)) schema.SetAdOpportunityId(m_currentAdOpportunityId);
+                SetAdFormat(schema);
+                if (isNoFill)
+                {
+                    schema.SetNoFill(true);
+                    schema.SetRejectionCauses(NullWhenEmpty(m_rejectionCauseSystem), NullWhenEmpty(m_rejectionCauseMediator));
+                }
+                else SetAdUniqueIDToSchema(schema, interaction);
+                schema.SetStackCount(waterfallChosen);
+                Vevuzari.Analytics?.AddEvent(schema);
+                return;
+            case AdInteraction.SHOWN:
+            case AdInteraction.CLICKED:
+            case AdInteraction.REWARDED:
+            case AdInteraction.COMPLETED:
+                if (!string.IsNullOrEmpty(m_currentAdOpportunityId)) schema.SetAdOpportunityId(m_currentAdOpportunityId);
+                break;
+        }
+        SetAdFormat(schema);
+        SetAdUniqueIDToSchema(schema, interaction);
+        schema.SetStackCount(waterfallChosen);
+        Vevuzari.Analytics?.AddEvent(schema);
+    }
+
+    /// <summary>Load tracking for a provider's load-request event: new request id and start time, the record and the event.</summary>
+    protected void TrackLoadRequest(AdsProviderBase provider, string? adFormat, string? adRequestId)
+    {
+        StartRequestTracking();
+        m_providerInUseForAdLoad = provider;
+        SendSelvraAdEvent(AdInteraction.REQUESTED, 0, false);
+        Vevuzari.Analytics?.LogEvent(new AdRequestSentEvent(provider.GetProviderName(), adFormat, adRequestId));
+    }
+
+    /// <summary>The location for records from the triggered step on; null before.</summary>
+    protected string? LocationFor(AdInteraction interaction) => interaction >= AdInteraction.TRIGGERED ? m_currentAdLocation : null;
+
     public void OnAdStarted() => AdEvents.SendAdStartedShowEvent();
     public void OnAdFinished() { }
+
+    static string? NullWhenEmpty(string text) => string.IsNullOrEmpty(text) ? null : text;
+
+    static void SetInteraction(AdSchema schema, AdInteraction interaction)
+    {
+        switch (interaction)
+        {
+            case AdInteraction.REQUESTED: schema.SetInteractionRequested(); break;
+            case AdInteraction.DOWNLOADED: schema.SetInteractionDownloaded(); break;
+            case AdInteraction.TRIGGERED: schema.SetInteractionTriggered(); break;
+            case AdInteraction.SHOWN: schema.SetInteractionShown(); break;
+            case AdInteraction.CLICKED: schema.SetInteractionClicked(); break;
+            case AdInteraction.REWARDED: schema.SetInteractionRewarded(); break;
+            case AdInteraction.SKIPPED: schema.SetInteractionSkipped(); break;
+            case AdInteraction.COMPLETED: schema.SetInteractionCompleted(); break;
+            case AdInteraction.FAILED: schema.SetInteractionFailed(); break;
+        }
+    }
 }
 
 /// <summary>

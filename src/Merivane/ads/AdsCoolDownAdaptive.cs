@@ -1,5 +1,9 @@
+using VTAnalytics;
+using VTCore;
 using VTCore.Debugging;
+using VTCore.SaveData;
 using VTCore.UseStats;
+using VTCore.Utils;
 using VTGameSettings;
 
 namespace VTAds.Ads;
@@ -12,6 +16,41 @@ public interface IPlayerAdScoreInputs
     long TotalSessionDuration { get; }
     int IntImpressionsWatched { get; }
     float IntImpressionsRevenue { get; }
+
+    /// <summary>Adds one paid interstitial impression and its revenue to the persisted totals.</summary>
+    void AddIntImpression(float revenue);
+}
+
+/// <summary>The live inputs: device clock, the usage statistics' timeline and session length, the ads bucket.</summary>
+public sealed class LivePlayerAdScoreInputs : IPlayerAdScoreInputs
+{
+    static readonly IReadOnlyList<TimeEvent> s_noEvents = Array.Empty<TimeEvent>();
+
+    public long Now => TimeUtils.GetEpochTimeMills();
+    public IReadOnlyList<TimeEvent> Timeline => Vevuzari.Core?.GetUseStats()?.GetEventsTimeline() ?? s_noEvents;
+    public long TotalSessionDuration => Vevuzari.Core?.GetUseStats()?.GetTotalSessionDuration() ?? 0;
+    public int IntImpressionsWatched => ReadBucket(() => BucketAds.TotalIntImpressionsWatched, 0);
+    public float IntImpressionsRevenue => ReadBucket(() => BucketAds.TotalIntImpressionsRevenue, 0f);
+
+    public void AddIntImpression(float revenue)
+    {
+        try
+        {
+            BucketAds.IncrementAndSetTotalIntImpressionsWatched(1);
+            BucketAds.TotalIntImpressionsRevenue += revenue;
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException)
+        {
+            Debugger.Error("The ads bucket is not available, interstitial revenue not recorded: " + e.Message);
+        }
+    }
+
+    // Before the save data exist (headless tools, early start) the totals read as none recorded.
+    static T ReadBucket<T>(Func<T> read, T fallback)
+    {
+        try { return read(); }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException) { return fallback; }
+    }
 }
 
 /// <summary>Computes the player ad score: weighted metric ratios, each term rounded to 2 decimals.</summary>
@@ -82,9 +121,14 @@ public sealed class PlayerAdScoreCalculator
     public double CalculateLoadedAdRelativeValueRatio(double impressionRevenue, double relativeWeight)
     {
         int count = m_inputs.IntImpressionsWatched;
-        float average = count == 0 ? 0f : m_inputs.IntImpressionsRevenue / count;
+        float revenue = m_inputs.IntImpressionsRevenue;
+        float average = count == 0 ? 0f : revenue / count;
         if (count == 0 || average == 0f) return 1;
-        return Math.Min(impressionRevenue / average * relativeWeight, 1);
+        double ratio = Math.Min(impressionRevenue / average * relativeWeight, 1);
+        Log("CalculatePlayerAdScore - LARV: " + string.Format("total int impressions watched: {0}, ", count)
+            + string.Format("total int impressions revenue: {0}, ", revenue) + string.Format("ad bid: {0}, ", impressionRevenue)
+            + string.Format("average ad revenue: {0},  ", average) + string.Format("relative weight: {0}", relativeWeight));
+        return ratio;
     }
 
     public static long GetEventTotalDuration(IReadOnlyList<TimeEvent> timeline, TimeEventType type, long windowStartTime, long windowEndTime)
@@ -103,13 +147,21 @@ public sealed class PlayerAdScoreCalculator
     static void Log(string text) => Debugger.Log(text, (int)SharedSystems.Systems.ADS, Debugger.Colour.WHITE);
 }
 
+/// <summary>One interstitial pacing rule set.</summary>
+public interface IAdsCoolDownSystem : IDisposable
+{
+    bool CheckIntLocationAndCoolDown(string location, out bool canShowAdBreakPopup, out string rejectionCause, bool isConsecutiveAd,
+        double impressionRevenue, bool isProviderNoFill, bool skipCooldown);
+}
+
 /// <summary>
 /// Adaptive interstitial pacing: an interstitial shows when the player ad score reaches the location's threshold for
 /// this opportunity. Malformed settings (no thresholds, weights summing to 0) hand the decision to the fixed pacing.
 /// </summary>
-public sealed class AdsCoolDownAdaptive
+public sealed class AdsCoolDownAdaptive : IAdsCoolDownSystem
 {
     readonly Func<VTGameSettings.Ads?> m_settings;
+    readonly IPlayerAdScoreInputs m_inputs;
     readonly PlayerAdScoreCalculator m_calculator;
     readonly AdsCoolDownFixed m_fallback;
     int m_numIntLocationsReached;
@@ -117,11 +169,26 @@ public sealed class AdsCoolDownAdaptive
     public AdsCoolDownAdaptive(Func<VTGameSettings.Ads?> settings, IPlayerAdScoreInputs inputs, AdsCoolDownFixed fallback)
     {
         m_settings = settings;
+        m_inputs = inputs;
         m_calculator = new PlayerAdScoreCalculator(inputs);
         m_fallback = fallback;
+        AdEvents.OnMediatorRevenuePaidEvent += SetIntImpressionsDataToBucket;
     }
 
     public int LocationsReached => m_numIntLocationsReached;
+
+    public void Dispose() => AdEvents.OnMediatorRevenuePaidEvent -= SetIntImpressionsDataToBucket;
+
+    /// <summary>Counts a paid interstitial and its revenue; other formats are ignored.</summary>
+    public void SetIntImpressionsDataToBucket(CoreMediatorImpressionData? record)
+    {
+        if (record == null || record.AdFormat != AdFormat.INTERSTITIAL) return;
+        m_inputs.AddIntImpression((float)(record.Revenue ?? 0));
+    }
+
+    bool IAdsCoolDownSystem.CheckIntLocationAndCoolDown(string location, out bool canShowAdBreakPopup, out string rejectionCause,
+        bool isConsecutiveAd, double impressionRevenue, bool isProviderNoFill, bool skipCooldown) =>
+        CheckIntLocationAndCoolDown(location, isConsecutiveAd, out rejectionCause, out canShowAdBreakPopup, impressionRevenue, isProviderNoFill, skipCooldown);
 
     public bool CheckIntLocationAndCoolDown(string location, bool isConsecutiveAd, out string rejectionCause, out bool canShowAdBreakPopup,
         double impressionRevenue, bool isProviderNoFill, bool skipCooldown)
@@ -129,13 +196,17 @@ public sealed class AdsCoolDownAdaptive
         rejectionCause = "";
         canShowAdBreakPopup = false;
         var ads = m_settings();
-        var entry = ads?.Interstitials?.Locations?.FirstOrDefault(l => l != null && string.Equals(l.Location, location, StringComparison.Ordinal));
+        var locations = ads?.Interstitials?.Locations;
+        var entry = locations == null || locations.Length == 0
+            ? null
+            : locations.FirstOrDefault(l => l != null && string.Equals(l.Location, location, StringComparison.Ordinal));
         if (entry == null)
         {
             Debugger.Error("No interstitial ad locations set in game settings");
             rejectionCause = "LOCATION_NOT_FOUND";
             return false;
         }
+        Log(string.Format("CheckIntLocationAndCoolDown - Location found: {0}, can show : {1}", location, entry.CanShow));
         if (!entry.CanShow)
         {
             rejectionCause = "LOCATION_DISABLED";
@@ -144,6 +215,7 @@ public sealed class AdsCoolDownAdaptive
         canShowAdBreakPopup = entry.EnableAdBreakPopup;
         if (skipCooldown) return true;
         m_numIntLocationsReached++;
+        Log(string.Format("CheckIntLocationAndCoolDown - interstitial locations reached : {0}", m_numIntLocationsReached));
         var scoreSettings = ads!.PlayerAdScore;
         if (scoreSettings == null)
         {
@@ -162,8 +234,76 @@ public sealed class AdsCoolDownAdaptive
         double threshold = !isProviderNoFill ? thresholds![Math.Min(n, thresholds.Length) - 1]
             : noFill != null && noFill.Length > 0 ? noFill[Math.Min(n, noFill.Length) - 1]
             : thresholds![Math.Min(n, thresholds.Length) - 1] * scoreSettings.NoFillThresholdScaleFactor;
+        Log(string.Format("CheckIntLocationAndCoolDown - is provider no fill ? : {0}, ", isProviderNoFill)
+            + string.Format("player ad score : {0}, threshold : {1}, ", score, threshold));
+        Vevuzari.Analytics?.AddEvent(new AdInterstitialOpportunitySchema(location, score.Value, threshold));
         if (score >= threshold) return true;
         rejectionCause = "PAS_VALUE_IS_SMALLER";
         return false;
     }
+
+    static void Log(string text) => Debugger.Log(text, (int)SharedSystems.Systems.ADS, Debugger.Colour.WHITE);
+}
+
+/// <summary>
+/// Picks the interstitial pacing: the adaptive rules when the settings enable them, else the fixed ones. The built-in
+/// settings decide first; the first live settings decide once more, for the rest of the run.
+/// </summary>
+public sealed class AdsCoolDownManager : IDisposable
+{
+    readonly Func<VTGameSettings.Ads?> m_settings;
+    readonly AdsCoolDownFixed m_fixedAdsCoolDownSystem;
+    readonly AdsCoolDownAdaptive m_metricAdaptiveAdsCoolDownSystem;
+    IAdsCoolDownSystem m_coolDownSystem;
+    bool m_waitingForLiveSettings;
+
+    public AdsCoolDownManager(Func<VTGameSettings.Ads?> settings, AdsCoolDownFixed? fixedSystem = null, IPlayerAdScoreInputs? inputs = null,
+        bool? hasRemoteSettings = null)
+    {
+        m_settings = settings;
+        m_fixedAdsCoolDownSystem = fixedSystem ?? new AdsCoolDownFixed(settings);
+        m_metricAdaptiveAdsCoolDownSystem = new AdsCoolDownAdaptive(settings, inputs ?? new LivePlayerAdScoreInputs(), m_fixedAdsCoolDownSystem);
+        m_coolDownSystem = WantsAdaptive() ? m_metricAdaptiveAdsCoolDownSystem : m_fixedAdsCoolDownSystem;
+        if (hasRemoteSettings ?? (Vevuzari.GameSettings?.HasRemoteSettings() ?? false)) SelectLiveSystem();
+        else
+        {
+            m_waitingForLiveSettings = true;
+            GameSettingsEvents.GameSettingsUpdated += SelectLiveSystem;
+        }
+    }
+
+    public IAdsCoolDownSystem Selected => m_coolDownSystem;
+    public AdsCoolDownFixed Fixed => m_fixedAdsCoolDownSystem;
+    public AdsCoolDownAdaptive Adaptive => m_metricAdaptiveAdsCoolDownSystem;
+
+    public bool CanShowInterstitialAtLocation(string location, bool isConsecutiveAd, out string rejectionCause, out bool canShowAdBreakPopup,
+        double impressionRevenue, bool isProviderNoFill, bool skipCoolDown) =>
+        m_coolDownSystem.CheckIntLocationAndCoolDown(location, out canShowAdBreakPopup, out rejectionCause, isConsecutiveAd, impressionRevenue,
+            isProviderNoFill, skipCoolDown);
+
+    /// <summary>The live choice, once. The fixed rules keep listening when adaptive wins: they decide for malformed settings.</summary>
+    public void SelectLiveSystem()
+    {
+        if (m_waitingForLiveSettings)
+        {
+            m_waitingForLiveSettings = false;
+            GameSettingsEvents.GameSettingsUpdated -= SelectLiveSystem;
+        }
+        if (WantsAdaptive()) m_coolDownSystem = m_metricAdaptiveAdsCoolDownSystem;
+        else
+        {
+            m_coolDownSystem = m_fixedAdsCoolDownSystem;
+            m_metricAdaptiveAdsCoolDownSystem.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_waitingForLiveSettings) GameSettingsEvents.GameSettingsUpdated -= SelectLiveSystem;
+        m_waitingForLiveSettings = false;
+        m_fixedAdsCoolDownSystem.Dispose();
+        m_metricAdaptiveAdsCoolDownSystem.Dispose();
+    }
+
+    bool WantsAdaptive() => m_settings()?.EnableMetricAdaptiveAdSystem ?? false;
 }

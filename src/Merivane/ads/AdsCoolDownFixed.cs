@@ -7,7 +7,7 @@ using VTGameSettings;
 namespace VTAds.Ads;
 
 /// <summary>Fixed interstitial pacing: start delays, rewarded and global cool-downs, per-location cool-downs.</summary>
-public sealed class AdsCoolDownFixed : IDisposable
+public sealed class AdsCoolDownFixed : IAdsCoolDownSystem
 {
     readonly Func<VTGameSettings.Ads?> m_settings;
     readonly Func<long> m_now;
@@ -47,6 +47,10 @@ public sealed class AdsCoolDownFixed : IDisposable
         m_timeSinceLastInterstitial = m_now();
         m_locationTimes[location] = m_timeSinceLastInterstitial;
     }
+
+    bool IAdsCoolDownSystem.CheckIntLocationAndCoolDown(string location, out bool canShowAdBreakPopup, out string rejectionCause,
+        bool isConsecutiveAd, double impressionRevenue, bool isProviderNoFill, bool skipCooldown) =>
+        CheckIntLocationAndCoolDown(location, isConsecutiveAd, out rejectionCause, out canShowAdBreakPopup, skipCooldown);
 
     public bool CheckIntLocationAndCoolDown(string location, bool isConsecutiveAd, out string rejectionCause, out bool canShowAdBreakPopup, bool skipCooldown)
     {

@@ -10,6 +10,8 @@ public static class GameContent
         Tools.ToolsContent.Register();
         Bake.BakeContent.Register();
         Icing.IcingContent.Register();
+        Sprinkles.SprinklesContent.Register();
+        Knife.KnifeContent.Register();
         Screens.ScreensContent.Register();
         Ads.AdsContent.Register();
     }

@@ -53,6 +53,9 @@ public static class BootScene
 
         var boot = new GameObject("Bootstrap");
 
+        // The ad systems find their blocker, covers, banner background and ad-break pop-ups here.
+        Merivane.Content.Ads.AdsContent.Fill(boot.AddComponent<VTAds.Interface.AdsInterface>());
+
         var coreUIInterface = boot.AddComponent<CoreUIInterface>();
         coreUIInterface.CoreCanvas = coreCanvas;
         coreUIInterface.m_queuePriorityOrder = BootSceneValues.QueuePriorityOrder();

@@ -1,3 +1,4 @@
+using Merivane.Content.UI;
 using Merivane.Engine;
 using Merivane.Scenes;
 
@@ -78,12 +79,18 @@ public class StartupWindowTests
         var badge = splash[splash.Width / 2 - splash.Width * 100 / 540, splash.Height / 2 - splash.Height * 45 / 960];
         Assert.True(badge.r > badge.g + 40, "no rose badge in the middle of the splash");
 
-        // The game scene: the game's name in warm dark letters near the top, over the pastel sky.
-        int title = 0;
-        for (int y = game.Height / 20; y < game.Height / 4; y++)
-            for (int x = 0; x < game.Width; x++)
-                if (Distance(game[x, y], GameSceneValues.TitleColor) < 0.12f) title++;
-        Assert.True(title > 1000, $"no title letters near the top of the game scene ({title} pixels)");
+        // The game scene's start screen: the mint serve button low on the screen, the cream level card near the top.
+        int Count(Color colour, int fromRow, int toRow)
+        {
+            int n = 0;
+            for (int y = fromRow; y < toRow; y++)
+                for (int x = 0; x < game.Width; x++)
+                    if (Distance(game[x, y], colour) < 0.06f) n++;
+            return n;
+        }
+        Assert.True(Count(UiPalette.Mint, game.Height * 3 / 4, game.Height) > 5000, "no serve button low on the start screen");
+        Assert.Equal(0, Count(UiPalette.Mint, 0, game.Height / 4));
+        Assert.True(Count(UiPalette.Cream, 0, game.Height / 8) > 5000, "no level card near the top of the start screen");
     }
 
     static Color ToColor((byte r, byte g, byte b, byte a) p) => new(p.r / 255f, p.g / 255f, p.b / 255f);

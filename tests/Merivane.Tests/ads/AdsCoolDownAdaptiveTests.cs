@@ -15,6 +15,12 @@ public class AdsCoolDownAdaptiveTests
         public long TotalSessionDuration { get; set; } = 600_000;
         public int IntImpressionsWatched { get; set; } = 10;
         public float IntImpressionsRevenue { get; set; } = 1f;
+
+        public void AddIntImpression(float revenue)
+        {
+            IntImpressionsWatched++;
+            IntImpressionsRevenue += revenue;
+        }
     }
 
     static AdsAdapter Settings(float[]? thresholds, float weight = 1f, float[]? noFill = null, float scale = 1f)
@@ -101,5 +107,97 @@ public class AdsCoolDownAdaptiveTests
         };
         Assert.Equal(100, PlayerAdScoreCalculator.GetEventTotalDuration(timeline, TimeEventType.PAUSE, 50, 350));
         Assert.Equal(50, PlayerAdScoreCalculator.GetEventTotalDuration(timeline, TimeEventType.INTERSTITIAL, 200, 350));
+    }
+
+    [Fact]
+    public void Paid_interstitials_feed_the_revenue_totals_until_disposed()
+    {
+        var inputs = new Inputs { IntImpressionsWatched = 0, IntImpressionsRevenue = 0f };
+        var pacing = Make(Settings(new[] { 0.5f }), inputs);
+        var provider = new ScriptedAdsProvider("A");
+        provider.SetBid(AdFormat.INTERSTITIAL, 0.25);
+        provider.SetBid(AdFormat.REWARD, 5.0);
+
+        provider.RaiseRevenuePaid(AdFormat.INTERSTITIAL);
+        provider.RaiseRevenuePaid(AdFormat.REWARD);
+        AdEvents.SendMediatorRevenuePaidEvent(new CoreMediatorImpressionData(null, null, AdFormat.INTERSTITIAL, null, null, null, null, null, null, null, null, null, null));
+        pacing.Dispose();
+        provider.RaiseRevenuePaid(AdFormat.INTERSTITIAL);
+
+        Assert.Equal(2, inputs.IntImpressionsWatched);
+        Assert.Equal(0.25f, inputs.IntImpressionsRevenue);
+    }
+
+    [Fact]
+    public void Each_opportunity_sends_a_record_with_its_score_and_threshold()
+    {
+        using var world = new Merivane.Tests.Analytics.AnalyticsWorld();
+        var pacing = Make(Settings(new[] { 0.9f, 0.5f }), new Inputs());
+        pacing.CheckIntLocationAndCoolDown("L", false, out _, out _, 0.06, false, false);
+        pacing.CheckIntLocationAndCoolDown("L", false, out _, out _, 0.06, false, true); // skipping the pacing is no opportunity
+        pacing.CheckIntLocationAndCoolDown("L", false, out _, out _, 0.06, false, false);
+        world.Schema.FlushSession();
+
+        var sent = world.Sent(VTAnalytics.AdInterstitialOpportunitySchema.EVENT_NAME);
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, r => Assert.Equal("L", r["app_ad_location"]));
+        Assert.Equal(new[] { 0.9, 0.5 }, sent.Select(r => Math.Round(Convert.ToDouble(r["app_ad_threshold_value"]), 3)));
+        Assert.All(sent, r => Assert.Equal(0.6, Convert.ToDouble(r["app_ad_player_score"]), 3));
+    }
+
+    // enabled in the built-in settings, enabled in the live settings, expected pacing before and after the live choice.
+    [Theory]
+    [InlineData(false, false, "fixed", "fixed")]
+    [InlineData(true, true, "adaptive", "adaptive")]
+    [InlineData(true, false, "adaptive", "fixed")]
+    [InlineData(false, true, "fixed", "adaptive")]
+    public void The_manager_picks_the_pacing_from_the_built_in_then_the_first_live_settings(bool baked, bool live, string before, string after)
+    {
+        var settings = Settings(new[] { 0.5f });
+        settings.EnableMetricAdaptiveAdSystem = baked;
+        var inputs = new Inputs { IntImpressionsWatched = 0, IntImpressionsRevenue = 0f };
+        using var manager = new AdsCoolDownManager(() => settings, new AdsCoolDownFixed(() => settings, () => inputs.Now, () => 600_000, () => 2),
+            inputs, hasRemoteSettings: false);
+        string Name() => manager.Selected is AdsCoolDownAdaptive ? "adaptive" : "fixed";
+
+        Assert.Equal(before, Name());
+        settings.EnableMetricAdaptiveAdSystem = live;
+        GameSettingsEvents.SendGameSettingsUpdatedEvent();
+        Assert.Equal(after, Name());
+        settings.EnableMetricAdaptiveAdSystem = !live;
+        GameSettingsEvents.SendGameSettingsUpdatedEvent();
+        Assert.Equal(after, Name()); // decided once for the run
+
+        var provider = new ScriptedAdsProvider("A") { Bid = 0.5 };
+        provider.RaiseRevenuePaid(AdFormat.INTERSTITIAL);
+        Assert.Equal(after == "adaptive" ? 1 : 0, inputs.IntImpressionsWatched); // the disposed adaptive pacing stops recording
+    }
+
+    [Fact]
+    public void The_live_inputs_keep_the_interstitial_totals_in_the_ads_bucket_across_a_restart()
+    {
+        using var world = new Merivane.Tests.Analytics.AnalyticsWorld();
+        var inputs = new LivePlayerAdScoreInputs();
+        using (var pacing = new AdsCoolDownAdaptive(() => null, inputs, new AdsCoolDownFixed(() => null)))
+        {
+            var provider = new ScriptedAdsProvider("A") { Bid = 0.25 };
+            provider.RaiseRevenuePaid(AdFormat.INTERSTITIAL);
+            provider.RaiseRevenuePaid(AdFormat.INTERSTITIAL);
+        }
+        world.Restart();
+
+        Assert.Equal(2, inputs.IntImpressionsWatched);
+        Assert.Equal(0.5f, inputs.IntImpressionsRevenue, 5);
+    }
+
+    [Fact]
+    public void Without_the_core_services_the_live_inputs_read_nothing_recorded()
+    {
+        Merivane.Engine.StaticReset.ResetAll();
+        var inputs = new LivePlayerAdScoreInputs();
+        inputs.AddIntImpression(1f);
+        Assert.Equal((0, 0f, 0L), (inputs.IntImpressionsWatched, inputs.IntImpressionsRevenue, inputs.TotalSessionDuration));
+        Assert.Empty(inputs.Timeline);
+        Assert.Equal(1, new PlayerAdScoreCalculator(inputs).CalculateLoadedAdRelativeValueRatio(0.01, 1));
     }
 }

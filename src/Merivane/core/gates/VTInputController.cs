@@ -186,7 +186,9 @@ public class VTInputController : Behaviour
             Debugger.Error("Finger Index is not valid: " + fingerIndex);
             return false;
         }
-        return flags[fingerIndex] && !m_interstitialShowing && m_showingPopUps.Count == 0;
+        // A rewarded request holds the game's input until its result.
+        return flags[fingerIndex] && !m_interstitialShowing && m_showingPopUps.Count == 0
+            && !VTAds.Ads.AdSystemRewardVideos.IsAnyRequestRunning;
     }
 
     int Any(bool[] flags)

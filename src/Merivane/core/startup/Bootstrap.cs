@@ -383,6 +383,12 @@ public class Bootstrap : Behaviour
 
     // ---- second half --------------------------------------------------------------------------------------
 
+    void SetCrossLinks()
+    {
+        if (m_adsManager) m_adsManager!.CoreInitialisationCompleted();
+        m_bank?.InitialiseBank(m_gameCoreInterface);
+    }
+
     /// <summary>The second half: run once by the loading gate just before the game scene loads.</summary>
     public void InitAfterLoading()
     {
@@ -432,7 +438,8 @@ public class Bootstrap : Behaviour
             shortcut.AddComponent<SettingsKeyShortcut>();
             DontDestroyOnLoad(shortcut);
 
-            m_bank?.InitialiseBank(m_gameCoreInterface);
+            // Cross links: the ad systems learn that the core is up, then the bank binds to the game core.
+            SetCrossLinks();
 
             foreach (var sceneObject in m_sceneExecutionOrder)
                 if (sceneObject != null) sceneObject.SetActive(true);

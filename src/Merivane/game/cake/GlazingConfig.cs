@@ -1,6 +1,12 @@
+using Merivane.Engine.Rendering;
+
 namespace Merivane.Game.Cake;
 
-/// <summary>Stand-in for a glaze decoration until the catalogues are built.</summary>
+/// <summary>A glaze poured from the jug: its material and whether it draws a pattern.</summary>
 public class GlazingConfig : DecorationConfig
 {
+    public Material? m_material;
+    public bool m_isPattern;
+
+    public override DecorationType DecorationConfigType => DecorationType.GLAZING;
 }

@@ -1,6 +1,12 @@
 namespace Merivane.Game.Cake;
 
-/// <summary>Stand-in for the sprinkle catalogue until the catalogues are built.</summary>
-public class SprinkleManager : DecorationManager
+/// <summary>The sprinkle mix catalogue, loaded from the assets labelled "sprinkles".</summary>
+public class SprinkleManager : DecorationManager<SprinkleConfig>
 {
+    public const string ASSET_LABEL = "sprinkles";
+    public const string CATEGORY_KEY = "PopupPicker.Sprinkles";
+
+    public override string AssetLabel => ASSET_LABEL;
+
+    public override Dictionary<string, List<DecorationConfig>> GetDecorationsByCategory() => SingleCategory(CATEGORY_KEY);
 }

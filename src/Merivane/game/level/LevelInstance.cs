@@ -63,6 +63,8 @@ public class LevelInstance : DataAsset
         TerrainDeformerManager = AtOrigin(m_terrainDeformerManagerPrefab, cakeRoot);
         IcingDeformerManager = AtOrigin(m_icingDeformerManagerPrefab, cakeRoot);
         Nozzle = m_nozzlePrefab ? InstantiateCustom<MoveNozzle>(m_nozzlePrefab!, null) : null;
+        foreach (var manager in m_decorationManagers)
+            if (manager) loads.Add(manager!.Init());
         return Task.WhenAll(loads);
     }
 
@@ -107,6 +109,8 @@ public class LevelInstance : DataAsset
     public void DestroyInstance()
     {
         JudgingSystemManager?.UnsubscribeEvents();
+        foreach (var manager in m_decorationManagers)
+            if (manager) manager!.Release();
         foreach (var created in m_instantiatedObjects) DestroyCustom(created);
         m_instantiatedObjects.Clear();
         DestroyCustom(this);

@@ -114,6 +114,9 @@ public class LevelManager : MonoSingleton<LevelManager>
 
     public int GetRepeatedLevelIndex(int index) => LevelData.RepeatedIndex(index, AllLevels.Count, LevelData.RepeatStep());
 
+    /// <summary>What the start screen's bake button calls: the game manager takes the loaded level from here.</summary>
+    public void DoLevelSetupFormalitiesOnBakeClicked() => GameManager.Instance?.RegisterLevel();
+
     public bool IsBillionaireLevel() => m_currentLevel is BillionaireLevel;
 
     public void SetTrayTemplate(Merivane.Game.Cake.TrayConfig? trayConfig)
@@ -126,5 +129,10 @@ public class LevelManager : MonoSingleton<LevelManager>
         if (LevelInstance) LevelInstance!.chosenTemplate = templateConfig;
     }
 
-    public void CheckAndSpawnCustomers() => FindObjectOfType<ShopLevelManager>()?.GenerateEarningsForLevel();
+    /// <summary>Every loaded level gets its customer, and the shop works out what the level pays.</summary>
+    public void CheckAndSpawnCustomers()
+    {
+        Merivane.Game.Meta.Customers.CustomerManager.Instance?.InitialiseCustomerLevel();
+        FindObjectOfType<ShopLevelManager>()?.GenerateEarningsForLevel();
+    }
 }

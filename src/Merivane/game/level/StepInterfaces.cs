@@ -23,7 +23,9 @@ public interface IPickerStep
     /// <summary>The step's decoration catalogue; none by default.</summary>
     DecorationManager? DecorationManager => null;
 
-    void ShowPicker(DecorationManager? decorationManager, bool allowClose) { }
+    /// <summary>Opens the decoration picker on the given catalogue, or on the step's own.</summary>
+    void ShowPicker(DecorationManager? decorationManager, bool allowClose) =>
+        Merivane.Game.UI.PopUpPicker.Show(this, decorationManager, allowClose);
 
     void OnDecorationSelected(DecorationConfig config, bool userChanged) { }
 }

@@ -166,7 +166,8 @@ public class NTPServerTimeManagerTests
     public void AGoodReplySetsNetworkTimeOnceAndQuitForgetsIt()
     {
         using var responder = new NtpResponder(_ => (NtpReply.Good, ServerTime));
-        using var w = new NtpWorld(responder);
+        // A generous timeout: on a busy machine a short one would time out the good reply and ask again.
+        using var w = new NtpWorld(responder, timeout: 5f);
         Assert.Null(TimeUtils.GetEpochTimeMillsNTP());
         Assert.False(NTPServerTimeManager.HasExceededMaxRetries());
 

@@ -71,7 +71,8 @@ public sealed class LevelStepTests : IDisposable
     [Fact]
     public void UndoRestoresTheNewestRecordAndReportsWhatIsLeft()
     {
-        var step = new LevelStepKnife();
+        // A step with no records of its own, so the stack holds only what the test pushes.
+        var step = new PlainStep();
         step.Init(m_level, null, null, null);
         var pushed = new List<int>();
         var popped = new List<int>();
@@ -96,4 +97,10 @@ public sealed class LevelStepTests : IDisposable
         step.Init(m_level, null, null, null);
         Assert.Empty(step.UndoStack);
     }
+}
+
+/// <summary>A step that adds nothing to the base: its undo stack is the base's alone.</summary>
+sealed class PlainStep : LevelStep
+{
+    public override StageType StepType => StageType.KNIFE;
 }

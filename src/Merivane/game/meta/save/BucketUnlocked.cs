@@ -8,6 +8,8 @@ public class BucketUnlocked : BucketBase
 {
     public const string BUCKET_KEY = "BucketUnlocked";
 
+    public const string UNLOCKED_DECORATIONS = "UNLOCKED_DECORATIONS";
+
     static BucketUnlocked? s_bucketunlocked;
 
     static BucketUnlocked() => StaticReset.Register(() => s_bucketunlocked = null);
@@ -20,4 +22,9 @@ public class BucketUnlocked : BucketBase
 
     /// <summary>The registered instance, looked up once through the facade.</summary>
     public static BucketUnlocked GetBucket() => s_bucketunlocked ??= GetRegisteredBucket<BucketUnlocked>();
+
+    /// <summary>The ids of the unlocked decorations; empty when none is stored.</summary>
+    public static List<string> UnlockedDecorations => GetUnlockedDecorations();
+    public static List<string> GetUnlockedDecorations() => GetBucket().GetList<string>(UNLOCKED_DECORATIONS);
+    public static void SetUnlockedDecorations(List<string> value) => GetBucket().SetList(UNLOCKED_DECORATIONS, value);
 }
