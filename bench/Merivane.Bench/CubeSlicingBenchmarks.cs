@@ -11,7 +11,7 @@ namespace Merivane.Bench;
 
 /// <summary>
 /// Levelling a baked cake 60 across on a 100 x 100 grid (20,000 triangles): the horizontal cut of the whole surface,
-/// and the busiest dicing frame: one long-ways cut plus one short-ways cut on each of the ten strips in parallel.
+/// a long-ways dicing frame, and the busiest dicing frame: one short-ways cut on each of the strips in parallel.
 /// </summary>
 [MemoryDiagnoser]
 public class CubeSlicingBenchmarks
@@ -24,7 +24,6 @@ public class CubeSlicingBenchmarks
     GameObject m_surface = null!;
     GameObject m_top = null!;
     readonly List<GameObject> m_strips = new();
-    readonly List<GameObject> m_made = new();
 
     /// <summary>A round cake whose flat top stands at 36 with a dome of 4 above it, as a cut-ready surface.</summary>
     public static GameObject Cake(string name = "PlaneMesh(Clone)")
@@ -76,19 +75,12 @@ public class CubeSlicingBenchmarks
         m_host.Step();
     }
 
-    [IterationCleanup]
-    public void Cleanup()
-    {
-        foreach (var go in m_made) EngineObject.Destroy(go);
-        m_made.Clear();
-        m_host.Step();
-    }
-
-    void Keep(SliceResult result)
+    // The pieces go at once (the slicer also removes what it has cut), so every invocation starts alike.
+    static void Keep(SliceResult result)
     {
         if (result.Missed) return;
-        if (result.Positive != null) m_made.Add(result.Positive);
-        if (result.Negative != null) m_made.Add(result.Negative);
+        if (result.Positive != null) EngineObject.DestroyImmediate(result.Positive);
+        if (result.Negative != null) EngineObject.DestroyImmediate(result.Negative);
     }
 
     [Benchmark]
@@ -99,13 +91,20 @@ public class CubeSlicingBenchmarks
         return result.NegativeMesh?.TriangleCount ?? 0;
     }
 
+    /// <summary>A frame of the long-ways pass: one cut across the whole piece above the levelling cut.</summary>
+    [Benchmark]
+    public int LongWaysFrame()
+    {
+        var longWays = MeshSlicer.Slice(m_top, new Plane(Vector3.UnitX, new Vector3(0f, 0f, 0f)), null, deactivateOriginal: false);
+        Keep(longWays);
+        return longWays.PositiveMesh?.TriangleCount ?? 0;
+    }
+
+    /// <summary>The busiest frame: once the long-ways pass is done every strip makes its next cut in the same frame.</summary>
     [Benchmark]
     public int DicingFrame()
     {
         int triangles = 0;
-        var longWays = MeshSlicer.Slice(m_top, new Plane(Vector3.UnitX, new Vector3(0f, 0f, 0f)), null, deactivateOriginal: false);
-        Keep(longWays);
-        triangles += longWays.PositiveMesh?.TriangleCount ?? 0;
         foreach (var strip in m_strips)
         {
             var shortWays = MeshSlicer.Slice(strip, new Plane(Vector3.UnitZ, new Vector3(0f, 0f, 0f)), null, deactivateOriginal: false);

@@ -47,29 +47,19 @@ public class KnifeCutBenchmarks
         m_host.Step();
     }
 
-    [IterationSetup]
-    public void Restore()
-    {
-        // Each cut switches the originals off and renames misses; put them back as they were.
-        m_dough.Name = m_names[0];
-        m_icing.Name = m_names[1];
-        m_dough.SetActive(true);
-        m_icing.SetActive(true);
-    }
-
-    [IterationCleanup]
-    public void Cleanup()
-    {
-        foreach (var piece in EngineObject.FindObjectsOfType<Sliceable>(true))
-            if (piece.GameObject != m_dough && piece.GameObject != m_icing) EngineObject.Destroy(piece.GameObject);
-        m_host.Step();
-    }
-
     [Benchmark]
     public int CutThroughDoughAndIcing()
     {
         var slices = KnifeSlicer.CutThrough(new Plane(Vector3.Normalize(new Vector3(1f, 0f, 1f)), new Vector3(0.5f, 0f, 0f)), m_sliceables, ++m_id);
-        return slices.Count;
+        int made = slices.Count;
+        // Back to the uncut cake for the next invocation.
+        foreach (var piece in EngineObject.FindObjectsOfType<Sliceable>(true))
+            if (piece.GameObject != m_dough && piece.GameObject != m_icing) EngineObject.DestroyImmediate(piece.GameObject);
+        m_dough.Name = m_names[0];
+        m_icing.Name = m_names[1];
+        m_dough.SetActive(true);
+        m_icing.SetActive(true);
+        return made;
     }
 
     [GlobalCleanup]

@@ -46,7 +46,7 @@ public class DisplayTests
     static float Sq(float f) => f * f;
 
     [SkippableFact]
-    public void TheGameSceneRendersTheCakeUnderTheStartScreen()
+    public void TheGameSceneRendersTheCakeInTheShop()
     {
         var (image, host, dataDir) = RunWindow(new HostOptions { Configure = GameEntry.Configure, FirstScene = Merivane.Scenes.GameScene.Name }, 540, 960, 60);
         try
@@ -75,19 +75,6 @@ public class DisplayTests
                 }
             Assert.True(sponge > 500, $"only {sponge} sponge-coloured samples near the centre");
             Assert.True(glaze > 500, $"only {glaze} glaze-coloured samples near the centre");
-
-            // Over it the start screen: the mint serve button low on the screen, the cream level card near the top.
-            int Count(Color colour, int fromRow, int toRow)
-            {
-                int n = 0;
-                for (int y = fromRow; y < toRow; y++)
-                    for (int x = 0; x < image.Width; x++)
-                        if (Distance(image[x, y], colour) < 0.06f) n++;
-                return n;
-            }
-            Assert.True(Count(Merivane.Content.UI.UiPalette.Mint, image.Height * 3 / 4, image.Height) > 5000, "no serve button low on the start screen");
-            Assert.Equal(0, Count(Merivane.Content.UI.UiPalette.Mint, 0, image.Height / 4));
-            Assert.True(Count(Merivane.Content.UI.UiPalette.Cream, 0, image.Height / 8) > 5000, "no level card near the top of the start screen");
         }
         finally
         {

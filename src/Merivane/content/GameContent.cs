@@ -14,5 +14,6 @@ public static class GameContent
         Knife.KnifeContent.Register();
         Screens.ScreensContent.Register();
         Ads.AdsContent.Register();
+        EndLevel.EndLevelContent.Register();
     }
 }

@@ -41,13 +41,16 @@ public static class GameScene
         var brain = BuildMainCamera();
         BuildLight();
         var shop = BuildShop(brain);
-        new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();
+        var levels = new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();
+        levels.LevelInstancePrefab = Merivane.Content.Shop.ShopContent.BuildLevelInstanceTemplate();
         var canvas = BuildGameplayCanvas();
 
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;
         manager.ShopRoot = shop;
         manager.CakeRoot = shop.CakeRoot;
+        manager.ControlFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Content.Tools.ControlGuideContent.DOUGH_PATH);
+        manager.CuttingFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Content.Tools.ControlGuideContent.KNIFE_PATH);
     }
 
     static CameraBrain BuildMainCamera()

@@ -15,6 +15,17 @@ public sealed class AdShot : Behaviour
     /// <summary>The frame from which the interstitial is shown, so the shot catches its countdown.</summary>
     public int ShowFromFrame;
 
+    /// <summary>The shown interstitial's close-button label at the last frame, the one the shot is taken of.</summary>
+    public static string? LastCloseLabel;
+
+    protected override void Awake() => LastCloseLabel = null;
+
+    protected override void LateUpdate()
+    {
+        if (FakeAdsMediator.Agent.Interstitial?.CloseButton is { } close)
+            LastCloseLabel = close.GetComponentInChildren<Merivane.Engine.UI.Text>()?.Value;
+    }
+
     protected override void Start() => StartCoroutine(Run());
 
     System.Collections.IEnumerator Run()
@@ -51,7 +62,7 @@ public sealed class AdShot : Behaviour
 [Collection(DisplayCollection.Name)]
 public class AdsWindowTests
 {
-    static PngImage Shoot(bool banner, string file, int frames, string? popUpPath = null)
+    static PngImage Shoot(bool banner, string file, int frames, string? popUpPath = null, int showLead = 150)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -69,7 +80,7 @@ public class AdsWindowTests
                     var shot = new GameObject("Ad Shot").AddComponent<AdShot>();
                     shot.Banner = banner;
                     shot.PopUpPath = popUpPath;
-                    shot.ShowFromFrame = frames - 150;
+                    shot.ShowFromFrame = frames - showLead;
                 });
             },
         };
@@ -97,7 +108,9 @@ public class AdsWindowTests
     {
         string file = Path.Combine(Path.GetTempPath(), "merivane-ads", "interstitial.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var image = Shoot(false, file, 600);
+        // Shown shortly before the shot, so the five-second close countdown is still running.
+        var image = Shoot(false, file, 600, showLead: 45);
+        Assert.Contains(AdShot.LastCloseLabel, new[] { "1", "2", "3", "4", "5" });
         // The dark backdrop fills the corners; the blue advert fills the middle.
         int dark = Matching(image, 0, 0, image.Width, 60, p => p.r < 50 && p.g < 40 && p.b < 50);
         int advert = Matching(image, image.Width / 3, image.Height / 3, image.Width * 2 / 3, image.Height / 2, p => p.b > 200 && p.r < 170);

@@ -18,6 +18,14 @@ public class PipingWindowTests
 
     static readonly Color Background = new(0.32f, 0.42f, 0.55f);
 
+    static readonly List<(FramePhase, Action)> s_hooks = new();
+
+    static void Hook(FramePhase phase, Action step)
+    {
+        EngineLoop.Register(phase, step);
+        s_hooks.Add((phase, step));
+    }
+
     sealed class Scenario
     {
         public Camera Camera = null!;
@@ -87,7 +95,7 @@ public class PipingWindowTests
         s.Nozzle.Transform.Position = new Vector3(CircleRadius, 0f, 0f);
 
         float pixelsPerUnit = Width / 100f; // default sensitivity 100
-        EngineLoop.Register(FramePhase.Input, () =>
+        Hook(FramePhase.Input, () =>
         {
             s.Frame++;
             if (s.Frame == 2)
@@ -104,7 +112,7 @@ public class PipingWindowTests
             else if (piping < 0) s.Pointer = PointerAt(0f, pixelsPerUnit);
             Input.FeedPointer(0, s.Pointer, s.Held);
         });
-        EngineLoop.Register(FramePhase.Render, () =>
+        Hook(FramePhase.Render, () =>
         {
             if (s.Held) s.Path.Add(s.Nozzle.GetDoughSpawnPoint());
             s.MaxHeight = s.Dough.GetVertices().Length > 0 ? s.Dough.GetVertices().Max(v => v.Y) : 0f;
@@ -137,6 +145,12 @@ public class PipingWindowTests
         catch (DesktopWindowException e)
         {
             Skip.If(true, $"a window could not be opened here: {e.Message}");
+        }
+        finally
+        {
+            // Frame hooks outlive the world: leave none behind for the next window.
+            foreach (var (phase, step) in s_hooks) EngineLoop.Unregister(phase, step);
+            s_hooks.Clear();
         }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
 
@@ -209,7 +223,7 @@ public class PipingWindowTests
                 ControlFTUE.PostSettingsSource = () => settings;
                 g.Guide = EngineObject.Instantiate(ControlGuideContent.Build(ControlFTUE.FTUEConfig.DOUGH), canvasGo.Transform);
                 g.Guide.Configure("seen_control_ftue", ControlFTUE.FTUEConfig.DOUGH);
-                EngineLoop.Register(FramePhase.Render, () =>
+                Hook(FramePhase.Render, () =>
                 {
                     g.Frame++;
                     // Read while the window runs: closing it destroys the overlay.
@@ -235,6 +249,12 @@ public class PipingWindowTests
         catch (DesktopWindowException e)
         {
             Skip.If(true, $"a window could not be opened here: {e.Message}");
+        }
+        finally
+        {
+            // Frame hooks outlive the world: leave none behind for the next window.
+            foreach (var (phase, step) in s_hooks) EngineLoop.Unregister(phase, step);
+            s_hooks.Clear();
         }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
         Assert.True(g.Showing);

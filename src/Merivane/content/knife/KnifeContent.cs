@@ -16,7 +16,7 @@ namespace Merivane.Content.Knife;
 public static class KnifeContent
 {
     /// <summary>Where the levelling knife waits, at the far side of the cake (it travels back along its forward axis).</summary>
-    public static readonly Vector3 LevelerStart = new(0f, 30f, 62f);
+    public static readonly Vector3 LevelerStart = new(0f, 45f, 62f);
     /// <summary>Height of the cut-the-cake knife above the dough; its blade clears the guide line at rest.</summary>
     public const float SLICER_HEIGHT = 62f;
     /// <summary>How far the blade goes down in a cut.</summary>
@@ -84,10 +84,11 @@ public static class KnifeContent
         var blade = knife.AddComponent<BoxCollider>();
         blade.IsTrigger = true;
         // Tall enough to sweep everything above any slice height, thin along the travel.
-        blade.Center = new Vector3(0f, 20f, 0f);
+        blade.Center = new Vector3(0f, 5f, 0f);
         blade.Size = new Vector3(90f, 60f, 2f);
 
-        var saw = Empty("SawPivot", knife.Transform);
+        // The saw's teeth at the height of the cut, the blade above them.
+        var saw = Empty("SawPivot", knife.Transform, new Vector3(0f, -10f, 0f));
         var leveler = knife.AddComponent<CakeLeveler>();
         leveler.m_sawPivot = saw;
         leveler.m_cakeLevelerMeshGroup = SawModel("Regular", saw, Lit("Saw steel", Steel, 0.8f));

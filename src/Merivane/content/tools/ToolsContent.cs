@@ -119,9 +119,12 @@ public static class ToolsContent
     public static MoveNozzle BuildNozzle() => Build<MoveNozzle>("Nozzle", root =>
     {
         var nozzle = root.AddComponent<MoveNozzle>();
+        // The movement node rides at the tip's height: what reads the nozzle's position (the shaker's drop points,
+        // the reticule's ray) starts above the cake, not inside it.
         var movement = root.Transform;
+        movement.Position = new Vector3(0f, NOZZLE_HEIGHT, 0f);
         var lift = Empty("Lift", movement);
-        var geometry = Empty("Geometry", lift, new Vector3(0f, NOZZLE_HEIGHT, 0f));
+        var geometry = Empty("Geometry", lift, Vector3.Zero);
         nozzle.m_horizontalMovementNode = movement;
         nozzle.m_geometryNode = geometry;
 
@@ -332,6 +335,8 @@ public static class ToolsContent
     /// </summary>
     public static GameObject BuildSurface() => Template.Create("PlaneMesh", root =>
     {
+        // On the dough layer: the shaker's drop points and landing pieces look for dough there only.
+        root.Layer = PhysicsLayers.Dough;
         root.AddComponent<MeshFilter>();
         root.AddComponent<MeshRenderer>().SharedMaterial = DoughMaterial;
         root.AddComponent<MeshCollider>().Convex = false;

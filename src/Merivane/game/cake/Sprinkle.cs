@@ -130,7 +130,8 @@ public class Sprinkle : Behaviour
             if (m_allowRandomRotation && !m_lockRotationY) q *= Quat.AngleAxis(Random.Range(0f, 360f), Vector3.UnitY);
             return q;
         }
-        if (!AllowRandomRotation()) return Quaternion.Identity;
+        // The flag alone decides here: locked axes just stay at 0 below.
+        if (!m_allowRandomRotation) return Quaternion.Identity;
         return Quat.Euler(
             m_lockRotationX ? 0f : RandomAngle(),
             m_lockRotationY ? 0f : RandomAngle(),
@@ -144,6 +145,7 @@ public class Sprinkle : Behaviour
         return a >= 360f ? 0f : a;
     }
 
+    /// <summary>Free tumbling: random rotation allowed on every axis.</summary>
     public bool AllowRandomRotation() => m_allowRandomRotation && !m_lockRotationX && !m_lockRotationY && !m_lockRotationZ;
 
     /// <summary>What lies straight below: the hit point, whether it is dough or cake, and the surface normal.</summary>

@@ -59,10 +59,14 @@ public class CakeSliceSegment : Behaviour
 
     protected override void OnDestroy()
     {
-        // The sprinkles must outlive the slice; they stay where they are until a slice takes them again.
+        // The sprinkles must outlive the slice: they move out from under it and look for the slice below them.
         var parent = Transform.Parent;
-        foreach (var sprinkle in m_sprinklesInRange)
-            if (sprinkle != null && sprinkle.IsAlive && sprinkle.Transform.Parent == Transform) sprinkle.Transform.SetParent(parent, true);
+        foreach (var sprinkle in m_sprinklesInRange.ToArray())
+        {
+            if (sprinkle == null || !sprinkle.IsAlive) continue;
+            if (sprinkle.Transform.Parent == Transform) sprinkle.Transform.SetParent(parent, true);
+            sprinkle.OnCakeSliced_ReRegisterAffectedSprinkle();
+        }
         m_sprinklesInRange.Clear();
     }
 

@@ -12,9 +12,28 @@ public interface IDecorationProvider
 /// <summary>A step that plays with the nozzle over the cake.</summary>
 public interface INozzleStep
 {
-    Task IntroNozzleForStage(MoveNozzle? nozzle) => Task.CompletedTask;
+    /// <summary>Brings the nozzle down over the cake; piping is allowed only once it has arrived.</summary>
+    async Task IntroNozzleForStage(MoveNozzle? nozzle)
+    {
+        if (nozzle == null || !nozzle) return;
+        nozzle.SetCanPipe(false);
+        nozzle.HideReticule(true);
+        nozzle.GameObject.SetActive(true);
+        await nozzle.MoveDown();
+        if (!nozzle) return;
+        nozzle.HideReticule(false);
+        nozzle.SetCanPipe(true);
+    }
 
-    Task OutroNozzleForStage(MoveNozzle? nozzle) => Task.CompletedTask;
+    /// <summary>Stops piping and lifts the nozzle out of the way.</summary>
+    async Task OutroNozzleForStage(MoveNozzle? nozzle)
+    {
+        if (nozzle == null || !nozzle) return;
+        nozzle.SetCanPipe(false);
+        nozzle.HideReticule(true);
+        await nozzle.MoveUp(false);
+        if (nozzle) nozzle.GameObject.SetActive(false);
+    }
 }
 
 /// <summary>A step whose decoration the player chooses in the picker.</summary>

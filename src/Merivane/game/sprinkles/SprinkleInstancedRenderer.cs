@@ -14,7 +14,7 @@ namespace Merivane.Game.Sprinkles;
 /// </summary>
 public class SprinkleInstancedRenderer : Behaviour
 {
-    /// <summary>Pieces that look alike: same mesh, same materials, same layer.</summary>
+    /// <summary>Pieces that look alike: same mesh, same materials, spawned on the same layer.</summary>
     public sealed class Batch
     {
         internal readonly List<Sprinkle> m_pieces = new();
@@ -148,13 +148,19 @@ public class SprinkleInstancedRenderer : Behaviour
             var pieces = batch.m_pieces;
             if (batch.m_matrices.Length < pieces.Count)
                 batch.m_matrices = new Matrix4x4[Math.Max(pieces.Count, batch.m_matrices.Length * 2)];
-            int n = 0;
+            int n = 0, layer = -1;
             for (int i = 0; i < pieces.Count; i++)
             {
-                if (!pieces[i].GameObject.ActiveInHierarchy) continue;
+                var go = pieces[i].GameObject;
+                if (!go.ActiveInHierarchy) continue;
+                if (layer < 0) layer = go.Layer;
                 batch.m_matrices[n++] = pieces[i].Transform.LocalToWorldMatrix;
             }
             drawn += n;
+            // The finished cake is moved onto the cake layer for its photo; the copies follow their pieces there.
+            if (layer >= 0)
+                foreach (var instancer in batch.m_instancers)
+                    if (instancer != null && instancer.IsAlive && instancer.GameObject.Layer != layer) instancer.GameObject.Layer = layer;
             var now = new ReadOnlySpan<Matrix4x4>(batch.m_matrices, 0, n);
             var before = new ReadOnlySpan<Matrix4x4>(batch.m_written, 0, batch.m_writtenCount);
             if (MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(before))) continue;

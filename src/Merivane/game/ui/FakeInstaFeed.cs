@@ -24,6 +24,7 @@ public class FakeInstaFeed : Behaviour
     readonly List<InstagramFeedWidget> m_activeComments = new();
     readonly Dictionary<InstagramFeedWidget, Tween> m_commentRemovalTweens = new();
     bool m_canAddComment = true;
+    InstagramFeedWidget? m_entering;
     bool m_subscribed;
 
     public InstagramFeedWidget? Widget { get => m_widget; set => m_widget = value; }
@@ -72,7 +73,8 @@ public class FakeInstaFeed : Behaviour
         widget.GameObject.SetActive(true);
         widget.Init(stars);
         // An intro that cannot play calls back at once, so the feed never stops taking comments.
-        widget.AnimateCommentOntoStack(() => m_canAddComment = true);
+        m_entering = widget;
+        widget.AnimateCommentOntoStack(() => EnteringDone(widget));
 
         m_commentRemovalTweens[widget] = Tweens.DelayedCall(m_commentLifetime, () => RemoveComment(widget), true);
         m_activeComments.Add(widget);
@@ -83,7 +85,16 @@ public class FakeInstaFeed : Behaviour
     {
         if (widget == null) return;
         if (m_commentRemovalTweens.Remove(widget, out var tween) && tween.IsActive()) tween.Kill();
+        // A comment taken away mid-intro never reports its intro's end; without this the feed would stay closed.
+        EnteringDone(widget);
         if (m_activeComments.Remove(widget) && widget) widget.PlayOutro();
+    }
+
+    void EnteringDone(InstagramFeedWidget widget)
+    {
+        if (m_entering != widget) return;
+        m_entering = null;
+        m_canAddComment = true;
     }
 }
 

@@ -82,6 +82,37 @@ public sealed class SprinkleControllerTests : IDisposable
         Assert.Equal(new[] { 1 }, SpawnsPerFrame(1)); // the earlier half completes the first piece
     }
 
+    /// <summary>Records which audio channels were stopped.</summary>
+    sealed class StopRecorder : VTAudio.IAudioManager
+    {
+        public readonly List<int> Stopped = new();
+        public bool SFXEnabled { get; set; } = true;
+        public bool MusicEnabled { get; set; } = true;
+        public VTAudio.AudioSoundList? AudioSoundList => null;
+        public void Play(VTAudio.AudioClipReference clipRef, int channel, ulong delay, bool force, bool looping, Action? callback, float pitch) { }
+        public void PlayOneShot(VTAudio.AudioClipReference clip, int channel, float volume, float pitch) { }
+        public void PlaySFXFromLastPlaybackTime(VTAudio.AudioClipReference clipRef, int channel, ulong delay, bool force, bool looping, Action? callback, float pitch) { }
+        public void Stop(int channel) => Stopped.Add(channel);
+        public void SetChannelVolumeInTime(int channel, float volume, float time) { }
+        public VTAudio.AudioChannel? GetChannel(int channel) => null;
+        public float GetTrackLength(VTAudio.AudioClipReference clip) => 0f;
+        public float GetPlaybackTime(int channel) => 0f;
+    }
+
+    [Fact]
+    public void TheNozzlesLockInSoundIsCutOnlyWhenShakingStops()
+    {
+        var audio = new StopRecorder();
+        VTCore.Vevuzari.InitialiseAudioVevuzari(audio);
+        Controller.ConfigSprinkleSettings(30f, 30f, Vector2.One, 1f);
+
+        Controller.DoSprinkling(true);
+        SpawnsPerFrame(10);
+        Controller.DoSprinkling(false);
+        SpawnsPerFrame(10);
+        Assert.Equal(new[] { MoveNozzle.LOCK_IN_CHANNEL }, audio.Stopped);
+    }
+
     [Fact]
     public void PiecesSpawnAroundTheShakerOnlyOverDoughWithTheirSizeAndDecoration()
     {
@@ -143,6 +174,37 @@ public sealed class SprinkleControllerTests : IDisposable
         // The surface has no template yet, so every point lies outside it.
         Assert.Equal(accepted, Controller.RaycastDough(new Vector3(0f, SprinkleWorld.ShakerHeight, 0f)));
         Assert.False(Controller.RaycastDough(new Vector3(200f, SprinkleWorld.ShakerHeight, 0f))); // no dough below
+    }
+
+    [Fact]
+    public async Task InTerrainModeOnlyCandidatesInsideTheCakesTemplateAreTaken()
+    {
+        var template = DataAsset.CreateInstance<LevelInstance>();
+        template.m_gameModeManagerPrefab = DataAsset.CreateInstance<GameModeManager>();
+        template.m_terrainDoughPrefab = ToolsContent.BuildTerrainDough();
+        var level = EngineObject.Instantiate(template);
+        await level.Init();
+        Controller.Level = level;
+
+        // The template: a round mask, opaque inside a disc of a third of the picture.
+        const int n = 64;
+        var mask = new Merivane.Engine.Rendering.Texture2D(n, n);
+        var pixels = new Color[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                if (Vector2.Distance(new Vector2((x + 0.5f) / n, (y + 0.5f) / n), new Vector2(0.5f, 0.5f)) < 0.33f) pixels[y * n + x] = Color.White;
+        mask.SetPixels(pixels);
+        mask.Apply();
+        var guide = new GameObject("Guide");
+        var material = new Merivane.Engine.Rendering.Material(Merivane.Engine.Rendering.Material.UnlitShader) { MainTexture = mask };
+        guide.AddComponent<Merivane.Engine.Rendering.MeshRenderer>().SharedMaterial = material;
+        var surface = level.TerrainDough!;
+        surface.Initialise(guide, 1f, Vector3.One, Vector2.Zero);
+        float half = surface.GetSize().X / 2f;
+        Assert.True(half > 0f && half < 40f, "the test cake must cover the surface");
+
+        Assert.True(Controller.RaycastDough(new Vector3(0f, SprinkleWorld.ShakerHeight, 0f)));
+        Assert.False(Controller.RaycastDough(new Vector3(half * 0.9f, SprinkleWorld.ShakerHeight, 0f))); // dough below, but off the template
     }
 
     [Fact]

@@ -76,6 +76,11 @@ public sealed class SprinkleDrawingTests : IDisposable
         Assert.True(expected.SetEquals(copies));
         Assert.Equal(8, Drawer.Count);
 
+        // The finished cake goes onto the cake layer for its photo: the copies go with it.
+        foreach (var p in pieces.Where(p => p.IsAlive)) p.GameObject.Layer = Merivane.Engine.Physics.PhysicsLayers.Cake;
+        Drawer.Refresh();
+        Assert.Equal(Merivane.Engine.Physics.PhysicsLayers.Cake, Drawer.Batches[0].Instancers[0].GameObject.Layer);
+
         // Moving the controller (the finished cake carried to a shelf) carries the copies along.
         controller.Transform.Position += new Vector3(20f, 0f, 0f);
         Drawer.Refresh();

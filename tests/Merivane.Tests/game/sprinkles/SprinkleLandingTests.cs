@@ -153,3 +153,59 @@ public sealed class SprinkleLandingTests : IDisposable
         Assert.Equal(before.X + 3f, piece.Transform.Position.X, 4);
     }
 }
+
+public sealed class SprinkleRotationTests : IDisposable
+{
+    readonly SprinkleWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    static Sprinkle Template(bool allow, bool x, bool y, bool z, bool align = false)
+    {
+        var piece = SprinkleWorld.Piece("piece");
+        piece.m_allowRandomRotation = allow;
+        (piece.m_lockRotationX, piece.m_lockRotationY, piece.m_lockRotationZ) = (x, y, z);
+        piece.m_alignToSurfaceNormal = align;
+        return piece;
+    }
+
+    static Vector3 Turn(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+
+    [Fact]
+    public void RandomRotationKeepsLockedAxesStill()
+    {
+        var free = Template(true, false, false, false);
+        var flat = Template(true, true, false, true); // lies flat, turned any way about up
+        var fixedPiece = Template(false, false, false, false);
+        var at = new Vector3(0f, 50f, 0f);
+
+        var freeUps = Enumerable.Range(0, 40).Select(_ => Turn(free.GetRandomRotation(at), Vector3.UnitY)).ToList();
+        Assert.Contains(freeUps, u => u.Y < 0.5f); // tumbling pieces do not all stay upright
+
+        var flatTurns = Enumerable.Range(0, 40).Select(_ => flat.GetRandomRotation(at)).ToList();
+        Assert.All(flatTurns, q => Assert.True(Vector3.Distance(Turn(q, Vector3.UnitY), Vector3.UnitY) < 1e-4f));
+        Assert.True(flatTurns.Select(q => Turn(q, Vector3.UnitX)).Distinct().Count() > 30); // but their headings vary
+
+        Assert.Equal(Quaternion.Identity, fixedPiece.GetRandomRotation(at));
+        Assert.False(flat.AllowRandomRotation());
+        Assert.True(free.AllowRandomRotation());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AlignedPiecesStandOnTheSurfaceNormalBelow(bool lockY)
+    {
+        // A slope tilted 30 degrees about Z.
+        var slope = SprinkleWorld.Slab("Slope", Merivane.Engine.Physics.PhysicsLayers.Dough, 10f, 0f, 0f, 40f);
+        slope.Transform.Rotation = Quat.Euler(0f, 0f, 30f);
+        var piece = Template(true, false, lockY, false, align: true);
+        var normal = Vector3.Normalize(Turn(Quat.Euler(0f, 0f, 30f), Vector3.UnitY));
+
+        var turns = Enumerable.Range(0, 20).Select(_ => piece.GetRandomRotation(new Vector3(1f, 50f, 1f))).ToList();
+
+        Assert.All(turns, q => Assert.True(Vector3.Distance(Turn(q, Vector3.UnitY), normal) < 1e-3f));
+        int headings = turns.Select(q => Turn(q, Vector3.UnitX)).Distinct().Count();
+        Assert.Equal(lockY, headings == 1);
+    }
+}

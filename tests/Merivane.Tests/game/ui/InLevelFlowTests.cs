@@ -32,19 +32,14 @@ public sealed class InLevelFlowTests
         Assert.True(normal.button!.ActiveInHierarchy);
         Assert.Equal("Level_001", LevelManager.Instance!.CurrentLevel!.LevelName);
 
-        // Each step's pop-up opens as the step begins: the pop-ups shown after each step's start, by step.
-        var openAtStart = new List<(StageType stage, List<string> popups)>();
-        GameplayEvents.OnStepStarted += step => openAtStart.Add((step.StepType, new List<string>()));
-        var shown = new List<string>();
-        CoreEvents.PopupShown += p =>
-        {
-            shown.Add(p.GetType().Name);
-            if (openAtStart.Count > 0) openAtStart[^1].popups.Add(p.GetType().Name);
-        };
+        // Each step's pop-up opens as the step begins: every pop-up shown, with the stage playing when it opened.
+        var game = GameManager.Instance!;
+        var shown = new List<(StageType stage, string popup)>();
+        CoreEvents.PopupShown += p => shown.Add((game.Stage, p.GetType().Name));
+        string[] ShownDuring(StageType stage) => shown.Where(s => s.stage == stage).Select(s => s.popup).ToArray();
 
         start.OnPlayButtonPressed();
         Assert.True(start.GameStarted);
-        var game = GameManager.Instance!;
         Assert.True(w.Host.RunUntil(() => Open<PopUpBaking>() != null, 600), "the bake step's pop-up did not open");
         Assert.Equal(StageType.DOUGH, game.Stage);
         Assert.True(w.Host.RunUntil(() => Top() is GameScreen, 300), "the gameplay screen did not replace the start screen");
@@ -56,21 +51,9 @@ public sealed class InLevelFlowTests
 
         Assert.True(w.Host.RunUntil(() => game.Stage == StageType.GLAZING && Open<PopUpGlazing>() != null, 600), "no glaze pop-up");
         var step = (IPickerStep)LevelManager.Instance!.CurrentLevel!.CurrentStep()!;
-        w.Host.RunFrames(5);
+        Assert.NotNull(step.DecorationManager); // the level instance carries the glaze catalogue
         var picker = Open<PopUpPicker>();
-        Assert.NotNull(picker); // the step opened it through ShowPicker
-        if (step.DecorationManager == null)
-        {
-            // The level's own glaze catalogue is not placed in this scene: open the step's picker on the catalogue.
-            picker!.Close(false);
-            var glazes = DataAsset.CreateInstance<Merivane.Game.Cake.GlazingManager>();
-            var load = glazes.Init();
-            Assert.True(w.Host.RunUntil(() => load.IsCompleted, 300));
-            step.ShowPicker(glazes, false);
-            w.Host.RunFrames(2);
-            picker = Open<PopUpPicker>();
-            Assert.NotNull(picker);
-        }
+        Assert.NotNull(picker); // the step opened it through ShowPicker, on its own catalogue
         w.Host.RunFrames(5);
         Assert.NotEmpty(picker!.Buttons);
         Assert.Contains(picker.Buttons, b => b.IsUnlocked);
@@ -80,10 +63,9 @@ public sealed class InLevelFlowTests
         ((GameScreen)Top()!).OnBakePressed();
         Assert.True(w.Host.RunUntil(() => game.Stage == StageType.END, 600), "the glaze step did not end");
 
-        Assert.Equal(new[] { StageType.DOUGH, StageType.KNIFE, StageType.GLAZING }, openAtStart.Select(o => o.stage));
-        Assert.Equal(nameof(PopUpBaking), openAtStart[0].popups.FirstOrDefault(n => n.StartsWith("PopUpBaking", StringComparison.Ordinal)));
-        Assert.Equal(nameof(PopUpLevelTheCake), openAtStart[1].popups.FirstOrDefault());
-        Assert.Equal(new[] { nameof(PopUpGlazing), nameof(PopUpPicker) }, openAtStart[2].popups.Take(2));
-        Assert.Contains(nameof(PopUpPicker), shown);
+        // The bake opens its pop-up (the tray picker may follow), the knife only its own, the glaze its picker and its pop-up.
+        Assert.Equal(nameof(PopUpBaking), ShownDuring(StageType.DOUGH).FirstOrDefault());
+        Assert.Equal(new[] { nameof(PopUpLevelTheCake) }, ShownDuring(StageType.KNIFE));
+        Assert.Equal(new[] { nameof(PopUpGlazing), nameof(PopUpPicker) }, ShownDuring(StageType.GLAZING).Order());
     }
 }

@@ -270,6 +270,33 @@ public class LevelStepBake : LevelStep, IDecorationProvider, INozzleStep, IPicke
         m_nozzle.HideReticule(true);
     }
 
+    Task INozzleStep.IntroNozzleForStage(MoveNozzle? nozzle) => IntroNozzle(nozzle);
+
+    Task INozzleStep.OutroNozzleForStage(MoveNozzle? nozzle) => OutroNozzle(nozzle);
+
+    /// <summary>Lowers the nozzle over the cake; piping is allowed only once it is down.</summary>
+    public static async Task IntroNozzle(MoveNozzle? nozzle)
+    {
+        if (nozzle == null || !nozzle) return;
+        nozzle.SetCanPipe(false);
+        nozzle.HideReticule(true);
+        nozzle.GameObject.SetActive(true);
+        await nozzle.MoveDown();
+        if (!nozzle) return;
+        nozzle.HideReticule(false);
+        nozzle.SetCanPipe(true);
+    }
+
+    /// <summary>Raises the nozzle out of the way and puts it away.</summary>
+    public static async Task OutroNozzle(MoveNozzle? nozzle)
+    {
+        if (nozzle == null || !nozzle) return;
+        nozzle.SetCanPipe(false);
+        nozzle.HideReticule(true);
+        await nozzle.MoveUp(false);
+        if (nozzle) nozzle.GameObject.SetActive(false);
+    }
+
     public void NozzleStartedDrawing()
     {
         if (m_undoStack.Count == 0) PushUndoState(new StepStateBake(this));

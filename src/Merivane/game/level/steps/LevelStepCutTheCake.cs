@@ -142,6 +142,9 @@ public class LevelStepCutTheCake : LevelStep
         copy.Transform.Position = new Vector3(centre.X, p.Y + centre.Y, centre.Z);
     }
 
+    /// <summary>Records the current cut for undo; nothing in the game calls it, so the stack stays empty.</summary>
+    public void PushState() => PushUndoState(new StepStateCut(this, m_currentCutIndex));
+
     public float GetCutLocalAngleY(int cutIndex) => KnifeMath.CutLocalAngleY(m_cutCount, cutIndex);
 
     /// <summary>

@@ -42,7 +42,6 @@ public class CustomerManager : MonoSingleton<CustomerManager>
     Customer? m_activeCustomer;
     Texture2D? m_playerScrenshot;
     Level.Level? m_initialisedLevel;
-    GameplayEvents.BasicDelegate? m_onLevelLoaded;
 
     static Action<CustomerManager>? s_setUp;
 
@@ -61,23 +60,7 @@ public class CustomerManager : MonoSingleton<CustomerManager>
     public GameObject? DefaultCustomerModel { get => m_defaultCustomerModel; set => m_defaultCustomerModel = value; }
     public Customer? ActiveCustomer => m_activeCustomer != null && m_activeCustomer.IsAlive ? m_activeCustomer : null;
 
-    protected override void Init()
-    {
-        s_setUp?.Invoke(this);
-        m_onLevelLoaded ??= () =>
-        {
-            try { InitialiseCustomerLevel(); }
-            catch (Exception e) { Log.Exception(e, "customer manager, level loaded"); }
-        };
-        GameplayEvents.LevelInstanceLoaded -= m_onLevelLoaded;
-        GameplayEvents.LevelInstanceLoaded += m_onLevelLoaded;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_onLevelLoaded != null) GameplayEvents.LevelInstanceLoaded -= m_onLevelLoaded;
-        base.OnDestroy();
-    }
+    protected override void Init() => s_setUp?.Invoke(this);
 
     static LevelManager? Levels() => LevelManager.Exist ? LevelManager.Instance : null;
 

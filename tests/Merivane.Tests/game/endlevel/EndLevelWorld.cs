@@ -1,0 +1,89 @@
+using Merivane.Engine;
+using Merivane.Game.EndLevel;
+using Merivane.Game.Level;
+using Merivane.Game.Meta;
+using Merivane.Game.UI;
+using Merivane.Platform.RemoteConfig;
+using VTFirebase;
+using Merivane.Scenes;
+using VTAds.Ads;
+using VTCore;
+using VTCore.UI;
+using Screen = VTCore.UI.Screen;
+
+namespace Merivane.Tests.Game.EndLevel;
+
+/// <summary>
+/// The booted game on a data folder that outlives the world, so a second world on the same folder is the game
+/// started again. Rewarded videos are answered by a script (watched to the end unless told otherwise) and
+/// interstitials are refused at once, each request recorded.
+/// </summary>
+sealed class EndLevelWorld : IDisposable
+{
+    public const string BootSceneName = "EndLevelBoot";
+
+    public readonly string DataDir;
+    public readonly HeadlessHost Host;
+    public readonly List<string> RewardRequests = new();
+    public readonly List<string> Interstitials = new();
+    public AdsManager.VideoResult VideoResult = AdsManager.VideoResult.Finished;
+
+    public EndLevelWorld(string dataDir)
+    {
+        DataDir = dataDir;
+        Host = new HeadlessHost(new HostOptions
+        {
+            DataDir = dataDir,
+            Configure = () =>
+            {
+                PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+                GameEntry.Configure();
+                SceneManager.RegisterScene(BootSceneName, BootScene.Build);
+            },
+            FirstScene = BootSceneName,
+        });
+        Host.Start();
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Vantoro.SetRewardAdRequest((location, result) =>
+        {
+            RewardRequests.Add(location);
+            result(VideoResult);
+        });
+    }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "merivane-endlevel-tests", Guid.NewGuid().ToString("N"));
+
+    public bool RunUntilLoaded()
+    {
+        if (!Host.RunUntil(() => Vevuzari.Loading?.IsLoaded == true, 3000)) return false;
+        InterstitialManager.Request = (location, finished) =>
+        {
+            Interstitials.Add(location ?? "");
+            finished?.Invoke();
+        };
+        return true;
+    }
+
+    public static Screen? Top() => ScreenManager.Instance?.GetCurrentScreen();
+
+    public static T? Open<T>() where T : PopUpBase => EngineObject.FindObjectsOfType<T>().FirstOrDefault(p => p && !p.IsClosing);
+
+    public bool RunUntilStartScreen() => Host.RunUntil(() => Top() is StartScreen { HasCompletedInitialSetup: true, GameObject.ActiveInHierarchy: true }, 3000);
+
+    public static long Coins() => GameSaves.Money();
+
+    public static int ProgressLevel() => Vevuzari.GameCore?.ProgressManager.GetCurrentLevel() ?? -1;
+
+    public static string? LevelName() => LevelManager.Exist ? LevelManager.Instance?.CurrentLevel?.LevelName : null;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        StaticReset.ResetAll();
+    }
+
+    public static void DeleteData(string dataDir)
+    {
+        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
