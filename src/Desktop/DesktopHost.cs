@@ -42,6 +42,9 @@ public sealed class DesktopHost : Host
     readonly WindowLifecycle m_lifecycle = new();
     readonly Stopwatch m_wallClock = new();
     RaylibRenderer? m_renderer;
+
+    /// <summary>The window's renderer while it is open (tests save pictures mid-run through it).</summary>
+    internal RaylibRenderer? Renderer => m_renderer;
     Letterbox m_box;
     int m_frameRate;
     bool m_ownsWindow;

@@ -241,12 +241,19 @@ public static class GameScene
             if (game is FollowNozzleCamera follow)
             {
                 follow.Damping = V.FollowNozzleDamping;
-                vcam.FollowOffset = V.ToWorld(position);
+                // The nozzle rides at its tip's height over the cake's centre when the view is at its pose.
+                vcam.FollowOffset = V.ToWorld(position) - new Vector3(0f, Merivane.Content.Tools.ToolsContent.NOZZLE_HEIGHT, 0f);
             }
             game.Camera = vcam;
             game.Type = type;
             views.Add(game);
         }
+
+        FollowNozzleCamera.FollowTarget = static () =>
+        {
+            var nozzle = GameManager.Exist ? GameManager.Instance?.Nozzle : null;
+            return nozzle != null && nozzle.IsAlive ? nozzle.Transform : null;
+        };
 
         var animator = rig.AddComponent<Animator>();
         animator.Controller = RigController();

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Merivane.Engine;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
@@ -92,13 +91,21 @@ public sealed class PlayThroughDriver : Behaviour
         yield return Picture("05-level-complete-multiplier");
 
         screen.EarningsQTE!.OnRVPressed();
+        // The simulated network plays the video; it is watched to its close button.
+        var video = FakeAdsMediator.Agent.RewardVideo!;
+        yield return WaitFor(() => video.CountdownFinished && video.CloseButton is { Interactable: true }, "the simulated video");
+        if (Failure.Length > 0) yield break;
+        yield return Picture("06-rewarded-video");
+        video.CloseButton!.OnClick.Invoke();
+        yield return WaitFor(() => screen.EarningsQTE.SelectedMult > 0, "the multiplier's payment");
+        if (Failure.Length > 0) yield break;
         yield return Settle(0.6f);
-        yield return Picture("06-paid-after-video");
+        yield return Picture("07-paid-after-video");
 
         yield return WaitFor(() => screen.IsClosed, "the payment");
         if (Failure.Length > 0) yield break;
         yield return Settle(1.2f);
-        yield return Picture("07-customer-reaction");
+        yield return Picture("08-customer-reaction");
 
         yield return WaitFor(() =>
         {
@@ -107,7 +114,7 @@ public sealed class PlayThroughDriver : Behaviour
         }, "the start screen of level 2");
         if (Failure.Length > 0) yield break;
         yield return Settle(2f);
-        yield return Picture("08-next-level-start-screen");
+        yield return Picture("09-next-level-start-screen");
         Done = true;
     }
 }
@@ -116,7 +123,7 @@ public sealed class PlayThroughDriver : Behaviour
 public class EndLevelWindowTests
 {
     static RaylibRenderer? RendererOf(DesktopHost host) =>
-        typeof(DesktopHost).GetField("m_renderer", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(host) as RaylibRenderer;
+        host.Renderer;
 
     [SkippableFact]
     public void ThePlayThroughLeavesAPicturePerStep()
@@ -136,6 +143,15 @@ public class EndLevelWindowTests
             Configure = () =>
             {
                 GameEntry.Configure();
+                // The simulated network's settings of this run: quick fills and a two-second video.
+                Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
+                {
+                    var settings = Merivane.Content.Ads.AdsContent.DefaultSimulatedSettings();
+                    settings.rewardVideoAdLoadDelay = 0.1f;
+                    settings.rewardVideoAdCloseDelay = 2;
+                    settings.rewardVideoAdNoFillRate = 0f;
+                    return settings;
+                });
                 SceneManager.RegisterScene(GameScene.Name, scene =>
                 {
                     GameScene.Build(scene);
@@ -144,11 +160,8 @@ public class EndLevelWindowTests
                     {
                         string file = Path.Combine(folder, step + ".png");
                         if (RendererOf(host!)?.SaveScreenshot(file) == true) written.Add(file);
-                        if (step.StartsWith("08", StringComparison.Ordinal)) Application.Quit();
+                        if (step.StartsWith("09", StringComparison.Ordinal)) Application.Quit();
                     };
-                    // The rewarded video of the multiplier is simulated as watched.
-                    typeof(Vantoro).GetMethod("SetRewardAdRequest", BindingFlags.NonPublic | BindingFlags.Static)!
-                        .Invoke(null, new object?[] { (Action<string, Action<AdsManager.VideoResult>>)((_, result) => result(AdsManager.VideoResult.Finished)) });
                 });
             },
         };

@@ -207,7 +207,35 @@ public static class TrayContent
         tray.m_radialClips = clips.ToArray();
 
         AddSheen(root, shape, height);
+        AddStand(root, shape);
     });
+
+    /// <summary>
+    /// A stand under the tin, from its floor down to the turntable: the dough's surface lies at the turntable's
+    /// height until it bakes up through the floor, and the stand keeps it out of sight until then. Drawn only: no
+    /// collider, ignored by rays.
+    /// </summary>
+    static void AddStand(GameObject root, TrayShape shape)
+    {
+        var stand = new GameObject("Stand");
+        stand.Transform.SetParent(root.Transform, false);
+        stand.Layer = PhysicsLayers.IgnoreRaycast;
+        float top = shape == TrayShape.Ring ? -1.6f : 0f;
+        float bottom = -TrayManager.TERRAIN_TRAY_Y_OFFSET - 1f;
+        float r = InnerRadius + 0.9f;
+        // Out from the axis and up, like the tin's own profile, so the faces point outwards.
+        var profile = new[] { new Vector2(0f, bottom), new Vector2(r - 0.4f, bottom), new Vector2(r, bottom + 0.4f), new Vector2(r, top - 0.01f), new Vector2(0f, top - 0.01f) };
+        var colour = new Color(0.97f, 0.95f, 0.93f);
+        var mesh = shape == TrayShape.Ring
+            ? MeshBuilder.Lathe(profile, 96, profile.Select(_ => colour).ToArray())
+            : MeshBuilder.Lathe(profile, 160, profile.Select(_ => colour).ToArray(), (angle, _, p) => new Vector2(p.X * ShapeFactor(shape, angle), p.Y));
+        mesh.Name = "Stand-" + shape;
+        stand.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var material = new Material { Name = "Stand" };
+        material.SetFloat(Material.GlossinessProperty, 0.7f);
+        material.SetFloat(Material.SpecularProperty, 0.4f);
+        stand.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
 
     static Transform Child(GameObject parent, string name, Vector3 localPosition)
     {

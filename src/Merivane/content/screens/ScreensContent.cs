@@ -238,6 +238,11 @@ public static class ScreensContent
         progress.CurrentStepTitle = title;
         progress.Animator = Animate(barRoot.GameObject, "ProgressBar", AnimatorUpdateMode.Normal,
             (ProgressBar.ANIM_IN, Pop("BarIn", "", 0.6f, 1f, 0.25f), false), (ProgressBar.ANIM_OUT, Pop("BarOut", "", 1f, 0.9f, 0.15f), false));
+        // The bar's "Fill" is scrubbed at speed 0: its normalised time is the step's progress.
+        var fillClip = new AnimationClip("BarFill");
+        fillClip.SetCurve(fill.Name, typeof(Image), nameof(Image.FillAmount), AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        fillClip.Length = 1f;
+        progress.BarAnimator = Animate(fill.Transform.Parent!.GameObject, "ProgressBarFill", AnimatorUpdateMode.Normal, (ProgressBar.ANIM_FILL, fillClip, false));
         screen.LevelProgressBar = progress;
 
         // Tray-selection header.

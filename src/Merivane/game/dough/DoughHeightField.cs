@@ -260,22 +260,32 @@ public class DoughHeightField
         var uv = new Vector2[m_vertices.Length];
         for (int i = 0; i <= m_y; i++)
             for (int j = 0; j <= m_x; j++) uv[i * stride + j] = new Vector2(j / (float)m_x, i / (float)m_y);
-        var tris = new int[m_x * m_y * 6];
-        int t = 0;
+        // Only the cells the template's mask reaches are drawn: the grid is larger than the tin, and its flat rim
+        // would otherwise show around the cake. Without any mask the whole grid is kept.
+        bool masked = Array.Exists(m_mask, m => m > MESH_MASK_LEVEL);
+        var tris = new List<int>(m_x * m_y * 6);
         for (int row = 0; row < m_y; row++)
             for (int col = 0; col < m_x; col++)
             {
                 int a = col + 1 + row * stride;
-                tris[t++] = a - 1; tris[t++] = a + m_x; tris[t++] = a;
-                tris[t++] = a + m_x; tris[t++] = a + m_x + 1; tris[t++] = a;
+                if (masked && !CellTouchesMask(a - 1, stride)) continue;
+                tris.Add(a - 1); tris.Add(a + m_x); tris.Add(a);
+                tris.Add(a + m_x); tris.Add(a + m_x + 1); tris.Add(a);
             }
         mesh.Vertices = (Vector3[])m_vertices.Clone();
         mesh.UV = uv;
-        mesh.Triangles = tris;
+        mesh.Triangles = tris.ToArray();
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>Mask level above which a cell corner counts as part of the template for the drawn mesh.</summary>
+    public const float MESH_MASK_LEVEL = 0.001f;
+
+    bool CellTouchesMask(int corner, int stride) =>
+        m_mask[corner] > MESH_MASK_LEVEL || m_mask[corner + 1] > MESH_MASK_LEVEL
+        || m_mask[corner + stride] > MESH_MASK_LEVEL || m_mask[corner + stride + 1] > MESH_MASK_LEVEL;
 
     /// <summary>Writes the heights into a mesh built by <see cref="BuildMesh"/>.</summary>
     public void UploadTo(Mesh mesh)

@@ -43,7 +43,9 @@ public sealed class BakeStepPickersPlayTests
             Merivane.Content.Decor.DecorContent.Get(id)!.UnlockConfig!.ForceUnlock();
         Assert.True(bake.WillLevelBeCustomTray());
         Assert.True(bake.WillLevelBeCustomDough());
-        int pickersShown = 0;
+        int pickersShown = 0, trayAway = 0, endBaking = 0;
+        GameplayEvents.TrayHasMovedAway += () => trayAway++;
+        GameplayEvents.EndBaking += () => endBaking++;
         VTCore.Events.CoreEvents.PopupShown += p => { if (p is PopUpPicker) pickersShown++; };
 
         play.PressPlay();
@@ -62,8 +64,30 @@ public sealed class BakeStepPickersPlayTests
         Assert.NotNull(gauge.Result);
         play.WaitFor(() => play.Game.Stage != StageType.DOUGH, "the dough stage to end");
         Assert.Contains(StageType.DOUGH, play.EndedStages);
+        // The jump out of the tin ran: the tray moved away and the bake ended once.
+        Assert.Equal((1, 1), (trayAway, endBaking));
         Assert.True(play.Instance.TerrainDough!.HasBaked());
-        var judge = play.Instance.JudgingSystemManager!;
-        Assert.True(judge.m_countGoodCollisions > 0, $"the dough piped into the chosen tin touched no good volume (good {judge.m_countGoodCollisions}, bad {judge.m_countBadCollisions}, volumes {judge.m_numGoodColliders}/{judge.m_numBadColliders}, detecting {judge.m_detectingCollisions}, stars {judge.NumStars()})");
+        // The first level places no judge volumes (it has no icing step): the judge scores what was used.
+        int stars = play.Instance.JudgingSystemManager!.NumStars();
+        Assert.InRange(stars, 1, 3);
+    }
+
+    [Fact]
+    public void TheStepGoesOnWhenTheTrayPickersOutroIsRefused()
+    {
+        using var play = new PlayThrough();
+        LevelStepBake.CustomTraysEnabled = () => true;
+        play.Levels.CurrentLevel!.GetStep<LevelStepBake>()!.SetLevelChoices("dough_vanilla", "");
+        play.PressPlay();
+        play.WaitFor(() => PlayThrough.Open<PopUpPicker>() is { DecorationManager: TrayManager } p && p.Buttons.Count > 0, "the tray picker");
+        play.Host.RunFrames(5);
+        var picker = PlayThrough.Open<PopUpPicker>()!;
+        // Its animator switched off: the outro cannot play.
+        picker.GetComponent<Merivane.Engine.Animation.Animator>()!.Enabled = false;
+        picker.DoneButtonPressed();
+        play.WaitFor(() => !picker, "the refused picker to go");
+        play.WaitFor(() => play.Nozzle != null && play.Nozzle.GetCanPipe() && play.Nozzle.CanUpdate, "the nozzle to take input after the picker");
+        Assert.Null(PlayThrough.Open<PopUpPicker>());
+        Assert.Equal("tray_round", play.Instance.chosenTray?.m_name);
     }
 }

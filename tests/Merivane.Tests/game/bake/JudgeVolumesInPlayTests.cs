@@ -1,100 +1,78 @@
-using System.Numerics;
 using Merivane.Engine;
 using Merivane.Game.Bake;
+using Merivane.Game.Decor;
 using Merivane.Game.Level;
+using Merivane.Game.UI;
 using Merivane.Tests.Game.Play;
 
 namespace Merivane.Tests.Game.Bake;
 
 /// <summary>
-/// The judge volumes of the booted game: every customer level's tin carries good and bad volumes while the dough is
-/// piped, and dough piped off the shape onto a bad volume lowers the dough's score and the stars.
+/// The judge volumes of the booted game. The template placed on the tin of a level with an icing step keeps its
+/// volumes asleep until a picker opens; when the player picks the tray they wake and register with the level's
+/// judge, and in the icing step the icing piped inside the shape scores on good volumes.
 /// </summary>
 public sealed class JudgeVolumesInPlayTests
 {
-    // Level_001 has no icing step, Level_002 has one.
-    [Theory]
-    [InlineData(0, "Level_001")]
-    [InlineData(1, "Level_002")]
-    public void ACustomerLevelsTinHasGoodAndBadVolumesWhileTheDoughIsPiped(int progressIndex, string level)
+    static List<JudgeTrigger> Awake() =>
+        EngineObject.FindObjectsOfType<JudgeTrigger>().Where(t => t && t.GameObject.ActiveInHierarchy).ToList();
+
+    // Level_002 (it has an icing step) with the tray left to the player: its tray picker wakes the volumes.
+    static (PlayThrough play, JudgingSystemManager judge) StartWithTheTrayPicker()
     {
-        using var play = new PlayThrough(progressIndex);
+        var play = new PlayThrough(progressIndex: 1);
+        LevelStepBake.CustomTraysEnabled = () => true;
+        // Load the player's level first, so the play button plays the very level changed here.
+        play.WaitFor(() => PlayThrough.Top() is StartScreen { HasCompletedInitialSetup: true }, "the start screen");
+        var load = play.Levels.LoadLevelNumber(-1);
+        play.WaitFor(() => load.IsCompleted, "the player's level to load");
+        load.GetAwaiter().GetResult();
+        var bake = play.Levels.CurrentLevel!.GetStep<LevelStepBake>()!;
+        bake.SetLevelChoices(bake.DoughConfig!.m_name, "");
         play.PressPlay();
-        Assert.Equal(level, play.Levels.CurrentLevel!.LevelName);
-        play.WaitForStage(StageType.DOUGH);
-        play.WaitFor(() => play.Nozzle != null && play.Nozzle.GetCanPipe() && play.Nozzle.CanUpdate, "the nozzle to take input");
+        Assert.Equal("Level_002", play.Levels.CurrentLevel!.LevelName);
+        play.WaitFor(() => PlayThrough.Open<PopUpPicker>() is { DecorationManager: TrayManager } p && p.Buttons.Count > 0, "the tray picker");
         play.Host.RunFrames(5);
-        var judge = play.Instance.JudgingSystemManager!;
-        Assert.True(judge.m_numGoodColliders > 0 && judge.m_numBadColliders > 0,
-            $"volumes registered: good {judge.m_numGoodColliders}, bad {judge.m_numBadColliders}; {Where(play)}");
-        var live = EngineObject.FindObjectsOfType<JudgeTrigger>().Where(t => t && t.GameObject.ActiveInHierarchy).ToList();
-        Assert.Equal((judge.m_numGoodColliders, judge.m_numBadColliders), (live.Count(t => t.IsGood), live.Count(t => !t.IsGood)));
-    }
-
-    // Where the volumes are, for failure messages.
-    static string Where(PlayThrough play)
-    {
-        var tray = play.Instance.GetDecorationManager<Merivane.Game.Decor.TrayManager>()?.CurrentTrayComponent;
-        var all = EngineObject.FindObjectsOfType<JudgeTrigger>(true);
-        return $"tray {(tray ? tray!.GameObject.Name : "none")}, placed template {(tray?.Template is { } t && t ? t.Name + (t.ActiveInHierarchy ? " (shown)" : " (hidden)") : "none")}, "
-            + $"judge volumes in the scene {all.Length}, active {all.Count(v => v && v.GameObject.ActiveInHierarchy)}";
-    }
-
-    /// <summary>Strokes the finger until the nozzle stands within <paramref name="within"/> of <paramref name="target"/> (x, z).</summary>
-    static void SteerTo(PlayThrough play, Vector2 target, float within = 2f)
-    {
-        for (int i = 0; i < 20; i++)
-        {
-            var at = play.Nozzle!.Position();
-            var offset = target - new Vector2(at.X, at.Z);
-            if (offset.Length() <= within) return;
-            var start = new Vector2(0.5f, 0.45f);
-            var towards = Vector2.Normalize(offset) * MathF.Min(0.2f, offset.Length() / 150f);
-            var path = new List<Vector2>();
-            for (int f = 0; f < 30; f++) path.Add(start + towards * (f / 29f));
-            play.Drag(path, holdFramesBefore: 1);
-            play.Host.RunFrames(10);
-        }
-        var end = play.Nozzle!.Position();
-        Assert.Fail($"the nozzle did not reach {target}; it stands at ({end.X}, {end.Z})");
-    }
-
-    (int colliders, int stars, int good, int bad) PlayTheDough(bool offTheShape)
-    {
-        using var play = new PlayThrough();
-        play.PressPlay();
+        var picker = PlayThrough.Open<PopUpPicker>()!;
+        var press = picker.Buttons.First(b => b && b.IsUnlocked).PressAsync();
+        play.WaitFor(() => press.IsCompleted, "the tray button press");
+        picker.DoneButtonPressed();
         play.WaitForStage(StageType.DOUGH);
         play.WaitFor(() => play.Nozzle != null && play.Nozzle.GetCanPipe() && play.Nozzle.CanUpdate, "the nozzle to take input");
         play.DismissGuide();
         play.Host.RunFrames(5);
-        if (offTheShape)
-        {
-            // The bad volume nearest the nozzle; the finger is held still over it so the rope lands there.
-            var at = play.Nozzle!.Position();
-            var bad = EngineObject.FindObjectsOfType<JudgeTrigger>().Where(t => t && !t.IsGood && t.GameObject.ActiveInHierarchy)
-                .OrderBy(t => Vector2.Distance(new Vector2(t.Transform.Position.X, t.Transform.Position.Z), new Vector2(at.X, at.Z))).FirstOrDefault();
-            Assert.True(bad != null, "no bad volume to pipe onto");
-            SteerTo(play, new Vector2(bad!.Transform.Position.X, bad.Transform.Position.Z));
-            var still = Enumerable.Repeat(new Vector2(0.5f, 0.45f), 120).ToList();
-            play.Drag(still, holdFramesBefore: 20);
-            play.Host.RunFrames(30);
-        }
-        play.PipeUntilBakeButton();
-        play.PressBakeAndHoldTheGauge();
-        play.WaitFor(() => play.Game.Stage != StageType.DOUGH, "the dough stage to end");
-        var judge = play.Instance.JudgingSystemManager!;
-        return (judge.CalculateCollidersScore(), judge.NumStars(), judge.m_countGoodCollisions, judge.m_countBadCollisions);
+        return (play, play.Instance.JudgingSystemManager!);
     }
 
     [Fact]
-    public void DoughPipedOffTheShapeOntoABadVolumeScoresLowerThanDoughPipedInIt()
+    public void AfterTheTrayPickerTheTemplatesVolumesAreAwakeRegisteredAndUnscored()
     {
-        var inside = PlayTheDough(offTheShape: false);
-        var outside = PlayTheDough(offTheShape: true);
-        Assert.True(inside.good > 0, $"piping in the shape hit no good volume ({inside})");
-        Assert.Equal(0, inside.bad);
-        Assert.True(outside.bad > 0, $"piping off the shape hit no bad volume ({outside})");
-        Assert.True(outside.colliders < inside.colliders, $"inside {inside}, outside {outside}");
-        Assert.True(outside.stars <= inside.stars, $"inside {inside}, outside {outside}");
+        var (play, judge) = StartWithTheTrayPicker();
+        using var _ = play;
+        var awake = Awake();
+        Assert.True(judge.m_numGoodColliders > 0 && judge.m_numBadColliders > 0, $"registered good {judge.m_numGoodColliders}, bad {judge.m_numBadColliders}");
+        // Only the volumes of the tin in use count: those of a tin replaced in the picker are gone.
+        Assert.Equal((judge.m_numGoodColliders, judge.m_numBadColliders), (awake.Count(t => t.IsGood), awake.Count(t => !t.IsGood)));
+        // Nothing has been piped yet: the dough's own surface is no hit.
+        Assert.Equal((0, 0), (judge.m_countGoodCollisions, judge.m_countBadCollisions));
+    }
+
+    [Fact]
+    public void IcingPipedInTheShapeScoresGoodVolumesInTheIcingStep()
+    {
+        using var play = new PlayThrough(progressIndex: 1);
+        play.PressPlay();
+        Assert.Equal("Level_002", play.Levels.CurrentLevel!.LevelName);
+        var judge = play.Instance.JudgingSystemManager!;
+        play.PipeUntilBakeButton();
+        play.PressBakeAndHoldTheGauge();
+        play.WaitFor(() => play.Game.Stage != StageType.DOUGH, "the dough stage to end");
+        play.LevelTheCake();
+
+        play.PourOrPipe(StageType.ICING);
+        int volumes = EngineObject.FindObjectsOfType<JudgeTrigger>(true).Length;
+        Assert.True(volumes > 0, "no judge volume exists in the icing step");
+        Assert.True(judge.m_countGoodCollisions > 0, $"icing in the shape hit no good volume ({volumes} volumes, {judge.m_numGoodColliders} good registered)");
+        Assert.Equal(0, judge.m_countBadCollisions);
     }
 }

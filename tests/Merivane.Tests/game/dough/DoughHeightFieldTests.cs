@@ -185,6 +185,26 @@ public sealed class DoughHeightFieldTests
         Assert.Equal(3f, mesh.Bounds.Max.Y, 4);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyCellsTheMaskReachesAreDrawnUnlessThereIsNoMask(bool withMask)
+    {
+        // A 4x4 grid whose mask touches only the vertex at (1, 1): the four cells around it are drawn.
+        var field = FieldWithMask(4, 4, 0f);
+        if (withMask) field.Mask[1 * 5 + 1] = 0.5f;
+        var mesh = field.BuildMesh();
+        var cells = new HashSet<int>();
+        for (int t = 0; t < mesh.Triangles.Length; t += 6)
+        {
+            int corner = mesh.Triangles[t]; // each cell's first triangle starts at its lower-left corner
+            cells.Add(corner / 5 * 4 + corner % 5);
+        }
+        var expected = withMask ? new HashSet<int> { 0, 1, 4, 5 } : Enumerable.Range(0, 16).ToHashSet();
+        Assert.Equal(expected, cells);
+        Assert.Equal(25, mesh.VertexCount); // the vertices stay, so the heights still line up with the grid
+    }
+
     [Fact]
     public void GridNormalsAgreeWithFaceAveragedNormals()
     {

@@ -106,6 +106,26 @@ public sealed class CustomerTests : IDisposable
     }
 
     [Fact]
+    public void ABillionaireLevelBringsTheBillionaireWhoPaysDouble()
+    {
+        long normal = CustomerManager.GetMoneyEarned(3);
+        var level = DataAsset.CreateInstance<BillionaireLevel>();
+        level.levelName = "Level_Billionaire_Test";
+        level.levelType = Merivane.Game.Level.Level.CUSTOMER_DEFINE;
+        var load = LevelManager.Instance!.LoadLevel(level);
+        Assert.True(m_world.Host.RunUntil(() => load.IsCompleted, 600), "the level did not load");
+        Assert.Same(Manager.BillionaireCustomer!.customerObject, Manager.GetCustomerFromClientID("customer_01"));
+        Assert.StartsWith(EndLevelContent.BillionaireCustomerId, Manager.ActiveCustomer!.GameObject.Name, StringComparison.Ordinal);
+        Assert.Equal(2 * normal, CustomerManager.GetMoneyEarned(3));
+
+        var holder = Manager.Holder!;
+        m_world.Host.RunSeconds(EndLevelContent.WALK_IN_TIME + 0.1f);
+        Assert.True(holder.BillionaireUI!.ActiveSelf, "the billionaire's mark does not show while asking");
+        holder.ReactToCake(3);
+        Assert.False(holder.BillionaireUI.ActiveSelf);
+    }
+
+    [Fact]
     public void ACustomerSentAwayWalksOutAndExits()
     {
         var holder = Manager.Holder!;

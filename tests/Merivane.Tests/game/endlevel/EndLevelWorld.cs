@@ -6,6 +6,7 @@ using Merivane.Game.UI;
 using Merivane.Platform.RemoteConfig;
 using VTFirebase;
 using Merivane.Scenes;
+
 using VTAds.Ads;
 using VTCore;
 using VTCore.UI;
@@ -15,8 +16,9 @@ namespace Merivane.Tests.Game.EndLevel;
 
 /// <summary>
 /// The booted game on a data folder that outlives the world, so a second world on the same folder is the game
-/// started again. Rewarded videos are answered by a script (watched to the end unless told otherwise) and
-/// interstitials are refused at once, each request recorded.
+/// started again. The simulated advert network runs on these tests' own settings; rewarded videos either play on
+/// it or are answered by a script (watched to the end unless told otherwise), and the stage loop's interstitials
+/// are refused at once, each request recorded.
 /// </summary>
 sealed class EndLevelWorld : IDisposable
 {
@@ -28,7 +30,21 @@ sealed class EndLevelWorld : IDisposable
     public readonly List<string> Interstitials = new();
     public AdsManager.VideoResult VideoResult = AdsManager.VideoResult.Finished;
 
-    public EndLevelWorld(string dataDir)
+    /// <summary>The simulated advert network's settings of these tests: fills at once, a two-second video.</summary>
+    public static FakeAdsMediationSettings AdSettings()
+    {
+        var settings = Merivane.Content.Ads.AdsContent.DefaultSimulatedSettings();
+        settings.rewardVideoAdLoadDelay = 0.1f;
+        settings.rewardVideoAdCloseDelay = 2;
+        settings.rewardVideoAdSkipDelay = 1;
+        settings.rewardVideoAdNoFillRate = 0f;
+        settings.interstitialAdLoadDelay = 0.1f;
+        settings.interstitialAdCloseDelay = 1;
+        return settings;
+    }
+
+    /// <param name="simulatedVideos">Rewarded videos play on the simulated advert network instead of the script.</param>
+    public EndLevelWorld(string dataDir, bool simulatedVideos = false)
     {
         DataDir = dataDir;
         Host = new HeadlessHost(new HostOptions
@@ -39,11 +55,13 @@ sealed class EndLevelWorld : IDisposable
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
                 GameEntry.Configure();
                 SceneManager.RegisterScene(BootSceneName, BootScene.Build);
+                Resources.Register(FakeAdsMediator.SETTINGS_PATH, () => AdSettings());
             },
             FirstScene = BootSceneName,
         });
         Host.Start();
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (simulatedVideos) return;
         Vantoro.SetRewardAdRequest((location, result) =>
         {
             RewardRequests.Add(location);

@@ -91,7 +91,7 @@ public sealed class LevelEndEndToEndTests
         try
         {
             long balance;
-            using (var w = new EndLevelWorld(dir))
+            using (var w = new EndLevelWorld(dir, simulatedVideos: true))
             {
                 long before = -1;
                 int stars = 0;
@@ -106,7 +106,12 @@ public sealed class LevelEndEndToEndTests
                 Assert.True(qte.IsNeedleMoving);
                 int mult = qte.Mults[qte.NearestSlot()];
                 qte.OnRVPressed();
-                Assert.Equal(new[] { "earnings_qte" }, w.RewardRequests);
+                // The simulated network plays the video; its close button shows once the video has run.
+                var video = VTAds.Ads.FakeAdsMediator.Agent.RewardVideo!;
+                Assert.True(w.Host.RunUntil(() => video.CountdownFinished && video.CloseButton is { Interactable: true }, 600), "the simulated video did not play");
+                Assert.Equal(-1, qte.SelectedMult);
+                video.CloseButton!.OnClick.Invoke();
+                Assert.True(w.Host.RunUntil(() => qte.SelectedMult != -1, 300), "the watched video paid nothing");
                 Assert.Equal(mult, qte.SelectedMult);
                 long expected = ExpectedBase(stars) * mult;
                 w.Host.RunSeconds(LevelCompleteScreen.DELAY_BEFORE_COIN_REWARD + 0.1f);

@@ -153,6 +153,8 @@ public class LevelStepCutTheCake : LevelStep
     /// </summary>
     public async Task PrepareNextCutAsync()
     {
+        // An earlier preparation still running owns the current guide: it goes with it.
+        if (!m_lastPreparation.IsCompleted) DestroyCurrentDottedLine();
         m_preparation?.Cancel();
         var preparation = m_preparation = new CancellationTokenSource();
         var token = preparation.Token;
