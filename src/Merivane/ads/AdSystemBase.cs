@@ -172,6 +172,44 @@ public abstract class AdSystemBase
         Vevuzari.Analytics?.LogEvent(new AdRequestSentEvent(provider.GetProviderName(), adFormat, adRequestId));
     }
 
+    /// <summary>Creates this format's waterfall on first use, adds the providers and deals the format to them.</summary>
+    protected AdsProviderWaterfallBase AddProvidersToWaterfall(List<AdsProviderBase> providers, Func<AdsProviderWaterfallBase> createWaterfall)
+    {
+        var waterfall = m_providersWaterfall ??= createWaterfall();
+        foreach (var provider in providers) waterfall.AddProviderToTheWaterfall(provider);
+        DealProviderAd();
+        return waterfall;
+    }
+
+    /// <summary>Runs the action on every provider of the waterfall; nothing before the waterfall exists.</summary>
+    protected void ForEachProvider(Action<AdsProviderBase> action)
+    {
+        if (m_providersWaterfall == null) return;
+        foreach (var provider in m_providersWaterfall.GetListOfProviders()) action(provider);
+    }
+
+    /// <summary>Puts the ad unit of the given provider's impression data on the record; requests carry none.</summary>
+    protected static void SetAdUniqueIDFrom(AdSchema schema, AdInteraction interaction, AdsProviderBase? provider,
+        Func<AdsProviderBase, CoreMediatorImpressionData?> impressionData)
+    {
+        if (interaction == AdInteraction.REQUESTED || provider == null) return;
+        var id = impressionData(provider)?.AdUnitIdentifier;
+        if (id != null) schema.SetAdUniqueID(id);
+    }
+
+    /// <summary>
+    /// A full-screen ad that could not show: keeps the causes, sends the no-fill triggered record, the rejection
+    /// event and the no-fill record of <paramref name="adUnitType"/>.
+    /// </summary>
+    protected void RecordRejection(string adUnitType, string rejectionCauseSystem, string rejectionCauseMediator)
+    {
+        m_rejectionCauseSystem = rejectionCauseSystem;
+        m_rejectionCauseMediator = rejectionCauseMediator;
+        SendSelvraAdEvent(AdInteraction.TRIGGERED, 0, true);
+        AdEvents.SendAdDisplayFailedRejectionCauseEvent(adUnitType, rejectionCauseSystem);
+        Vevuzari.Analytics?.AddEvent(new AdNoFillSchema(adUnitType, rejectionCauseSystem, rejectionCauseMediator, m_currentAdLocation));
+    }
+
     /// <summary>The location for records from the triggered step on; null before.</summary>
     protected string? LocationFor(AdInteraction interaction) => interaction >= AdInteraction.TRIGGERED ? m_currentAdLocation : null;
 

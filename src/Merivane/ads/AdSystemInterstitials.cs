@@ -102,9 +102,7 @@ public class AdSystemInterstitials : AdSystemBase
 
     public override void InitialiseProviders(List<AdsProviderBase> providers)
     {
-        m_providersWaterfall ??= new AdsProviderInterstitialWaterfall { AdsSettings = AdsSettings };
-        foreach (var provider in providers) m_providersWaterfall.AddProviderToTheWaterfall(provider);
-        DealProviderAd();
+        AddProvidersToWaterfall(providers, () => new AdsProviderInterstitialWaterfall { AdsSettings = AdsSettings });
     }
 
     public override string[]? GetWaterfallFromAdsPlacementProvider(AdsPlacementProviderWaterfall waterfall) => waterfall.Interstitial;
@@ -112,27 +110,17 @@ public class AdSystemInterstitials : AdSystemBase
     public override void DealProviderAd()
     {
         if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.DealInterstial();
+        ForEachProvider(provider => provider.DealInterstial());
         m_currentProviderInUse = m_providersWaterfall.GetWinningProviderToUse();
     }
 
     public override AdSchema? GetNewAdSchema(AdInteraction interaction) => new AdInterstitialSchema(GetMediatorName(), LocationFor(interaction));
 
-    public override void SetAdUniqueIDToSchema(AdSchema schema, AdInteraction interaction)
-    {
-        if (interaction == AdInteraction.REQUESTED) return;
-        var id = (m_currentProviderInUse ?? m_providerInUseForAdLoad)?.GetCoreInterstitialImpressionData()?.AdUnitIdentifier;
-        if (id != null) schema.SetAdUniqueID(id);
-    }
+    public override void SetAdUniqueIDToSchema(AdSchema schema, AdInteraction interaction) =>
+        SetAdUniqueIDFrom(schema, interaction, m_currentProviderInUse ?? m_providerInUseForAdLoad, p => p.GetCoreInterstitialImpressionData());
 
-    public override void SetRejectionCause(string rejectionCauseSystem, string rejectionCauseMediator)
-    {
-        m_rejectionCauseSystem = rejectionCauseSystem;
-        m_rejectionCauseMediator = rejectionCauseMediator;
-        SendSelvraAdEvent(AdInteraction.TRIGGERED, 0, true);
-        AdEvents.SendAdDisplayFailedRejectionCauseEvent(AD_UNIT_TYPE, rejectionCauseSystem);
-        Vevuzari.Analytics?.AddEvent(new AdNoFillSchema(AD_UNIT_TYPE, rejectionCauseSystem, rejectionCauseMediator, m_currentAdLocation));
-    }
+    public override void SetRejectionCause(string rejectionCauseSystem, string rejectionCauseMediator) =>
+        RecordRejection(AD_UNIT_TYPE, rejectionCauseSystem, rejectionCauseMediator);
 
     public int GetWaterfallIndex() => m_currentProviderInUse?.GetWaterfallIndex() ?? -1;
 

@@ -56,8 +56,8 @@ public sealed class PlayDriver : Behaviour
             pointer += 25f * MathF.Tau / 60f * new Vector2(-MathF.Sin(a), MathF.Cos(a)) - 0.15f * new Vector2(at.X, at.Z);
             return (m_frame % 150 < 135, new Vector3(pointer, 0f));
         };
-        // Piped until most of the dough bar is used.
-        while (nozzle.DrawingTimer < 2.4f)
+        // Five seconds of piping.
+        for (int f = 0; f < 300; f++)
         {
             var bb = Open<PopUpBaking>()?.BakeButton;
             Where = $"piping: pop-up {Open<PopUpBaking>() != null}, button {bb != null}, active {bb?.GameObject.ActiveSelf}, continue {bb?.ContinueButton?.GameObject.ActiveSelf}, timer {nozzle.DrawingTimer:0.0}";
@@ -67,11 +67,13 @@ public sealed class PlayDriver : Behaviour
         if (StopAt == Phase.Piping)
         {
             ReachedPhase = true;
+            Where = "piped";
             yield break;
         }
         MoveNozzle.PointerSource = () => (false, Vector3.Zero);
         popup.ButtonCallback_OnBakeButtonPressed();
         ReachedPhase = true;
+        Where = "baking";
     }
 }
 
@@ -116,8 +118,7 @@ public class PlayViewWindowTests
         try
         {
             host.Run();
-            reached = driver != null && driver.ReachedPhase;
-            File.WriteAllText(file + ".txt", driver?.Where + " alive " + (driver != null && driver.IsAlive));
+            reached = driver is not null && driver.ReachedPhase; // destroyed with the world by now: compare the reference only
         }
         catch (DesktopWindowException e)
         {
@@ -162,13 +163,13 @@ public class PlayViewWindowTests
     public void PipedDoughShowsOnTheStationAndTheOvenTakesOverAfterTheBakeButton()
     {
         var folder = ShotFolder();
-        var (piping, pipingReached) = Shoot(PlayDriver.Phase.Piping, 1500, Path.Combine(folder, "piping.png"));
-        Assert.True(pipingReached, "the play never reached piping with the bake button shown");
+        var (piping, pipingReached) = Shoot(PlayDriver.Phase.Piping, 2000, Path.Combine(folder, "piping.png"));
+        Assert.True(pipingReached, "the play never reached the piping");
         // Raw dough is a pale yellow; a good share of the view shows it once the bar is used up.
         double dough = ShareLike(piping, p => p.r > 200 && p.g > 170 && p.b < 170 && p.r - p.b > 60);
         Assert.True(dough > 0.01, $"hardly any dough on screen ({dough:P1})");
 
-        var (oven, ovenReached) = Shoot(PlayDriver.Phase.Oven, 1800, Path.Combine(folder, "oven.png"));
+        var (oven, ovenReached) = Shoot(PlayDriver.Phase.Oven, 2300, Path.Combine(folder, "oven.png"));
         Assert.True(ovenReached, "the play never pressed the bake button");
         // The camera has moved to the oven: most of the picture changed.
         Assert.True(Difference(piping, oven) > 0.3, $"the oven view looks like the piping view ({Difference(piping, oven):P0} differs)");

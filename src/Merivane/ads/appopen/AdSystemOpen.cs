@@ -67,27 +67,17 @@ public class AdSystemOpen : AdSystemBase, IBindableAdSystem, IAppOpenAdSystem
 
     public override void InitialiseProviders(List<AdsProviderBase> providers)
     {
-        m_providersWaterfall ??= new AdsProviderAppOpenWaterfall { AdsSettings = AdsSettings };
-        foreach (var provider in providers) m_providersWaterfall.AddProviderToTheWaterfall(provider);
-        DealProviderAd();
+        AddProvidersToWaterfall(providers, () => new AdsProviderAppOpenWaterfall { AdsSettings = AdsSettings });
     }
 
     public override string[]? GetWaterfallFromAdsPlacementProvider(AdsPlacementProviderWaterfall waterfall) => waterfall.AppOpen;
 
-    public override void DealProviderAd()
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.DealAppOpen();
-    }
+    public override void DealProviderAd() => ForEachProvider(provider => provider.DealAppOpen());
 
     public override AdSchema? GetNewAdSchema(AdInteraction interaction) => new AdOpenSchema(m_currentAdLocation);
 
-    public override void SetAdUniqueIDToSchema(AdSchema schema, AdInteraction interaction)
-    {
-        if (interaction == AdInteraction.REQUESTED) return;
-        var id = m_currentProviderInUse?.GetCoreAppOpenImpressionData()?.AdUnitIdentifier;
-        if (id != null) schema.SetAdUniqueID(id);
-    }
+    public override void SetAdUniqueIDToSchema(AdSchema schema, AdInteraction interaction) =>
+        SetAdUniqueIDFrom(schema, interaction, m_currentProviderInUse, p => p.GetCoreAppOpenImpressionData());
 
     public void HandleSplashScreenCompleted()
     {

@@ -104,10 +104,7 @@ public class AdSystemBanners : AdSystemBase, IBindableAdSystem, IBannerAdSystem
 
     public override void InitialiseProviders(List<AdsProviderBase> providers)
     {
-        m_providersWaterfall ??= new AdsProviderBannersWaterfall { AdsSettings = AdsSettings };
-        foreach (var provider in providers) m_providersWaterfall.AddProviderToTheWaterfall(provider);
-        DealProviderAd();
-        var list = m_providersWaterfall.GetListOfProviders();
+        var list = AddProvidersToWaterfall(providers, () => new AdsProviderBannersWaterfall { AdsSettings = AdsSettings }).GetListOfProviders();
         m_maxBannersHeight = list.Count == 0 ? 0f : list.Max(p => p.GetBannerHeight());
         AdEvents.SendOnBannersStatusChangedEvent();
     }
@@ -128,11 +125,7 @@ public class AdSystemBanners : AdSystemBase, IBindableAdSystem, IBannerAdSystem
 
     public override string[]? GetWaterfallFromAdsPlacementProvider(AdsPlacementProviderWaterfall waterfall) => waterfall.Banner;
 
-    public override void DealProviderAd()
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.DealBanners();
-    }
+    public override void DealProviderAd() => ForEachProvider(provider => provider.DealBanners());
 
     public override AdSchema? GetNewAdSchema(AdInteraction interaction) => new AdBannerSchema(GetMediatorName());
 
@@ -208,23 +201,11 @@ public class AdSystemBanners : AdSystemBase, IBindableAdSystem, IBannerAdSystem
         }
     }
 
-    public void SetBannerSize(BannerSize size)
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.SetBannerSize(size);
-    }
+    public void SetBannerSize(BannerSize size) => ForEachProvider(provider => provider.SetBannerSize(size));
 
-    public void SetBannerPosition(BannerPosition position)
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.SetBannerPosition(position);
-    }
+    public void SetBannerPosition(BannerPosition position) => ForEachProvider(provider => provider.SetBannerPosition(position));
 
-    public void SetBannerBackgroundColor(Color color)
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.SetBannerBackgroundColor(color);
-    }
+    public void SetBannerBackgroundColor(Color color) => ForEachProvider(provider => provider.SetBannerBackgroundColor(color));
 
     public void SetBannerSizeToRegular() => SetBannerSize(BannerSize.REGULAR);
 
@@ -356,7 +337,7 @@ public class AdSystemBanners : AdSystemBase, IBindableAdSystem, IBannerAdSystem
     {
         if (m_providersWaterfall == null) return;
         Log("DestroyBanner()");
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.DestroyBanner();
+        ForEachProvider(provider => provider.DestroyBanner());
         m_bannerLoadingOrShowing = false;
         m_bannerLoaded = false;
         BannerBackground?.SetActive(false);
@@ -385,11 +366,7 @@ public class AdSystemBanners : AdSystemBase, IBindableAdSystem, IBannerAdSystem
         Log("Banner Background Active");
     }
 
-    void SetBannersVisibleInternal(bool visible)
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.SetBannersVisible(visible);
-    }
+    void SetBannersVisibleInternal(bool visible) => ForEachProvider(provider => provider.SetBannersVisible(visible));
 
     static void Log(string text) => Debugger.Log(text, (int)SharedSystems.Systems.ADS, Debugger.Colour.WHITE);
 }

@@ -23,6 +23,29 @@ static class FARetry
     }
 
     public static void Log(string text) => AdsProviderFakeAds.Log(text);
+
+    /// <summary>Fills the pending impression of a loaded ad and reports it as loaded.</summary>
+    public static void Loaded(AdsProviderFakeAds provider, FAImpressionDataWrapper wrapper, FakeAdSettingsInfo info)
+    {
+        wrapper.AdLoaded(info);
+        provider.SendCustomImpressionData(wrapper, "loaded", false);
+    }
+
+    /// <summary>
+    /// A paid impression: marks it paid, gives it the shown ad's location when it has none yet, reports it and
+    /// sends the format's revenue record.
+    /// </summary>
+    public static void Paid(AdsProviderFakeAds provider, FAImpressionDataWrapper wrapper, FakeAdSettingsInfo info,
+        string currentAdLocation, Func<CoreMediatorImpressionData?> record)
+    {
+        Log("FakeAds - OnImpressionDataReadyEvent, adUnit: " + info.adUnit + ", network: " + info.NetworkName + ", revenue: " + info.RevenueText);
+        wrapper.AdPaid(info);
+        if (string.IsNullOrEmpty(wrapper.AdImpressionLocation) && !string.IsNullOrEmpty(currentAdLocation))
+            wrapper.SetAdLocation(currentAdLocation);
+        provider.SendCustomImpressionData(wrapper, "paid", true);
+        var data = record();
+        if (data != null) AdEvents.SendMediatorRevenuePaidEvent(data);
+    }
 }
 
 /// <summary>The simulated interstitials of <see cref="AdsProviderFakeAds"/>.</summary>
@@ -95,8 +118,7 @@ public class FAInterstitialProvider
         FARetry.Log("FakeAds - Interstitial loaded successfully, network: " + info.NetworkName + ", revenue: " + info.RevenueText);
         m_retryAttempt = 0;
         m_isAdReady = true;
-        PendingImpressionData.AdLoaded(info);
-        m_adsProvider.SendCustomImpressionData(PendingImpressionData, "loaded", false);
+        FARetry.Loaded(m_adsProvider, PendingImpressionData, info);
         AdsProviderBase.OnInterstitialAdReady(m_adsProvider);
     }
 
@@ -111,14 +133,7 @@ public class FAInterstitialProvider
 
     void OnFakeAdInterstitialImpressionReady(FakeAdSettingsInfo? info)
     {
-        if (info == null) return;
-        FARetry.Log("FakeAds - OnImpressionDataReadyEvent, adUnit: " + info.adUnit + ", network: " + info.NetworkName + ", revenue: " + info.RevenueText);
-        PendingImpressionData.AdPaid(info);
-        if (string.IsNullOrEmpty(PendingImpressionData.AdImpressionLocation) && !string.IsNullOrEmpty(m_currentAdLocation))
-            PendingImpressionData.SetAdLocation(m_currentAdLocation);
-        m_adsProvider.SendCustomImpressionData(PendingImpressionData, "paid", true);
-        var record = m_adsProvider.GetCoreInterstitialImpressionData();
-        if (record != null) AdEvents.SendMediatorRevenuePaidEvent(record);
+        if (info != null) FARetry.Paid(m_adsProvider, PendingImpressionData, info, m_currentAdLocation, m_adsProvider.GetCoreInterstitialImpressionData);
     }
 
     void OnFakeAdInterstitialClicked(FakeAdSettingsInfo info)
@@ -226,12 +241,18 @@ public class FARewardVideoProvider
 
     public void GiveReward()
     {
+        EndShownAd(AdsProviderBase.OnRewardedVideoAdRewarded);
+        AdAttemptCompleted();
+    }
+
+    // Ends the shown ad once: a pending skip wait stops, the flags clear, the outcome is reported and the ad finishes.
+    void EndShownAd(Action report)
+    {
         FakeAdsMediator.Stop(m_skipWait);
         ClearAdFlags();
         m_adOpen = false;
-        AdsProviderBase.OnRewardedVideoAdRewarded();
+        report();
         AdEvents.SendFullscreenAdFinishedEvent(AdType.REWARD);
-        AdAttemptCompleted();
     }
 
     public void ClearAdFlags()
@@ -247,8 +268,7 @@ public class FARewardVideoProvider
     {
         FARetry.Log("FakeAds - RewardVideo loaded successfully, network: " + info.NetworkName + ", revenue: " + info.RevenueText);
         m_retryAttempt = 0;
-        PendingImpressionData.AdLoaded(info);
-        m_adsProvider.SendCustomImpressionData(PendingImpressionData, "loaded", false);
+        FARetry.Loaded(m_adsProvider, PendingImpressionData, info);
         AdsProviderBase.OnRewardedVideoAdLoaded(m_adsProvider);
     }
 
@@ -261,14 +281,7 @@ public class FARewardVideoProvider
 
     void OnFakeAdRewardVideoImpressionReady(FakeAdSettingsInfo? info)
     {
-        if (info == null) return;
-        FARetry.Log("FakeAds - OnImpressionDataReadyEvent, adUnit: " + info.adUnit + ", network: " + info.NetworkName + ", revenue: " + info.RevenueText);
-        PendingImpressionData.AdPaid(info);
-        if (string.IsNullOrEmpty(PendingImpressionData.AdImpressionLocation) && !string.IsNullOrEmpty(m_currentAdLocation))
-            PendingImpressionData.SetAdLocation(m_currentAdLocation);
-        m_adsProvider.SendCustomImpressionData(PendingImpressionData, "paid", true);
-        var record = m_adsProvider.GetCoreRewardImpressionData();
-        if (record != null) AdEvents.SendMediatorRevenuePaidEvent(record);
+        if (info != null) FARetry.Paid(m_adsProvider, PendingImpressionData, info, m_currentAdLocation, m_adsProvider.GetCoreRewardImpressionData);
     }
 
     void OnFakeAdRewardVideoClicked(FakeAdSettingsInfo info)
@@ -286,11 +299,7 @@ public class FARewardVideoProvider
     void OnFakeAdRewardVideoShowFailed(FakeAdsError error)
     {
         FARetry.Log("FakeAds - RewardVideo display failed, error: " + error);
-        FakeAdsMediator.Stop(m_skipWait);
-        ClearAdFlags();
-        m_adOpen = false;
-        AdsProviderBase.OnRewardedVideoAdShowFailed(error.code, error.description);
-        AdEvents.SendFullscreenAdFinishedEvent(AdType.REWARD);
+        EndShownAd(() => AdsProviderBase.OnRewardedVideoAdShowFailed(error.code, error.description));
         m_adsProvider.SendCustomImpressionData(PendingImpressionData, "error", false);
         AdAttemptCompleted();
     }
@@ -322,10 +331,7 @@ public class FARewardVideoProvider
     {
         yield return new WaitForSecondsRealtime(AD_REWARD_MAX_WAIT_TIME);
         m_skipWait = null;
-        ClearAdFlags();
-        m_adOpen = false;
-        AdsProviderBase.OnRewardedVideoAdSkipped();
-        AdEvents.SendFullscreenAdFinishedEvent(AdType.REWARD);
+        EndShownAd(AdsProviderBase.OnRewardedVideoAdSkipped);
         AdAttemptCompleted();
     }
 }
@@ -512,8 +518,7 @@ public class FANativeProvider
         FARetry.Log("FakeAds - Native loaded successfully, network: " + info.NetworkName + ", revenue: " + info.RevenueText);
         m_retryAttempt = 0;
         m_isAdReady = true;
-        PendingImpressionData.AdLoaded(info);
-        m_adsProvider.SendCustomImpressionData(PendingImpressionData, "loaded", false);
+        FARetry.Loaded(m_adsProvider, PendingImpressionData, info);
         AdsProviderBase.OnNativeAdLoaded();
     }
 
@@ -527,12 +532,7 @@ public class FANativeProvider
 
     void OnFakeAdNativeImpressionReady(FakeAdSettingsInfo? info)
     {
-        if (info == null) return;
-        FARetry.Log("FakeAds - OnImpressionDataReadyEvent, adUnit: " + info.adUnit + ", network: " + info.NetworkName + ", revenue: " + info.RevenueText);
-        PendingImpressionData.AdPaid(info);
-        m_adsProvider.SendCustomImpressionData(PendingImpressionData, "paid", true);
-        var record = m_adsProvider.GetCoreNativeImpressionData();
-        if (record != null) AdEvents.SendMediatorRevenuePaidEvent(record);
+        if (info != null) FARetry.Paid(m_adsProvider, PendingImpressionData, info, m_currentAdLocation, m_adsProvider.GetCoreNativeImpressionData);
     }
 
     void OnFakeAdNativeClicked(FakeAdSettingsInfo info)

@@ -67,9 +67,7 @@ public class AdSystemNative : AdSystemBase, IBindableAdSystem, INativeAdSystem
 
     public override void InitialiseProviders(List<AdsProviderBase> providers)
     {
-        m_providersWaterfall ??= new AdsProviderNativeWaterfall { AdsSettings = AdsSettings };
-        foreach (var provider in providers) m_providersWaterfall.AddProviderToTheWaterfall(provider);
-        DealProviderAd();
+        AddProvidersToWaterfall(providers, () => new AdsProviderNativeWaterfall { AdsSettings = AdsSettings });
     }
 
     public override void SetAdsEnabled(bool enabled)
@@ -82,11 +80,7 @@ public class AdSystemNative : AdSystemBase, IBindableAdSystem, INativeAdSystem
 
     public override string[]? GetWaterfallFromAdsPlacementProvider(AdsPlacementProviderWaterfall waterfall) => waterfall.Native;
 
-    public override void DealProviderAd()
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.DealNatives();
-    }
+    public override void DealProviderAd() => ForEachProvider(provider => provider.DealNatives());
 
     public override AdSchema? GetNewAdSchema(AdInteraction interaction) => new AdNativeSchema(GetMediatorName());
 

@@ -110,36 +110,20 @@ public class AdSystemRewardVideos : AdSystemBase, IBindableAdSystem, IRewardVide
 
     public override void InitialiseProviders(List<AdsProviderBase> providers)
     {
-        m_providersWaterfall ??= new AdsProviderRewardedWaterfall { AdsSettings = AdsSettings };
-        foreach (var provider in providers) m_providersWaterfall.AddProviderToTheWaterfall(provider);
-        DealProviderAd();
+        AddProvidersToWaterfall(providers, () => new AdsProviderRewardedWaterfall { AdsSettings = AdsSettings });
     }
 
     public override string[]? GetWaterfallFromAdsPlacementProvider(AdsPlacementProviderWaterfall waterfall) => waterfall.Reward;
 
-    public override void DealProviderAd()
-    {
-        if (m_providersWaterfall == null) return;
-        foreach (var provider in m_providersWaterfall.GetListOfProviders()) provider.DealRewards();
-    }
+    public override void DealProviderAd() => ForEachProvider(provider => provider.DealRewards());
 
     public override AdSchema? GetNewAdSchema(AdInteraction interaction) => new AdRewardSchema(GetMediatorName(), LocationFor(interaction));
 
-    public override void SetAdUniqueIDToSchema(AdSchema schema, AdInteraction interaction)
-    {
-        if (interaction == AdInteraction.REQUESTED) return;
-        var id = (m_currentProviderInUse ?? m_providerInUseForAdLoad)?.GetCoreRewardImpressionData()?.AdUnitIdentifier;
-        if (id != null) schema.SetAdUniqueID(id);
-    }
+    public override void SetAdUniqueIDToSchema(AdSchema schema, AdInteraction interaction) =>
+        SetAdUniqueIDFrom(schema, interaction, m_currentProviderInUse ?? m_providerInUseForAdLoad, p => p.GetCoreRewardImpressionData());
 
-    public override void SetRejectionCause(string rejectionCauseSystem, string rejectionCauseMediator)
-    {
-        m_rejectionCauseSystem = rejectionCauseSystem;
-        m_rejectionCauseMediator = rejectionCauseMediator;
-        SendSelvraAdEvent(AdInteraction.TRIGGERED, 0, true);
-        AdEvents.SendAdDisplayFailedRejectionCauseEvent(AD_UNIT_TYPE, rejectionCauseSystem);
-        Vevuzari.Analytics?.AddEvent(new AdNoFillSchema(AD_UNIT_TYPE, rejectionCauseSystem, rejectionCauseMediator, m_currentAdLocation));
-    }
+    public override void SetRejectionCause(string rejectionCauseSystem, string rejectionCauseMediator) =>
+        RecordRejection(AD_UNIT_TYPE, rejectionCauseSystem, rejectionCauseMediator);
 
     // ---- the request ----
 

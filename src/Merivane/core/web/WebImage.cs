@@ -220,8 +220,10 @@ public static class WebImage
             {
                 if (operation.Aborted) yield break;
                 elapsed += Time.DeltaTime;
-                NotifyProgress(url, new ProgressResponse(web.DownloadProgress, web.IsDone));
-                if (web.IsDone && web.Result != WebRequestResult.Success)
+                // Read once: the transfer finishes on another thread, and the last report must say done.
+                bool done = web.IsDone;
+                NotifyProgress(url, new ProgressResponse(web.DownloadProgress, done));
+                if (done && web.Result != WebRequestResult.Success)
                 {
                     string error = web.Error ?? "download failed";
                     Debugger.Error(error + "\nurl: " + url);
@@ -229,7 +231,7 @@ public static class WebImage
                     FailAll(url, error);
                     yield break;
                 }
-                if (web.IsDone)
+                if (done)
                 {
                     Log("GetImage() download done url: " + url);
                     byte[] bytes = web.Data;

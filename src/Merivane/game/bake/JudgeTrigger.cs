@@ -19,6 +19,8 @@ public class JudgeTrigger : Behaviour
     [SerializeField] public bool m_isGood;
 
     bool m_registered;
+    JudgingSystemManager? m_judge;
+    bool m_scored;
     bool m_subscribed;
     Action? m_restartHandler;
 
@@ -38,6 +40,10 @@ public class JudgeTrigger : Behaviour
     {
         if (m_subscribed) GameCoreEvents.GameRestarted -= m_restartHandler;
         m_subscribed = false;
+        // A volume destroyed unscored (its tray was picked again) must not keep the judge waiting for it.
+        // The judge it registered with: by now the next level's judge may be current.
+        if (m_registered && !m_scored && m_judge != null && m_judge) m_judge.UnregisterCollider(m_isGood);
+        m_registered = false;
     }
 
     protected override void OnEnable() => TryEnable();
@@ -77,14 +83,17 @@ public class JudgeTrigger : Behaviour
         var judge = JudgeSource();
         if (judge == null) return;
         m_registered = true;
+        m_judge = judge;
         judge.RegisterCollider(m_isGood);
         var levelSettings = Vantoro.GetGameSettings()?.levelSettings;
         float grow = m_isGood ? levelSettings?.goodJudgeColliderScale ?? 0f : levelSettings?.badJudgeColliderScale ?? 0f;
         if (grow != 0f && float.IsFinite(grow)) Transform.LocalScale += new Vector3(grow);
     }
 
-    /// <summary>Whether a contact with this collider is dough the judge scores.</summary>
-    public static bool IsDough(Collider? other) => other != null && other && other.GameObject.Layer == PhysicsLayers.Dough;
+    /// <summary>Whether a contact with this collider is dough the judge scores: piped dough, not the dough surface's own mesh.</summary>
+    public static bool IsDough(Collider? other) =>
+        other != null && other && other.GameObject.Layer == PhysicsLayers.Dough
+        && other.GetComponentInParent<Merivane.Game.Cake.TerrainDough>() == null;
 
     void OnTriggerEnter(Collider other)
     {
@@ -97,6 +106,7 @@ public class JudgeTrigger : Behaviour
         if (!this || !GameObject.ActiveInHierarchy) return false;
         var judge = JudgeSource();
         if (judge == null || !judge.CountCollision(m_isGood)) return false;
+        m_scored = true;
         GameObject.SetActive(false);
         return true;
     }

@@ -47,6 +47,7 @@ public class ControlFTUE : Behaviour
 
     [NonSerialized] bool m_configured;
     [NonSerialized] bool m_sentShowing;
+    [NonSerialized] bool m_watchingStageEnd;
 
     /// <summary>Where the seen flag is saved; the gameplay bucket unless set.</summary>
     public static Action<string>? SaveSeen { get; set; }
@@ -77,8 +78,24 @@ public class ControlFTUE : Behaviour
         m_configured = true;
         if (m_button != null) m_button.Interactable = false;
         s_showing = true;
+        if (!m_watchingStageEnd)
+        {
+            m_watchingStageEnd = true;
+            GameplayEvents.EndStageEvent += OnStageEnded;
+        }
         PlayLoop();
         StartCoroutine(DelayContinue());
+    }
+
+    /// <summary>The stage whose tool the overlay teaches; the overlay goes when that stage ends.</summary>
+    public static StageType StageOf(FTUEConfig config) => config == FTUEConfig.KNIFE ? StageType.KNIFE : StageType.DOUGH;
+
+    // Left open, the overlay would cover the next screens and keep the nozzle deaf (it ignores input while one shows).
+    // Not saved as seen: the player never pressed continue.
+    void OnStageEnded(StageType stage)
+    {
+        if (stage != StageOf(m_ftueConfig) || !IsAlive) return;
+        Destroy(GameObject);
     }
 
     void PlayLoop()
@@ -119,6 +136,11 @@ public class ControlFTUE : Behaviour
 
     protected override void OnDestroy()
     {
+        if (m_watchingStageEnd)
+        {
+            m_watchingStageEnd = false;
+            GameplayEvents.EndStageEvent -= OnStageEnded;
+        }
         if (m_sentShowing || m_configured) GameplayEvents.SendFTUEStateEvent(FTUEState.HIDDEN);
         s_showing = false;
     }

@@ -25,7 +25,8 @@ public class TerrainTemplate : Behaviour
 
     protected override void Awake()
     {
-        ShowColliders(false);
+        // A template placed while the picker is open (the tray picked again) wakes at once; it would miss the picker's show.
+        ShowColliders(FindObjectsOfType<PopUpBase>().Any(IsOpenPicker));
         CoreEvents.PopupShown += OnPopUpShown;
         m_subscribed = true;
     }
@@ -40,8 +41,10 @@ public class TerrainTemplate : Behaviour
     void OnPopUpShown(PopUpBase popUp)
     {
         // The picker lives with the screens; it is known here by its class name alone.
-        if (popUp && popUp.GetType().Name == PICKER_POPUP_CLASS) ShowColliders(true);
+        if (IsOpenPicker(popUp)) ShowColliders(true);
     }
+
+    static bool IsOpenPicker(PopUpBase popUp) => popUp && !popUp.IsClosing && popUp.GetType().Name == PICKER_POPUP_CLASS;
 
     public void ShowColliders(bool show)
     {

@@ -69,12 +69,6 @@ public class TrayManager : DecorationManager<TrayConfig>
             var rotation = surface!.Transform.LocalRotation;
             surface.Transform.SetParent(doughController!.Transform, true);
             surface.Transform.LocalRotation = rotation;
-            // The surface lies on the tin's floor, where piped dough lands and where it rises from as it bakes.
-            if (tray.m_terrainDoughSpawnPoint is { } spawn && spawn)
-            {
-                var at = surface.Transform.Position;
-                surface.Transform.Position = new System.Numerics.Vector3(at.X, spawn.Position.Y, at.Z);
-            }
         }
         if (templateConfig != null)
         {

@@ -75,6 +75,13 @@ public class JudgingSystemManager : DataAsset
         else m_numBadColliders++;
     }
 
+    /// <summary>Forgets a volume that went away before it scored, so the judge does not wait on it.</summary>
+    public void UnregisterCollider(bool isGood)
+    {
+        if (isGood) m_numGoodColliders = Math.Max(0, m_numGoodColliders - 1);
+        else m_numBadColliders = Math.Max(0, m_numBadColliders - 1);
+    }
+
     /// <summary>Counts the first contact of a judge volume, while hits are being counted.</summary>
     public bool CountCollision(bool isGood)
     {

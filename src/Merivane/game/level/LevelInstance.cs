@@ -93,6 +93,13 @@ public class LevelInstance : DataAsset
         return copy as T;
     }
 
+    /// <summary>Takes an object created elsewhere into this level: it is destroyed with the level.</summary>
+    public void Adopt(EngineObject created)
+    {
+        ArgumentNullException.ThrowIfNull(created);
+        if (!m_instantiatedObjects.Contains(created)) m_instantiatedObjects.Add(created);
+    }
+
     public DecorationConfig[] GetAllDecorations() =>
         m_decorationManagers.Where(m => m).SelectMany(m => m!.AllDecorations).ToArray();
 

@@ -51,8 +51,10 @@ public class PopUpPicker : PopUpBase
     readonly List<DecorationTab> m_tabs = new();
     int m_currentTab = -1;
     IPickerStep? m_levelStep;
+    IPickerStep? m_ownerStep;
     bool m_allowClose = true;
     bool m_subscribed;
+    bool m_watchingStepEnd;
 
     public DecorationTab? DecorationTabTemplate { get => m_decorationTab; set => m_decorationTab = value; }
     public Transform? TabRoot { get => m_tabRoot; set => m_tabRoot = value; }
@@ -68,6 +70,8 @@ public class PopUpPicker : PopUpBase
     public DecorationManager? DecorationManager => m_decorationManager;
     public int CurrentTab => m_currentTab;
     public int Size => m_size;
+    /// <summary>The step the picker was opened for; it closes when that step ends.</summary>
+    public IPickerStep? OwnerStep => m_ownerStep ?? m_levelStep;
     public static int SharedSize => s_size;
     public bool IsDoneButtonShown => m_doneButton != null && m_doneButton.ActiveSelf;
 
@@ -80,7 +84,9 @@ public class PopUpPicker : PopUpBase
     public static PopUpPicker? Show(IPickerStep step, DecorationManager? decorationManager, bool allowClose)
     {
         var picker = ShowPopup<PopUpPicker>(PREFAB_NAME);
-        picker?.Init(decorationManager ?? step.DecorationManager, allowClose);
+        if (picker == null) return null;
+        picker.Init(decorationManager ?? step.DecorationManager, allowClose);
+        picker.CloseWhenStepEnds(step);
         return picker;
     }
 
@@ -92,6 +98,25 @@ public class PopUpPicker : PopUpBase
         m_doneButton?.SetActive(allowClose);
     }
 
+    /// <summary>
+    /// Ties the picker to its step: when the step ends (its stage ended by any control, not only the done button)
+    /// the picker closes with it instead of staying over the screens that follow.
+    /// </summary>
+    public void CloseWhenStepEnds(IPickerStep step)
+    {
+        m_ownerStep = step;
+        if (m_watchingStepEnd) return;
+        m_watchingStepEnd = true;
+        GameplayEvents.OnStepEnded += OnStepEnded;
+    }
+
+    void OnStepEnded(LevelStep step)
+    {
+        if (IsClosing || !IsAlive) return;
+        var owner = OwnerStep;
+        if (owner != null && ReferenceEquals(owner, step)) Close(true);
+    }
+
     protected override bool AllowHardBackButtonPress() => false;
 
     static Level.Level? CurrentLevel() => LevelManager.Exist ? LevelManager.Instance?.CurrentLevel : null;
@@ -100,6 +125,8 @@ public class PopUpPicker : PopUpBase
     {
         var level = CurrentLevel();
         m_levelStep = level?.CurrentStep() as IPickerStep;
+        // Opened without a step (not through Show): the step playing now owns it.
+        if (m_ownerStep == null && m_levelStep != null) CloseWhenStepEnds(m_levelStep);
         m_decorationManager ??= m_levelStep?.DecorationManager;
 
         m_decorations = m_decorationManager?.AllDecorationsOrdered ?? new List<DecorationConfig>();
@@ -326,6 +353,11 @@ public class PopUpPicker : PopUpBase
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (m_watchingStepEnd)
+        {
+            m_watchingStepEnd = false;
+            GameplayEvents.OnStepEnded -= OnStepEnded;
+        }
         if (!m_subscribed) return;
         m_subscribed = false;
         GameCoreEvents.GameRestarted -= OnGameRestarted;

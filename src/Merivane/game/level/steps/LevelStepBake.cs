@@ -270,33 +270,6 @@ public class LevelStepBake : LevelStep, IDecorationProvider, INozzleStep, IPicke
         m_nozzle.HideReticule(true);
     }
 
-    Task INozzleStep.IntroNozzleForStage(MoveNozzle? nozzle) => IntroNozzle(nozzle);
-
-    Task INozzleStep.OutroNozzleForStage(MoveNozzle? nozzle) => OutroNozzle(nozzle);
-
-    /// <summary>Lowers the nozzle over the cake; piping is allowed only once it is down.</summary>
-    public static async Task IntroNozzle(MoveNozzle? nozzle)
-    {
-        if (nozzle == null || !nozzle) return;
-        nozzle.SetCanPipe(false);
-        nozzle.HideReticule(true);
-        nozzle.GameObject.SetActive(true);
-        await nozzle.MoveDown();
-        if (!nozzle) return;
-        nozzle.HideReticule(false);
-        nozzle.SetCanPipe(true);
-    }
-
-    /// <summary>Raises the nozzle out of the way and puts it away.</summary>
-    public static async Task OutroNozzle(MoveNozzle? nozzle)
-    {
-        if (nozzle == null || !nozzle) return;
-        nozzle.SetCanPipe(false);
-        nozzle.HideReticule(true);
-        await nozzle.MoveUp(false);
-        if (nozzle) nozzle.GameObject.SetActive(false);
-    }
-
     public void NozzleStartedDrawing()
     {
         if (m_undoStack.Count == 0) PushUndoState(new StepStateBake(this));
@@ -311,8 +284,28 @@ public class LevelStepBake : LevelStep, IDecorationProvider, INozzleStep, IPicke
         UnsubscribeBakeHandlers();
         await base.OnStepEnd();
         var current = TrayManager?.CurrentTray;
-        if (current != null && current) LevelInstance.DestroyCustom(current);
+        if (current != null && current)
+        {
+            KeepTemplateForLaterSteps(current);
+            LevelInstance.DestroyCustom(current);
+        }
         m_dough = null;
         m_tray = null;
+    }
+
+    /// <summary>
+    /// The icing template's judge volumes sit on the tray; the icing is judged after the tray has gone, so the
+    /// template leaves the tray first (its guide hidden) and goes with the level instead.
+    /// </summary>
+    void KeepTemplateForLaterSteps(GameObject tray)
+    {
+        var template = tray.GetComponent<Merivane.Game.Decor.Tray>()?.Template;
+        if (template == null || !template) return;
+        template.Transform.SetParent(null, true);
+        var guide = template.GetComponent<Merivane.Game.Decor.TerrainTemplate>()?.DoughGuide;
+        if (guide != null && guide) guide.Enabled = false;
+        var instance = LevelManager.Instance?.LevelInstance;
+        if (instance != null && instance) instance.Adopt(template);
+        else EngineObject.Destroy(template);
     }
 }
