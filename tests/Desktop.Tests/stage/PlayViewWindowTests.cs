@@ -133,10 +133,10 @@ public class PlayViewWindowTests
         return (PngImage.Load(file), reached);
     }
 
-    static double ShareLike(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> like)
+    static double ShareLike(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> like, int fromRow = 0, int toRow = int.MaxValue)
     {
         int hits = 0, samples = 0;
-        for (int y = 0; y < image.Height; y += 4)
+        for (int y = fromRow; y < Math.Min(toRow, image.Height); y += 4)
             for (int x = 0; x < image.Width; x += 4)
             {
                 samples++;
@@ -165,9 +165,11 @@ public class PlayViewWindowTests
         var folder = ShotFolder();
         var (piping, pipingReached) = Shoot(PlayDriver.Phase.Piping, 2000, Path.Combine(folder, "piping.png"));
         Assert.True(pipingReached, "the play never reached the piping");
-        // Raw dough is a pale yellow; a good share of the view shows it once the bar is used up.
-        double dough = ShareLike(piping, p => p.r > 200 && p.g > 170 && p.b < 170 && p.r - p.b > 60);
-        Assert.True(dough > 0.01, $"hardly any dough on screen ({dough:P1})");
+        // Raw dough is a warm cream (red and green well above blue), unlike the cool tin, the mint table and the white
+        // plate; once the bar is used up it fills a good share of the station, between the header and the bake button.
+        double dough = ShareLike(piping, p => p.r > 200 && p.g > 170 && p.r - p.b > 35 && p.g - p.b > 25,
+            fromRow: piping.Height / 4, toRow: piping.Height * 3 / 4);
+        Assert.True(dough > 0.05, $"hardly any dough on the station ({dough:P1})");
 
         var (oven, ovenReached) = Shoot(PlayDriver.Phase.Oven, 2300, Path.Combine(folder, "oven.png"));
         Assert.True(ovenReached, "the play never pressed the bake button");

@@ -11,7 +11,7 @@ namespace Merivane.Content.Decor;
 /// <summary>
 /// The baking tins: lathed metal with a rolled rim, shaped round, square, heart or as a tall ring on a board,
 /// each with its bake curve, clipping planes and round wall clips, spawn points and a sheen that goes when
-/// baking starts. Sizes are world units; the tin's floor is at local y 0.
+/// baking starts. Sizes are world units; the tin's floor lies <see cref="FloorDepth"/> below the tray's origin.
 /// </summary>
 public static class TrayContent
 {
@@ -20,6 +20,12 @@ public static class TrayContent
     public const float WallThickness = 1.1f;
     public const float WallHeight = 5f;
     public const float RingWallHeight = 9f;
+    /// <summary>
+    /// How far the floor lies below the tray's origin. The tray stands at <see cref="TrayManager.TERRAIN_TRAY_Y_OFFSET"/>
+    /// over the dough's surface and raw dough is piped about ten high, so the floor has to sit this deep for the
+    /// piped dough to show above it.
+    /// </summary>
+    public const float FloorDepth = 4.5f;
 
     public sealed record TrayShapeInfo(TrayShape Shape, Color Metal, AnimationCurve BakeCurve);
 
@@ -156,7 +162,7 @@ public static class TrayContent
         var shape = info.Shape;
         bool ring = shape == TrayShape.Ring;
         float height = ring ? RingWallHeight : WallHeight;
-        var mesh = TinMesh(shape, info.Metal);
+        var mesh = Named(MeshBuilder.Combine(new[] { (TinMesh(shape, info.Metal), Matrix4x4.CreateTranslation(0f, -FloorDepth, 0f)) }), "Tin-" + shape);
         root.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = TinMaterial("Tin-" + id);
@@ -208,6 +214,8 @@ public static class TrayContent
 
         AddSheen(root, shape, height);
         AddStand(root, shape);
+        // Everything above was laid out from the floor; the floor sits below the origin.
+        for (int i = 0; i < root.Transform.ChildCount; i++) root.Transform.GetChild(i).LocalPosition -= new Vector3(0f, FloorDepth, 0f);
     });
 
     /// <summary>
@@ -221,7 +229,7 @@ public static class TrayContent
         stand.Transform.SetParent(root.Transform, false);
         stand.Layer = PhysicsLayers.IgnoreRaycast;
         float top = shape == TrayShape.Ring ? -1.6f : 0f;
-        float bottom = -TrayManager.TERRAIN_TRAY_Y_OFFSET - 1f;
+        float bottom = FloorDepth - TrayManager.TERRAIN_TRAY_Y_OFFSET - 1f;
         float r = InnerRadius + 0.9f;
         // Out from the axis and up, like the tin's own profile, so the faces point outwards.
         var profile = new[] { new Vector2(0f, bottom), new Vector2(r - 0.4f, bottom), new Vector2(r, bottom + 0.4f), new Vector2(r, top - 0.01f), new Vector2(0f, top - 0.01f) };

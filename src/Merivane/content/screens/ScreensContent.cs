@@ -257,7 +257,12 @@ public static class ScreensContent
         var undoRt = Anchored("Undo", rt, new Vector2(0f, 1f), new Vector2(110f, -380f), new Vector2(150f, 150f));
         var undoButton = Localise(Candy("UndoButton", undoRt, Vector2.Zero, new Vector2(150f, 130f), Loc(LocalisationKeys.Undo_Button), UiPalette.Blueberry, UiPalette.Lavender), LocalisationKeys.Undo_Button);
         var undoLabel = undoButton.GetComponentInChildren<Text>(true)!;
+        // The round button leaves the kit's label too narrow for one word: give it the face's width and let it
+        // shrink rather than break the word.
+        undoLabel.RectTransform.SizeDelta = new Vector2(126f, 90f);
         undoLabel.FontSize = 36;
+        undoLabel.ResizeTextForBestFit = true;
+        undoLabel.ResizeTextMinSize = 18;
         undoLabel.ResizeTextMaxSize = 36;
         var undo = undoRt.GameObject.AddComponent<UndoButton>();
         undo.Button = undoButton;

@@ -71,8 +71,20 @@ public class ReferencePicture : Behaviour
             DisableReferencePic();
             return;
         }
-        m_speechBubble?.ConfigImage();
+        ConfigPicture();
         m_canEnlarge = true;
+    }
+
+    /// <summary>The bubble set up for the level, its picture the level's registered reference picture when there is one.</summary>
+    void ConfigPicture()
+    {
+        if (m_speechBubble == null) return;
+        m_speechBubble.ConfigImage();
+        var level = CurrentLevel();
+        var image = m_speechBubble.Image;
+        if (level == null || image == null || level.LevelImageType != Level.Level.IMAGE_TYPE_CAKE) return;
+        var sprite = ReferenceImageManager.Load(level.texture.AssetGUID);
+        if (sprite != null) image.Sprite = sprite;
     }
 
     void Play(string state, Action? finished = null, float start = 0f, bool checkPlaying = false)
@@ -96,6 +108,8 @@ public class ReferencePicture : Behaviour
             DisableReferencePic();
             return;
         }
+        // The screen may have come up after the level's first step started: picture the level now.
+        ConfigPicture();
         Play(ANIM_SHRINKREFERENCEPICTURE, null, 1f);
         m_canEnlarge = true;
         m_isEnlarged = false;
@@ -111,6 +125,8 @@ public class ReferencePicture : Behaviour
             DisableReferencePic();
             return;
         }
+        // The picture is shown before the level is loaded; by its first step the level is there to picture.
+        ConfigPicture();
         Play(ANIM_SHOWREFERENCEPICTURE, null, 0f, true);
         m_canEnlarge = true;
     }
@@ -159,8 +175,11 @@ public class ReferenceImageManager : MonoSingleton<ReferenceImageManager>
     static bool UseSoapCutting() =>
         LevelManager.Exist && (LevelManager.Instance?.LevelInstance?.GameModeManager?.UseSoapCutting() ?? false);
 
-    public Sprite? GetReferenceImage(string clientID) =>
-        Resources.Load<Sprite>(REFERENCE_IMAGE_PATH + ResolveId(clientID, UseSoapCutting()));
+    public Sprite? GetReferenceImage(string clientID) => Load(clientID);
+
+    /// <summary>The registered picture of a client id (none for an empty id), without needing the manager's object.</summary>
+    public static Sprite? Load(string? clientID) =>
+        string.IsNullOrEmpty(clientID) ? null : Resources.Load<Sprite>(REFERENCE_IMAGE_PATH + ResolveId(clientID, UseSoapCutting()));
 
     public bool IsValid(string clientID) => GetReferenceImage(clientID) != null;
 }
