@@ -82,9 +82,13 @@ public class ReferencePicture : Behaviour
         m_speechBubble.ConfigImage();
         var level = CurrentLevel();
         var image = m_speechBubble.Image;
-        if (level == null || image == null || level.LevelImageType != Level.Level.IMAGE_TYPE_CAKE) return;
+        if (level == null || image == null) return;
+        // A bubble with an ingredient grid shows the ingredients; this one has none, so it shows the customer's cake.
+        if (level.LevelImageType != Level.Level.IMAGE_TYPE_CAKE && m_speechBubble.GridLayoutGroup != null) return;
         var sprite = ReferenceImageManager.Load(level.texture.AssetGUID);
-        if (sprite != null) image.Sprite = sprite;
+        if (sprite == null) return;
+        image.GameObject.SetActive(true);
+        image.Sprite = sprite;
     }
 
     void Play(string state, Action? finished = null, float start = 0f, bool checkPlaying = false)
