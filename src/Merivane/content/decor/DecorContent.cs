@@ -275,8 +275,8 @@ public static class DecorContent
     static SprinkleConfig BuildSprinkles(SprinkleEntry e)
     {
         var config = DataAsset.CreateInstance<SprinkleConfig>();
-        config.sprinkles = PieceContent.SprinklePieces(e.Id, e.Shape, e.Colours);
-        config.shaker = PieceContent.Shaker(e.Id, e.Colours[0]);
+        config.sprinkles = SprinkleShapes.SprinklePieces(e.Id, e.Shape, e.Colours);
+        config.shaker = SprinkleShapes.Shaker(e.Id, e.Colours[0]);
         config.m_colour = e.Colours[0];
         config.m_displayImage = SprinklesPicture(e.Id, e.Shape, e.Colours, e.Id.GetHashCode(StringComparison.Ordinal) & 0xffff);
         return config;
@@ -285,8 +285,8 @@ public static class DecorContent
     static ToppingConfig BuildTopping(ToppingEntry e)
     {
         var config = DataAsset.CreateInstance<ToppingConfig>();
-        config.sprinkles = PieceContent.ToppingPieces(e.Id, e.Shape, e.Colour, e.Accent);
-        config.shaker = PieceContent.Shaker(e.Id, e.Colour);
+        config.sprinkles = SprinkleShapes.ToppingPieces(e.Id, e.Shape, e.Colour, e.Accent);
+        config.shaker = SprinkleShapes.Shaker(e.Id, e.Colour);
         config.m_colour = e.Colour;
         config.m_displayImage = ToppingPicture(e.Id, e.Shape, e.Colour, e.Accent);
         return config;

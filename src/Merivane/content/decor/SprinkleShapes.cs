@@ -8,7 +8,7 @@ using static Merivane.Content.Decor.DecorPictures;
 namespace Merivane.Content.Decor;
 
 /// <summary>The sprinkle and topping pieces the shaker drops, and the shakers themselves.</summary>
-public static class PieceContent
+public static class SprinkleShapes
 {
     /// <summary>Length of a sprinkle piece; toppings are several times larger.</summary>
     public const float SprinkleSize = 0.45f;
