@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
-using Merivane.Game.Bake;
+using Merivane.Game.Cake.Bake;
 
 namespace Merivane.Bench;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Merivane.Engine.Rendering;
-using Merivane.Game.Dough;
+using Merivane.Game.Cake.Dough;
 
 namespace Merivane.Bench;
 

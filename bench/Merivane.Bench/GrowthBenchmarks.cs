@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Merivane.Game.Dough;
+using Merivane.Game.Cake.Dough;
 
 namespace Merivane.Bench;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Merivane.Content.Icing;
+using Merivane.Game.Content.Icing;
 using Merivane.Engine;
 using Merivane.Game.Cake;
-using Merivane.Game.Icing;
+using Merivane.Game.Cake.Icing;
 
 namespace Merivane.Bench;
 

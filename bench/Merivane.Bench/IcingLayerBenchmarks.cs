@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Merivane.Game.Icing;
+using Merivane.Game.Cake.Icing;
 
 namespace Merivane.Bench;
 

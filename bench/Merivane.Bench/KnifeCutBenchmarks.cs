@@ -4,7 +4,7 @@ using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.Slicing;
 using Merivane.Game.Cake;
-using Merivane.Game.Knife;
+using Merivane.Game.Cake.Knife;
 using Plane = Merivane.Engine.Plane;
 
 namespace Merivane.Bench;

@@ -1,11 +1,12 @@
+using Merivane.Game;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Merivane.Content.Sprinkles;
+using Merivane.Game.Content.Sprinkles;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
-using Merivane.Game.Knife;
+using Merivane.Game.Cake.Knife;
 using Merivane.Game.Level;
 
 namespace Merivane.Bench;
@@ -32,7 +33,7 @@ public class SprinkleFrameBenchmarks
         m_host.Start();
         Sprinkle.CurrentStepSource = () => StageType.SPRINKLES;
 
-        var cake = new GameObject("Cake") { Layer = PhysicsLayers.Dough };
+        var cake = new GameObject("Cake") { Layer = GameLayers.Dough };
         cake.Transform.Position = new Vector3(0f, 5f, 0f);
         cake.AddComponent<BoxCollider>().Size = new Vector3(60f, 10f, 60f);
         cake.AddComponent<CakeSliceSegment>();
@@ -46,7 +47,7 @@ public class SprinkleFrameBenchmarks
 
     static Sprinkle Piece(string name) => Template.Create(name, root =>
     {
-        root.Layer = PhysicsLayers.Sprinkle;
+        root.Layer = GameLayers.Sprinkle;
         root.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Capsule(0.05f, 0.45f, 12, 4);
         root.AddComponent<MeshRenderer>().SharedMaterial = new Material(Material.LitShader) { Name = name };
         root.AddComponent<Sprinkle>();

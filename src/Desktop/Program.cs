@@ -1,3 +1,4 @@
+using Merivane.Game;
 using Merivane.Engine;
 
 namespace Merivane.Desktop;

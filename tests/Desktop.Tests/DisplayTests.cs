@@ -1,3 +1,4 @@
+using Merivane.Game;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
@@ -48,7 +49,7 @@ public class DisplayTests
     [SkippableFact]
     public void TheGameSceneRendersTheCakeInTheShop()
     {
-        var (image, host, dataDir) = RunWindow(new HostOptions { Configure = GameEntry.Configure, FirstScene = Merivane.Scenes.GameScene.Name }, 540, 960, 60);
+        var (image, host, dataDir) = RunWindow(new HostOptions { Configure = GameEntry.Configure, FirstScene = Merivane.Game.Scenes.GameScene.Name }, 540, 960, 60);
         try
         {
             Assert.Equal(60, host.FramesRun);

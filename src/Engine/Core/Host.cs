@@ -165,7 +165,7 @@ public abstract class Host : IDisposable
     /// <summary>The project's own assemblies that are loaded or referenced by loaded ones.</summary>
     static IEnumerable<Assembly> OwnAssemblies()
     {
-        static bool Own(string? name) => name != null && name.StartsWith("Merivane", StringComparison.Ordinal);
+        static bool Own(string? name) => name != null && (name.StartsWith("Merivane", StringComparison.Ordinal) || name.StartsWith("Vevuzari", StringComparison.Ordinal));
         var seen = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => Own(a.GetName().Name)));
         while (queue.Count > 0)

@@ -174,6 +174,8 @@ public static class Input
 public struct LayerMask
 {
     static readonly string[] s_names = new string[32];
+    // Layers a project names for itself: like the engine's own, they outlive a world reset.
+    static readonly string?[] s_projectNames = new string?[32];
 
     static LayerMask()
     {
@@ -189,6 +191,16 @@ public struct LayerMask
         s_names[2] = "Ignore Raycast";
         s_names[4] = "Water";
         s_names[5] = "UI";
+        for (int i = 0; i < 32; i++)
+            if (s_projectNames[i] != null) s_names[i] = s_projectNames[i]!;
+    }
+
+    /// <summary>Names a layer for the whole run (a project setting): the name survives world resets.</summary>
+    public static void DefineProjectLayer(int layer, string name)
+    {
+        if (layer is < 8 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers 0 to 7 belong to the engine.");
+        s_projectNames[layer] = name;
+        s_names[layer] = name;
     }
 
     public int Value;

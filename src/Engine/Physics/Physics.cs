@@ -23,7 +23,6 @@ public static class Physics
 
     static Physics()
     {
-        PhysicsLayers.Register();
         StaticReset.Register(ResetSettings);
     }
 

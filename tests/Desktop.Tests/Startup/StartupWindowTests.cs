@@ -1,6 +1,7 @@
-using Merivane.Content.UI;
+using Merivane.Game;
+using VTCore.UI;
 using Merivane.Engine;
-using Merivane.Scenes;
+using Merivane.Game.Scenes;
 
 namespace Merivane.Desktop.Tests.Startup;
 

@@ -152,11 +152,12 @@ public class PhysicsQueryTests
     public void MasksSelectLayersAndIgnoreRaycastIsSkippedByDefault()
     {
         using var w = new TestWorld();
+        TestLayers.Define();
         int cake = LayerMask.NameToLayer("Cake");
         int dough = LayerMask.NameToLayer("Dough");
-        Assert.Equal(PhysicsLayers.Cake, cake);
-        Assert.Equal(PhysicsLayers.JudgeTriggers, LayerMask.NameToLayer("JudgeTriggers"));
-        Assert.Equal(PhysicsLayers.Sprinkle, LayerMask.NameToLayer("Sprinkle"));
+        Assert.Equal(TestLayers.Cake, cake);
+        Assert.Equal(TestLayers.JudgeTriggers, LayerMask.NameToLayer("JudgeTriggers"));
+        Assert.Equal(TestLayers.Sprinkle, LayerMask.NameToLayer("Sprinkle"));
         var ignored = MakeShape("box", new Vector3(2, 0, 0), layer: PhysicsLayers.IgnoreRaycast);
         var onCake = MakeShape("sphere", new Vector3(6, 0, 0), layer: cake);
         var ray = new Ray(Vector3.Zero, Vector3.UnitX);
@@ -297,7 +298,7 @@ public class PhysicsQueryTests
         var colliders = new List<Collider>();
         for (int i = 0; i < 200; i++)
         {
-            var c = MakeShape(kinds[i % 4], new Vector3(R(), R(), R()) * 20f, layer: i % 7 == 0 ? PhysicsLayers.Cake : 0, trigger: i % 5 == 0);
+            var c = MakeShape(kinds[i % 4], new Vector3(R(), R(), R()) * 20f, layer: i % 7 == 0 ? TestLayers.Cake : 0, trigger: i % 5 == 0);
             c.Transform.LocalScale = new Vector3(0.3f + 0.5f * MathF.Abs(R()));
             if (i % 3 == 0) c.Transform.SetParent(parents[i % 5].Transform);
             colliders.Add(c);

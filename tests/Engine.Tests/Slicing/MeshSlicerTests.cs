@@ -290,7 +290,7 @@ public class MeshSlicerTests
         var parent = new GameObject("Dough");
         parent.Transform.Position = new Vector3(3, 0, 0);
         var cake = Sliceable(TestMeshes.Cube(new Vector3(2f)));
-        cake.Layer = PhysicsLayers.Cake;
+        cake.Layer = TestLayers.Cake;
         cake.Tag = "Slice";
         cake.Transform.SetParent(parent.Transform, false);
         cake.Transform.LocalPosition = new Vector3(0, 1, 0);
@@ -313,7 +313,7 @@ public class MeshSlicerTests
             Assert.Same(parent.Transform, piece.Transform.Parent);
             Assert.Equal(cake.Transform.LocalPosition, piece.Transform.LocalPosition);
             Assert.Equal(cake.Transform.LocalRotation, piece.Transform.LocalRotation);
-            Assert.Equal(PhysicsLayers.Cake, piece.Layer);
+            Assert.Equal(TestLayers.Cake, piece.Layer);
             Assert.Equal("Slice", piece.Tag);
             Assert.True(piece.ActiveInHierarchy);
             var copy = piece.GetComponent<Marker>()!;

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Merivane.Game.Cake.Icing;
+
+/// <summary>What a layer is built on: the dough's extent, its height under a surface coordinate and its template.</summary>
+/// <param name="HeightMapSize">the dough's extent in local x and z.</param>
+/// <param name="HeightAtUV">the dough's planar-interpolated height at a surface coordinate.</param>
+/// <param name="IsInsideTemplate">whether a point (a cell centre in the layer's local space) is inside the dough's template.</param>
+/// <param name="IsInsideGuide">whether such a point is inside the tray's guide picture; none means nowhere.</param>
+public sealed record IcingLayerBase(
+    Vector2 HeightMapSize,
+    Func<Vector2, float> HeightAtUV,
+    Func<Vector3, bool> IsInsideTemplate,
+    Func<Vector3, bool>? IsInsideGuide);
+
+/// <summary>
+/// The height field of one glaze or icing layer, apart from any scene object: built over the dough's heights,
+/// masked to the top of the cake (and to a custom guide), and raised by disc imprints that never lower it.
+/// Grid rules as the dough's: X by Y cells, vertex (j, i) at i·(X+1) + j, texture coordinate (j/X, i/Y).
+/// </summary>
+public sealed class IcingLayerGrid
+{
+    public const float STEEP_THRESHOLD_FOR_TEMPLATE = 0.5f;
+    public const float HEIGHT_THRESHOLD_FOR_TEMPLATE = 4.0f;
+    public const float EDGE_RADIUS = 0.03f;
+    public const float BUMPINESS_MAGNITUDE = 0.2f;
+    /// <summary>Triangles and the inside test use these thresholds on the raw and the smoothed masks.</summary>
+    public const float TRIANGLE_MASK_THRESHOLD = 0.9f;
+    public const float INSIDE_MASK_THRESHOLD = 0.5f;
+
+    readonly float[] m_heights;
+    readonly float[] m_initialHeights;
+    readonly float[] m_maskEdgeOfCake;
+    readonly float[] m_maskCustom;
+    readonly int[] m_triangles;
+
+    IcingLayerGrid(int x, int y, Vector2 size, float[] heights, float[] maskEdge, float[] maskCustom, int[] triangles)
+    {
+        XDim = x;
+        YDim = y;
+        Size = size;
+        m_heights = heights;
+        m_initialHeights = (float[])heights.Clone();
+        m_maskEdgeOfCake = maskEdge;
+        m_maskCustom = maskCustom;
+        m_triangles = triangles;
+    }
+
+    public int XDim { get; }
+    public int YDim { get; }
+    public Vector2 Size { get; }
+    public int VertexCount => (XDim + 1) * (YDim + 1);
+
+    /// <summary>Current heights, one per vertex; written by <see cref="Deform"/>.</summary>
+    public float[] Heights => m_heights;
+    public IReadOnlyList<float> InitialHeights => m_initialHeights;
+    public IReadOnlyList<float> MaskEdgeOfCake => m_maskEdgeOfCake;
+    public IReadOnlyList<float> MaskCustom => m_maskCustom;
+    /// <summary>Two triangles per cell on the cake's top, in the dough's winding.</summary>
+    public int[] Triangles => m_triangles;
+
+    public bool HasBeenDeformed { get; private set; }
+
+    /// <summary>The vertex rectangle imprints touched since <see cref="ClearDirty"/>; empty when MaxCol &lt; MinCol.</summary>
+    public (int MinCol, int MinRow, int MaxCol, int MaxRow) Dirty { get; private set; } = (int.MaxValue, int.MaxValue, -1, -1);
+
+    public void ClearDirty() => Dirty = (int.MaxValue, int.MaxValue, -1, -1);
+
+    /// <summary>
+    /// Writes heights and smooth normals (central differences of the height field) into the mesh arrays, for the
+    /// vertices of <paramref name="minCol"/>..<paramref name="maxCol"/> by <paramref name="minRow"/>..<paramref name="maxRow"/>.
+    /// Cheaper than recomputing normals from the triangles, and only over the part that changed.
+    /// </summary>
+    public void WriteMesh(Vector3[] vertices, Vector3[] normals, int minCol, int minRow, int maxCol, int maxRow)
+    {
+        int w = XDim + 1;
+        minCol = Math.Max(minCol, 0); minRow = Math.Max(minRow, 0);
+        maxCol = Math.Min(maxCol, XDim); maxRow = Math.Min(maxRow, YDim);
+        float dx = Size.X / XDim, dz = Size.Y / YDim;
+        var h = m_heights;
+        for (int row = minRow; row <= maxRow; row++)
+        {
+            int up = Math.Min(row + 1, YDim), down = Math.Max(row - 1, 0);
+            float spanZ = (up - down) * dz;
+            for (int col = minCol; col <= maxCol; col++)
+            {
+                int v = row * w + col;
+                vertices[v].Y = h[v];
+                int right = Math.Min(col + 1, XDim), left = Math.Max(col - 1, 0);
+                float gx = (h[row * w + right] - h[row * w + left]) / ((right - left) * dx);
+                float gz = (h[up * w + col] - h[down * w + col]) / spanZ;
+                normals[v] = Vector3.Normalize(new Vector3(-gx, 1f, -gz));
+            }
+        }
+    }
+    /// <summary>The last imprint's size in surface coordinates.</summary>
+    public Vector2 HoleSize { get; private set; }
+
+    /// <summary>Builds the layer: heights from the base, raw masks per cell, triangles where the cake's top is, smoothed masks.</summary>
+    public static IcingLayerGrid Build(int xDim, int yDim, IcingLayerBase source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (xDim <= 0 || yDim <= 0) throw new ArgumentOutOfRangeException(nameof(xDim), "the grid needs at least one cell");
+        int w = xDim + 1, h = yDim + 1, n = w * h;
+        var size = source.HeightMapSize;
+
+        var heights = new float[n];
+        for (int i = 0; i < h; i++)
+            for (int j = 0; j < w; j++)
+                heights[i * w + j] = source.HeightAtUV(new Vector2(j / (float)xDim, i / (float)yDim));
+
+        var rawEdge = new float[n];
+        var rawCustom = new float[n];
+        var triangles = new List<int>();
+        for (int r = 0; r < yDim; r++)
+        {
+            for (int c = 0; c < xDim; c++)
+            {
+                int a = r * w + c;
+                float h00 = heights[a], h10 = heights[a + 1], h01 = heights[a + w], h11 = heights[a + w + 1];
+                float top = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11));
+                float low = MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11));
+                bool qualifies = top - low <= STEEP_THRESHOLD_FOR_TEMPLATE && top >= HEIGHT_THRESHOLD_FOR_TEMPLATE;
+                if (!qualifies) continue;
+                var centre = new Vector3((c + 0.5f) * size.X / xDim - size.X / 2f, 0f, (r + 0.5f) * size.Y / yDim - size.Y / 2f);
+                if (source.IsInsideTemplate(centre)) rawEdge[a] = 1f;
+                if (source.IsInsideGuide != null && source.IsInsideGuide(centre)) rawCustom[a] = 1f;
+                if (rawEdge[a] > TRIANGLE_MASK_THRESHOLD)
+                {
+                    // The dough's pattern: with a = column + 1 + row·(X+1), (a−1, a+X, a) and (a+X, a+X+1, a).
+                    int b = a + 1;
+                    triangles.Add(b - 1); triangles.Add(b + xDim); triangles.Add(b);
+                    triangles.Add(b + xDim); triangles.Add(b + xDim + 1); triangles.Add(b);
+                }
+            }
+        }
+
+        var maskEdge = new float[n];
+        var maskCustom = new float[n];
+        var scratch = new float[n];
+        IcingMaskBlur.Blur(rawEdge, maskEdge, w, h, scratch);
+        IcingMaskBlur.Blur(rawCustom, maskCustom, w, h, scratch);
+        return new IcingLayerGrid(xDim, yDim, size, heights, maskEdge, maskCustom, triangles.ToArray());
+    }
+
+    /// <summary>The cell of a surface coordinate, (trunc(u·X), trunc(v·Y)).</summary>
+    public (int cx, int cy) CellOf(Vector2 uv) => ((int)MathF.Floor(uv.X * XDim), (int)MathF.Floor(uv.Y * YDim));
+
+    /// <summary>Whether the cell of <paramref name="uv"/> is on the grid and the chosen smoothed mask there exceeds 0.5.</summary>
+    public bool IsInside(Vector2 uv, bool custom)
+    {
+        var (cx, cy) = CellOf(uv);
+        if (cx < 0 || cx >= XDim || cy < 0 || cy >= YDim) return false;
+        var mask = custom ? m_maskCustom : m_maskEdgeOfCake;
+        return mask[cy * (XDim + 1) + cx] > INSIDE_MASK_THRESHOLD;
+    }
+
+    /// <summary>The height of the vertex at the truncated cell corner; 0 off the grid.</summary>
+    public float SurfaceDepth(Vector2 uv)
+    {
+        var (cx, cy) = CellOf(uv);
+        if (cx < 0 || cx > XDim || cy < 0 || cy > YDim) return 0f;
+        return m_heights[cy * (XDim + 1) + cx];
+    }
+
+    /// <summary>Bilinear height of the point's cell; 0 off the grid (the caller adds the layer's world height on the grid only).</summary>
+    public bool TryHeightAt(Vector2 uv, out float height)
+    {
+        height = 0f;
+        var (cx, cy) = CellOf(uv);
+        if (cx < 0 || cx >= XDim || cy < 0 || cy >= YDim) return false;
+        int w = XDim + 1, a = cy * w + cx;
+        float fx = Math.Clamp(uv.X * XDim - cx, 0f, 1f);
+        float fy = Math.Clamp(uv.Y * YDim - cy, 0f, 1f);
+        float bottom = m_heights[a] + (m_heights[a + 1] - m_heights[a]) * fx;
+        float topRow = m_heights[a + w] + (m_heights[a + w + 1] - m_heights[a + w]) * fx;
+        height = bottom + (topRow - bottom) * fy;
+        return true;
+    }
+
+    /// <summary>
+    /// One imprint at <paramref name="uv"/>: every vertex in range rises to the bump of the cross-section
+    /// (the disc's rim eased over <see cref="EDGE_RADIUS"/>, plus a wider 0.2 bumpiness), scaled by the height factor
+    /// and the mask, above the layer's initial height. Heights never fall. Returns the number of vertices visited.
+    /// </summary>
+    public int Deform(Vector2 uv, float ballSize, float icingHeight, bool customMask, IcingCurveTable curve)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        HasBeenDeformed = true;
+        var hole = new Vector2(ballSize / Size.X, ballSize / Size.Y);
+        HoleSize = hole;
+        float r = hole.X / 2f;
+        // A disc of no size raises nothing (and its profile would divide by zero).
+        if (!(r > 0f) || float.IsNaN(uv.X) || float.IsNaN(uv.Y)) return 0;
+        float inner = MathF.Max(r - EDGE_RADIUS, 0f);
+        float inverseSpread = 1f / (r - inner);
+        float inverseRadius = 1f / r;
+
+        int w = XDim + 1;
+        int rowStart = (int)(MathF.Max(uv.Y - hole.Y / 2f, 0f) * YDim);
+        int rowEnd = (int)(MathF.Min(uv.Y + hole.Y / 2f, 1f) * YDim);
+        int colStart = (int)(MathF.Max(uv.X - hole.X / 2f, 0f) * XDim);
+        int colEnd = (int)(MathF.Min(uv.X + hole.X / 2f, 1f) * XDim);
+        if (rowEnd < rowStart || colEnd < colStart) return 0;
+        var dirty = Dirty;
+        Dirty = (Math.Min(dirty.MinCol, colStart), Math.Min(dirty.MinRow, rowStart), Math.Max(dirty.MaxCol, colEnd), Math.Max(dirty.MaxRow, rowEnd));
+
+        var mask = customMask ? m_maskCustom : m_maskEdgeOfCake;
+        var heights = m_heights;
+        var initial = m_initialHeights;
+        float invX = 1f / XDim, invY = 1f / YDim;
+        int visited = 0;
+        bool skipOutside = curve.ZeroBeyondRim;
+        float r2 = r * r;
+        for (int row = rowStart; row <= rowEnd; row++)
+        {
+            float oy = row * invY - uv.Y;
+            float oy2 = oy * oy;
+            int rowIndex = row * w;
+            for (int col = colStart; col <= colEnd; col++)
+            {
+                visited++;
+                int v = rowIndex + col;
+                float m = mask[v];
+                if (m <= 0f) continue;
+                float ox = col * invX - uv.X;
+                float d2 = ox * ox + oy2;
+                // Past the rim both profile terms read the curve's end: with a zero end nothing rises there.
+                if (skipOutside && d2 >= r2) continue;
+                float d = MathF.Sqrt(d2);
+                float bump = curve.Evaluate(MathF.Max(d - inner, 0f) * inverseSpread) + BUMPINESS_MAGNITUDE * curve.Evaluate(d * inverseRadius);
+                float target = bump * icingHeight * m + initial[v];
+                if (target > heights[v]) heights[v] = target;
+            }
+        }
+        return visited;
+    }
+}

@@ -1,0 +1,177 @@
+using Merivane.Game.Level.Steps;
+using System.Numerics;
+using Merivane.Engine;
+using Merivane.Engine.Rendering;
+using Merivane.Game.Cake.Icing;
+using Merivane.Game.Level;
+using VTCore.UI;
+
+namespace Merivane.Game.Cake;
+
+/// <summary>
+/// The dough's glaze and icing layers: the current stage's layers (being drawn on) and the locked ones of finished
+/// stages. Creates layers over the dough, reuses one already drawn in the current material, locks them when their stage
+/// ends, removes them on restart and undo, and lays or lifts the icing guide over the cake.
+/// </summary>
+public partial class TerrainDough
+{
+    /// <summary>The layer being drawn on.</summary>
+    public TerrainIcing? CurrentIcing => m_terrainIcing != null && m_terrainIcing ? m_terrainIcing : null;
+
+    /// <summary>What a layer is built on: this dough's heights and template, in its own surface coordinates.</summary>
+    public IcingLayerBase IcingBase() => new(GetSize(), DoughHeightAtUV, IsInsideTemplate, null);
+
+    /// <summary>
+    /// Reuses the current layer drawn in the icing manager's material (unless forced), or builds a new one for the
+    /// current picker step's selected decoration and hands it to the manager. Returns the layer, or none.
+    /// </summary>
+    public TerrainIcing? CreateTerrainIcing(bool forceCreate) =>
+        CreateTerrainIcing(forceCreate, IcingQueries.Instance?.IcingDeformerManager);
+
+    public TerrainIcing? CreateTerrainIcing(bool forceCreate, IcingDeformerManager? manager)
+    {
+        IcingHeightSource ??= static (layer, p) => layer.HeightAtXZ(p);
+        if (!IcingQueries.LevelHasStep<LevelStepGlaze>() && !IcingQueries.IsTerrainGameMode) return null;
+        var material = manager != null && manager ? manager.CurrentIcingMaterial : null;
+        if (!forceCreate && material != null)
+        {
+            foreach (var existing in m_icing)
+            {
+                if (!existing || existing.GetMaterial() != material) continue;
+                m_terrainIcing = existing;
+                manager?.SetTerrainIcing(existing, false);
+                return existing;
+            }
+        }
+
+        var config = (IcingQueries.CurrentStep() as IPickerStep)?.DecorationManager?.SelectedDecoration;
+        if (config == null || m_field == null) return null;
+        var surface = MeshObject();
+        var parent = surface != null ? surface.Transform : Transform;
+
+        var keep = Transform.Rotation;
+        // Built unturned: the turntable may have the dough at any angle.
+        Transform.Rotation = Quaternion.Identity;
+        try
+        {
+            var layer = NewIcingLayer(parent, m_terrainIcingPrefab ?? manager?.m_terrainIcingPrefab);
+            bool glazing = IcingQueries.CurrentStep() is LevelStepGlaze;
+            float offset = TerrainIcing.LayerOffset(glazing, IcingQueries.LevelHasStep<LevelStepKnife>(),
+                IcingQueries.LevelHasStep<LevelStepGlaze>(), HasLockedIcingBeenDeformed());
+            bool ownMaterial = manager != null && manager && manager.UsingDifferentMeshForEachColour;
+            layer.Initialise(GetSize(), config, IcingBase(), offset, ownMaterial ? material : null);
+            m_icing.Add(layer);
+            m_terrainIcing = layer;
+            GameplayEvents.SendTerrainIcingCreated(layer);
+            manager?.SetTerrainIcing(layer, true);
+            return layer;
+        }
+        finally
+        {
+            Transform.Rotation = keep;
+        }
+    }
+
+    static TerrainIcing NewIcingLayer(Transform parent, TerrainIcing? template)
+    {
+        if (template != null && template)
+        {
+            var copy = Instantiate(template.GameObject, parent);
+            copy.SetActive(true);
+            copy.Transform.LocalPosition = Vector3.Zero;
+            copy.Transform.LocalRotation = Quaternion.Identity;
+            return copy.GetComponent<TerrainIcing>()!;
+        }
+        var go = new GameObject("TerrainIcing");
+        go.Transform.SetParent(parent, false);
+        return go.AddComponent<TerrainIcing>();
+    }
+
+    /// <summary>Removes a layer from both lists; its object is destroyed by the icing manager.</summary>
+    public void DestroyIcing(TerrainIcing? layer)
+    {
+        if (layer == null) return;
+        m_icing.Remove(layer);
+        m_lockedIcings.Remove(layer);
+        if (ReferenceEquals(m_terrainIcing, layer)) m_terrainIcing = null;
+    }
+
+    /// <summary>Destroys the current layers, newest first (and the locked ones too with <paramref name="all"/>).</summary>
+    public void ResetIcing(bool all)
+    {
+        for (int i = m_icing.Count - 1; i >= 0; i--)
+            if (m_icing[i]) DestroyImmediate(m_icing[i].GameObject);
+        m_icing.Clear();
+        if (all)
+        {
+            for (int i = m_lockedIcings.Count - 1; i >= 0; i--)
+                if (m_lockedIcings[i]) DestroyImmediate(m_lockedIcings[i].GameObject);
+            m_lockedIcings.Clear();
+        }
+        m_terrainIcing = null;
+    }
+
+    public bool HasLockedIcingBeenDeformed() => m_lockedIcings.Any(l => l && l.HasBeenDeformed);
+
+    /// <summary>Every live layer, locked ones first.</summary>
+    public List<TerrainIcing> AllIcingLayers()
+    {
+        var all = new List<TerrainIcing>(m_lockedIcings.Count + m_icing.Count);
+        foreach (var l in m_lockedIcings) if (l) all.Add(l);
+        foreach (var l in m_icing) if (l) all.Add(l);
+        return all;
+    }
+
+    /// <summary>A glaze or icing stage ended: its layers get their colliders and keep their shape from now on.</summary>
+    public void OnIcingStageEnded(StageType stage)
+    {
+        if (stage == StageType.ICING) RemoveIcingGuides();
+        if (stage != StageType.GLAZING && stage != StageType.ICING) return;
+        foreach (var layer in m_icing)
+            if (layer) layer.RebakeMeshCollider();
+        foreach (var layer in m_icing)
+            if (layer) m_lockedIcings.Add(layer);
+        m_icing.Clear();
+        m_terrainIcing = null;
+    }
+
+    /// <summary>
+    /// A pop-up opened: lays the icing step's guide picture over the cake and every layer, once; not on a free-bake
+    /// level and not for the picker itself.
+    /// </summary>
+    public void OnIcingPopupShown(PopUpBase? popup, bool isPicker)
+    {
+        if (m_hasMask || isPicker || IcingQueries.IsShopLevel()) return;
+        var material = IcingQueries.IcingGuideMaterial();
+        if (material == null) return;
+        if (MeshObject()?.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterials = [.. renderer.SharedMaterials, material];
+        m_hasMask = true;
+        SetGuids(m_lockedIcings, material);
+        SetGuids(m_icing, material);
+    }
+
+    public static void SetGuids(List<TerrainIcing> layers, Material? material)
+    {
+        if (material == null) return;
+        foreach (var layer in layers)
+            if (layer) layer.SetIcingGuideMaterial(material);
+    }
+
+    public static void RemoveGuids(List<TerrainIcing> layers)
+    {
+        foreach (var layer in layers)
+            if (layer) layer.RemoveIcingGuideMaterial();
+    }
+
+    /// <summary>Lifts the guide: from the dough when its last material shows the template's picture, and from every layer.</summary>
+    public void RemoveIcingGuides()
+    {
+        var template = IcingQueries.IcingGuideMaterial()?.MainTexture ?? IcingQueries.TrayTemplate()?.material?.MainTexture;
+        if (MeshObject()?.GetComponent<MeshRenderer>() is { } renderer && renderer.SharedMaterials is { Length: > 0 } materials
+            && template != null && materials[^1]?.MainTexture == template)
+            renderer.SharedMaterials = materials[..^1];
+        RemoveGuids(m_lockedIcings);
+        RemoveGuids(m_icing);
+        m_hasMask = false;
+    }
+}

@@ -1,0 +1,214 @@
+using Merivane.Game.Level.Steps;
+using VTCore.UI;
+using System.Numerics;
+using Merivane.Engine;
+using Merivane.Engine.Animation;
+using Merivane.Engine.Physics;
+using Merivane.Engine.Rendering;
+using Merivane.Game.Cake;
+using Merivane.Game.Cake.Knife;
+using Merivane.Game.Level;
+
+namespace Merivane.Game.Content.Knife;
+
+/// <summary>
+/// The knives built in code: the levelling props (cube slicer and saw knife), the cut-the-cake knife with its
+/// slicing and way-out clips, and the dotted guide line, each registered under its asset key.
+/// </summary>
+public static class KnifeContent
+{
+    /// <summary>Where the levelling knife waits, at the far side of the cake (it travels back along its forward axis).</summary>
+    public static readonly Vector3 LevelerStart = new(0f, 45f, 62f);
+    /// <summary>Height of the cut-the-cake knife above the dough; its blade clears the guide line at rest.</summary>
+    public const float SLICER_HEIGHT = 62f;
+    /// <summary>How far the blade goes down in a cut.</summary>
+    public const float SLICE_DEPTH = 34f;
+    public const float SLICE_DOWN_TIME = 0.22f;
+    public const float SLICE_DURATION = 0.55f;
+    public const float OUT_DURATION = 0.35f;
+    public const float SWAY_DISTANCE = 5f;
+    public const float GUIDE_LENGTH = 64f;
+    public const float GUIDE_WIDTH = 1.6f;
+
+    public static readonly Color Steel = new(0.82f, 0.84f, 0.88f);
+    public static readonly Color Gold = new(0.95f, 0.76f, 0.26f);
+    public static readonly Color Handle = new(0.36f, 0.22f, 0.14f);
+    public static readonly Color GuideAligned = new(0.25f, 0.86f, 0.40f, 1f);
+
+    public static void Register()
+    {
+        AssetStore.Register(LevelStepKnife.ADDRESSABLE_LEVELSTEPKNIFE_OBJECTS, () => BuildLevelStepKnifeObjects());
+        AssetStore.Register(LevelStepCutTheCake.ADDRESSABLE_KNIFE_OBJECT, () => BuildKnifeSlicer().GameObject);
+        AssetStore.Register(LevelStepCutTheCake.ADDRESSABLE_DOTTED_LINES, () => BuildDottedLines().GameObject);
+        AnimationClips.Register(SliceClip());
+        AnimationClips.Register(OutClip());
+    }
+
+    static Material Lit(string name, Color colour, float gloss = 0.5f)
+    {
+        var m = new Material(Material.LitShader) { Name = name, Color = colour };
+        m.SetFloat(Material.GlossinessProperty, gloss);
+        return m;
+    }
+
+    static GameObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        if (rotation is { } r) go.Transform.LocalRotation = r;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    static Transform Empty(string name, Transform parent, Vector3 localPosition = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        return go.Transform;
+    }
+
+    // ---- levelling -----------------------------------------------------------------------------------------
+
+    /// <summary>The levelling props: a cube slicer at the cake's centre and the saw knife at the far side.</summary>
+    public static GameObject BuildLevelStepKnifeObjects() => Template.Create(LevelStepKnife.ADDRESSABLE_LEVELSTEPKNIFE_OBJECTS, root =>
+    {
+        new GameObject("CubeSlicer").AddComponent<CubeSlicer>().Transform.SetParent(root.Transform, false);
+
+        var knife = new GameObject("CakeLeveler");
+        knife.Transform.SetParent(root.Transform, false);
+        knife.Transform.LocalPosition = LevelerStart;
+        var body = knife.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var blade = knife.AddComponent<BoxCollider>();
+        blade.IsTrigger = true;
+        // Tall enough to sweep everything above any slice height, thin along the travel.
+        blade.Center = new Vector3(0f, 5f, 0f);
+        blade.Size = new Vector3(90f, 60f, 2f);
+
+        // The saw's teeth at the height of the cut, the blade above them.
+        var saw = Empty("SawPivot", knife.Transform, new Vector3(0f, -10f, 0f));
+        var leveler = knife.AddComponent<CakeLeveler>();
+        leveler.m_sawPivot = saw;
+        leveler.m_cakeLevelerMeshGroup = SawModel("Regular", saw, Lit("Saw steel", Steel, 0.8f));
+        leveler.m_vipKnifeMeshGroup = SawModel("VIP", saw, Lit("Saw gold", Gold, 0.9f));
+        leveler.m_vipKnifeMeshGroup.SetActive(false);
+    });
+
+    /// <summary>A long serrated blade lying across the cake with a handle at one end.</summary>
+    static GameObject SawModel(string name, Transform parent, Material blade)
+    {
+        var group = Empty(name, parent).GameObject;
+        Part("Blade", group.Transform, MeshBuilder.Box(new Vector3(80f, 6f, 0.6f)), blade, new Vector3(0f, 3f, 0f));
+        for (int i = 0; i < 20; i++)
+        {
+            float x = -38f + i * 4f;
+            Part("Tooth", group.Transform, MeshBuilder.Box(new Vector3(1.6f, 1.6f, 0.6f)), blade, new Vector3(x, -0.2f, 0f),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
+        }
+        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(14f, 5f, 3f)), Lit("Saw handle", Handle, 0.2f), new Vector3(47f, 3f, 0f));
+        return group;
+    }
+
+    // ---- cut the cake --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The cut-the-cake knife: its forward axis along the cut, its blade standing upright (the blade's right axis
+    /// points up), so the blade's plane is vertical through the knife. The pivot carries the blade down in a cut.
+    /// </summary>
+    public static KnifeSlicer BuildKnifeSlicer() => Template.Create(LevelStepCutTheCake.ADDRESSABLE_KNIFE_OBJECT, root =>
+    {
+        root.Transform.LocalPosition = new Vector3(0f, SLICER_HEIGHT, 0f);
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var pivot = Empty("Pivot", root.Transform);
+        var bladeNode = Empty("Blade", pivot);
+        bladeNode.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var blade = bladeNode.GameObject.AddComponent<BoxCollider>();
+        blade.IsTrigger = true;
+        // In the blade's turned space: x is up, y is across, z along the cut.
+        blade.Center = new Vector3(-6f, 0f, 0f);
+        blade.Size = new Vector3(20f, 0.6f, 60f);
+
+        var knife = root.AddComponent<KnifeSlicer>();
+        knife.m_bladeCollider = blade;
+        knife.m_oscillationDistance = SWAY_DISTANCE;
+        knife.m_oscillationDuration = 2f;
+        knife.m_cakeLevelerMeshGroup = KnifeModel("Regular", pivot, Lit("Knife steel", Steel, 0.85f));
+        knife.m_vipKnifeMeshGroup = KnifeModel("VIP", pivot, Lit("Knife gold", Gold, 0.9f));
+        knife.m_vipKnifeMeshGroup.SetActive(false);
+
+        var animator = root.AddComponent<Animator>();
+        var controller = AnimatorController.Create("KnifeSlicer");
+        var idle = new AnimationClip("KnifeSlicer-Idle");
+        idle.SetCurve(pivot.GameObject.Name, AnimatedProperty.LocalPositionY, AnimationCurve.Constant(0f, 0.1f, 0f));
+        controller.AddState("KnifeSlicer-Idle", idle, loop: true);
+        controller.AddState(KnifeSlicer.ANIM_KNIFESLICER_SLICE, SliceClip(), loop: false);
+        controller.AddState(KnifeSlicer.ANIM_OUT, OutClip(), loop: false);
+        controller.layers[0].defaultState = "KnifeSlicer-Idle";
+        animator.Controller = controller;
+        var helper = root.AddComponent<AnimatorHelper>();
+        helper.Animator = animator;
+        helper.AddState(KnifeSlicer.ANIM_KNIFESLICER_SLICE);
+        helper.AddState(KnifeSlicer.ANIM_OUT);
+        knife.m_animator = helper;
+    }).GetComponent<KnifeSlicer>()!;
+
+    /// <summary>A chef's knife standing on its edge along the cut, handle towards the viewer's side.</summary>
+    static GameObject KnifeModel(string name, Transform parent, Material steel)
+    {
+        var group = Empty(name, parent).GameObject;
+        Part("Blade", group.Transform, MeshBuilder.Box(new Vector3(0.5f, 12f, 56f)), steel, new Vector3(0f, -2f, 0f));
+        Part("Spine", group.Transform, MeshBuilder.Box(new Vector3(0.9f, 1.2f, 56f)), steel, new Vector3(0f, 4.4f, 0f));
+        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(2.6f, 4f, 16f)), Lit("Knife handle", Handle, 0.2f), new Vector3(0f, 3f, -35f));
+        return group;
+    }
+
+    /// <summary>Down into the cake and back; the blade meets the cake at the event.</summary>
+    public static AnimationClip SliceClip()
+    {
+        if (AnimationClips.Get(KnifeSlicer.ANIM_KNIFESLICER_SLICE) is { } known) return known;
+        var clip = new AnimationClip(KnifeSlicer.ANIM_KNIFESLICER_SLICE);
+        clip.SetCurve("Pivot", AnimatedProperty.LocalPositionY, new AnimationCurve(
+            new Keyframe(0f, 0f, 0f, 0f), new Keyframe(SLICE_DOWN_TIME, -SLICE_DEPTH, 0f, 0f),
+            new Keyframe(SLICE_DOWN_TIME + 0.08f, -SLICE_DEPTH, 0f, 0f), new Keyframe(SLICE_DURATION, 0f, 0f, 0f)));
+        clip.AddEvent(SLICE_DOWN_TIME, nameof(KnifeSlicer.AnimEvent_OnKnifeEnteredCake));
+        clip.Length = SLICE_DURATION;
+        return clip;
+    }
+
+    /// <summary>Up and away out of view.</summary>
+    public static AnimationClip OutClip()
+    {
+        if (AnimationClips.Get(KnifeSlicer.ANIM_OUT) is { } known) return known;
+        var clip = new AnimationClip(KnifeSlicer.ANIM_OUT);
+        clip.SetCurve("Pivot", AnimatedProperty.LocalPositionY, new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(OUT_DURATION, 60f, 0f, 0f)));
+        clip.Length = OUT_DURATION;
+        return clip;
+    }
+
+    /// <summary>The guide: a row of dashes along its local z axis, a thin trigger along the same line.</summary>
+    public static CutTheCakeCollider BuildDottedLines() => Template.Create(LevelStepCutTheCake.ADDRESSABLE_DOTTED_LINES, root =>
+    {
+        var parts = new List<(Mesh, Matrix4x4)>();
+        var dash = MeshBuilder.Box(new Vector3(0.9f, 0.3f, 2.2f));
+        int dashes = 16;
+        for (int i = 0; i < dashes; i++)
+        {
+            float z = -GUIDE_LENGTH / 2f + (i + 0.5f) * GUIDE_LENGTH / dashes;
+            parts.Add((dash, Matrix4x4.CreateTranslation(0f, 0f, z)));
+        }
+        var material = new Material(Material.UnlitShader) { Name = "Dotted line", Color = Color.White };
+        var line = Part("Dashes", root.Transform, MeshBuilder.Combine(parts), material, Vector3.Zero);
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(GUIDE_WIDTH, 4f, GUIDE_LENGTH);
+        var guide = root.AddComponent<CutTheCakeCollider>();
+        guide.m_mesh = line.GetComponent<MeshRenderer>();
+        guide.m_alignedColour = GuideAligned;
+    }).GetComponent<CutTheCakeCollider>()!;
+}

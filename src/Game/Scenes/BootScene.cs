@@ -1,0 +1,114 @@
+using Merivane.Game.Content.Sounds;
+using Merivane.Engine;
+using Merivane.Engine.Rendering;
+using Merivane.Engine.UI;
+using Merivane.Game.Meta.Save;
+using VTAnalytics;
+using VTAudio;
+using VTCore;
+using VTCore.Debugging;
+using VTCore.Loading;
+using VTCore.UI;
+using VTFirebase;
+using VTGameCore.Interface;
+using VTVexa;
+
+namespace Merivane.Game.Scenes;
+
+/// <summary>
+/// The first scene: the start-up object with its scene components and <see cref="Bootstrap"/>, and the core canvas
+/// that carries the splash, the loading screen and the SDK's pop-ups for the whole run.
+/// </summary>
+public static class BootScene
+{
+    public const string Name = BootSceneValues.SceneName;
+    public const string SplashResourcePath = "Prefabs/Popups/" + SplashTemplates.SplashName;
+    public const string LoadingScreenResourcePath = "Prefabs/Screens/" + SplashTemplates.LoadingScreenName;
+
+    /// <summary>The data the boot scene reads by resource path: the debugger settings and the two start-up templates.</summary>
+    public static void RegisterResources()
+    {
+        Resources.Register(DebuggerSettingsScriptable.ResourcePath, () => new DebuggerSettingsScriptable());
+        Resources.Register(SplashResourcePath, () => SplashTemplates.CreateSplash());
+        Resources.Register(LoadingScreenResourcePath,
+            () => SplashTemplates.CreateLoadingScreen(BootSceneValues.LoadingScreenSortingOrder, BootSceneValues.Title));
+    }
+
+    public static void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>().ClearColor = BootSceneValues.ClearColor;
+
+        // The core canvas and the event system live under one root, which start-up keeps for the whole run.
+        var coreRoot = new GameObject("CoreUI");
+        var canvasObject = new GameObject("CoreCanvas", typeof(RectTransform));
+        canvasObject.Transform.SetParent(coreRoot.Transform, false);
+        var coreCanvas = canvasObject.AddComponent<Canvas>();
+        coreCanvas.SortingOrder = BootSceneValues.CoreCanvasSortingOrder;
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<VantoroCanvas>().Canvas = coreCanvas;
+        var eventSystem = new GameObject("EventSystem");
+        eventSystem.Transform.SetParent(coreRoot.Transform, false);
+        eventSystem.AddComponent<EventSystem>();
+
+        var boot = new GameObject("Bootstrap");
+
+        // The ad systems find their blocker, covers, banner background and ad-break pop-ups here.
+        VTAds.UI.AdsContent.Fill(boot.AddComponent<VTAds.Interface.AdsInterface>());
+
+        var coreUIInterface = boot.AddComponent<CoreUIInterface>();
+        coreUIInterface.CoreCanvas = coreCanvas;
+        coreUIInterface.m_queuePriorityOrder = BootSceneValues.QueuePriorityOrder();
+        coreUIInterface.UseDefaultTemplates();
+
+        var inputInterface = boot.AddComponent<CoreInputInterface>();
+        inputInterface.MaxFingerCount = BootSceneValues.MaxFingerCount;
+        inputInterface.StopInputDuringAds = BootSceneValues.StopInputDuringAds;
+
+        var loadingInterface = boot.AddComponent<LoadingInterface>();
+        loadingInterface.sceneToLoad = BootSceneValues.SceneToLoad;
+        loadingInterface.splashScreenPrefab = Resources.Load<GameObject>(SplashResourcePath);
+        loadingInterface.loadingScreenPrefab = Resources.Load<GameObject>(LoadingScreenResourcePath);
+        loadingInterface.splashScreenDurationSeconds = BootSceneValues.SplashScreenDurationSeconds;
+        loadingInterface.maxLoadTimeFirstBootSeconds = BootSceneValues.MaxLoadTimeFirstBootSeconds;
+        loadingInterface.waitForGameplayCanvas = BootSceneValues.WaitForGameplayCanvas;
+
+        var saveDataInterface = boot.AddComponent<ProjectSaveDataInterface>();
+        var legacyProvider = boot.AddComponent<RedshiftAnalyticsProvider>();
+        var analyticsProvider = boot.AddComponent<AnalyticsProvider>();
+        var audioInterface = AudioInterface.Create(MerivaneSounds.CreateSoundList(), boot.Transform);
+
+        // The remote-objects module is the main server; the live settings manager serves the settings from it.
+        var firebaseServer = boot.AddComponent<FirebaseServerManager>();
+        firebaseServer.IsMainServer = BootSceneValues.FirebaseServerIsMain;
+        var gameSettingsManager = boot.AddComponent<VexaGameSettingsManager>();
+
+        var gameCoreInterface = boot.AddComponent<GameCoreInterface>();
+        gameCoreInterface.SetBankType(BootSceneValues.BankType);
+        gameCoreInterface.SetGameRewardCurrencyID(BootSceneValues.GameRewardCurrencyID);
+
+        var executionOrder = new List<GameObject?>();
+        foreach (var name in BootSceneValues.SceneExecutionOrder)
+        {
+            var held = new GameObject(name);
+            held.Transform.SetParent(boot.Transform, false);
+            held.SetActive(false);
+            executionOrder.Add(held);
+        }
+
+        // Added last, so every other component of the scene is awake when start-up runs.
+        var bootstrap = boot.AddComponent<Bootstrap>();
+        bootstrap.CoreUIInterface = coreUIInterface;
+        bootstrap.InputInterface = inputInterface;
+        bootstrap.LoadingInterface = loadingInterface;
+        bootstrap.SaveDataInterface = saveDataInterface;
+        bootstrap.LegacyAnalyticsProvider = legacyProvider;
+        bootstrap.AnalyticsProvider = analyticsProvider;
+        bootstrap.AudioInterface = audioInterface;
+        bootstrap.GameCoreInterface = gameCoreInterface;
+        bootstrap.ServerInterfaces = new List<ServerInterface?> { firebaseServer };
+        bootstrap.GameSettingsInterface = gameSettingsManager;
+        bootstrap.SceneExecutionOrder = executionOrder.ToArray();
+        bootstrap.WatchdogSeconds = BootSceneValues.WatchdogSeconds;
+    }
+}

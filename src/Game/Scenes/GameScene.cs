@@ -1,0 +1,334 @@
+using System.Numerics;
+using Merivane.Game.Content;
+using Merivane.Engine;
+using Merivane.Engine.Animation;
+using Merivane.Engine.Cameras;
+using Merivane.Engine.Rendering;
+using Merivane.Engine.UI;
+using Merivane.Game.Level;
+using Merivane.Game.Meta;
+using VTCore.UI;
+using V = Merivane.Game.Scenes.GameSceneValues;
+
+namespace Merivane.Game.Scenes;
+
+/// <summary>Turns its object steadily about the world's up axis, like a cake on a turntable.</summary>
+public sealed class SlowSpin : Behaviour
+{
+    public float DegreesPerSecond = 18f;
+
+    protected override void Update() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
+}
+
+/// <summary>
+/// The game scene: the shop (its counter with a display cake and the customer's spot), the baking station (a work
+/// table with the turntable where each level's cake is made, and the oven), a virtual camera for every view under
+/// the camera rig, the game manager and the gameplay canvas, which registers with the core interface (that lets
+/// start-up loading complete). The game manager pushes the start screen once the scene runs.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = V.SceneName;
+    public const string GameplayCanvasName = "GameplayCanvas";
+    public const string ShopRootName = "Shop";
+    public const string CakeRootName = "Cake Root";
+    public const string CameraRigName = "Camera Rig";
+    public const string RigDollyName = "Dolly";
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.AmbientLight = V.Ambient;
+        var brain = BuildMainCamera();
+        BuildLight();
+        var shop = BuildShop(brain);
+        var levels = new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();
+        levels.LevelInstancePrefab = Merivane.Game.Content.Shop.ShopContent.BuildLevelInstanceTemplate();
+        var canvas = BuildGameplayCanvas();
+
+        var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
+        manager.Canvas = canvas;
+        manager.ShopRoot = shop;
+        manager.CakeRoot = shop.CakeRoot;
+        manager.ControlFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideContent.DOUGH_PATH);
+        manager.CuttingFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideContent.KNIFE_PATH);
+    }
+
+    static CameraBrain BuildMainCamera()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearColor = V.Background;
+        camera.FieldOfView = V.FieldOfView;
+        camera.NearClip = 0.05f * V.UnitsPerMetre;
+        camera.FarClip = 40f * V.UnitsPerMetre;
+        var (position, lookAt) = V.Views[GameCamera.CameraType.CUSTOMER];
+        cameraObject.Transform.Position = V.ToWorld(position);
+        cameraObject.Transform.LookAt(V.ToWorld(lookAt));
+        var brain = cameraObject.AddComponent<CameraBrain>();
+        brain.DefaultBlend = new CameraBlend(CameraBlendStyle.EaseInOut, V.BlendTime);
+        return brain;
+    }
+
+    static void BuildLight()
+    {
+        var lightObject = new GameObject("Sun");
+        var light = lightObject.AddComponent<Light>();
+        light.Color = V.LightColor;
+        light.Intensity = V.LightIntensity;
+        lightObject.Transform.EulerAngles = V.LightEuler;
+    }
+
+    static ShopLevelManager BuildShop(CameraBrain brain)
+    {
+        var root = new GameObject(ShopRootName);
+        var shop = root.AddComponent<ShopLevelManager>();
+
+        // The set is modelled in metres and scaled into the tools' units, the turntable's top at the origin.
+        var set = Empty(root, "Set", V.ToWorld(Vector3.Zero));
+        set.Transform.LocalScale = Vector3.One * V.UnitsPerMetre;
+        BuildRoom(set);
+        BuildCounter(set);
+        BuildBakingStation(set);
+
+        var cakeRoot = Empty(root, CakeRootName, Vector3.Zero);
+        shop.CakeRoot = cakeRoot.Transform;
+        shop.ShopBakeCounterPosition = Empty(root, "Shop Bake Counter Position", V.ToWorld(V.CounterCakeSpot)).Transform;
+        shop.CameraController = BuildCameraRig(root, brain);
+        return shop;
+    }
+
+    static void BuildRoom(GameObject root)
+    {
+        var painted = Surface("Painted", 0.2f, 0.05f);
+        Box(root, "Floor", V.FloorSize, new Vector3(0f, -V.FloorSize.Y / 2f, 1f), V.FloorColor, Surface("Floor", 0.35f, 0.12f));
+        float width = V.FloorSize.X;
+        Box(root, "Back Wall", new Vector3(width, V.WallHeight, 0.2f), new Vector3(0f, V.WallHeight / 2f, V.BackWallZ), V.WallColor, painted);
+        Box(root, "Wall Trim", new Vector3(width, 0.5f, 0.24f), new Vector3(0f, 0.25f, V.BackWallZ - 0.02f), V.WallTrimColor, painted);
+        Box(root, "Side Wall", new Vector3(0.2f, V.WallHeight, 9f), new Vector3(8.2f, V.WallHeight / 2f, 0.2f), V.WallColor, painted);
+
+        // A window of pastel sky behind the counter, with shelves of jars either side.
+        var sky = Part(root, "Window", CakeMeshes.Backdrop(2.2f, 1.5f, V.SkyBottom, V.SkyTop), Unlit("Sky"), new Vector3(0.4f, 2.45f, V.BackWallZ - 0.11f));
+        sky.Transform.LocalRotation = Quaternion.Identity;
+        Box(root, "Window Sill", new Vector3(2.5f, 0.12f, 0.25f), new Vector3(0.4f, 1.65f, V.BackWallZ - 0.15f), V.CounterTopColor, painted);
+        for (int i = 0; i < 2; i++)
+        {
+            float x = i == 0 ? -2.6f : 3.2f;
+            for (int s = 0; s < 3; s++)
+            {
+                float y = 1.2f + s * 0.75f;
+                Box(root, $"Shelf {i}-{s}", new Vector3(1.6f, 0.08f, 0.4f), new Vector3(x, y, V.BackWallZ - 0.3f), V.ShelfColor, painted);
+                for (int j = 0; j < 3; j++)
+                {
+                    var jar = Part(root, $"Jar {i}-{s}-{j}", MeshBuilder.Paint(MeshBuilder.Cylinder(0.14f, 0.32f, 24), JarColour(i * 9 + s * 3 + j)),
+                        Surface("Jar", 0.8f, 0.5f), new Vector3(x - 0.5f + j * 0.5f, y + 0.2f, V.BackWallZ - 0.3f));
+                    jar.Transform.LocalScale = Vector3.One;
+                }
+            }
+        }
+    }
+
+    static Color JarColour(int i) => (i % 4) switch
+    {
+        0 => new Color(0.98f, 0.72f, 0.76f),
+        1 => new Color(0.72f, 0.88f, 0.82f),
+        2 => new Color(1.00f, 0.88f, 0.62f),
+        _ => new Color(0.78f, 0.76f, 0.95f),
+    };
+
+    static void BuildCounter(GameObject root)
+    {
+        var counter = Empty(root, "Counter", V.CounterCentre);
+        Box(counter, "Front", V.CounterSize - new Vector3(0f, 0.08f, 0f), new Vector3(0f, -0.04f, 0f), V.CounterFrontColor, Surface("Counter", 0.3f, 0.1f));
+        Box(counter, "Top", new Vector3(V.CounterSize.X + 0.12f, 0.08f, V.CounterSize.Z + 0.12f), new Vector3(0f, V.CounterSize.Y / 2f - 0.04f, 0f),
+            V.CounterTopColor, Surface("Marble", 0.85f, 0.4f));
+
+        // The display cake, turning on its plate.
+        var display = Empty(root, "Display Cake", V.DisplayCakePosition);
+        display.Transform.LocalScale = Vector3.One * V.DisplayCakeScale;
+        display.AddComponent<SlowSpin>().DegreesPerSecond = V.SpinDegreesPerSecond;
+        BuildCake(display);
+
+        var mat = Part(root, "Customer Spot", MeshBuilder.Paint(MeshBuilder.Cylinder(0.55f, 0.02f, 48), V.MatColor), Surface("Mat", 0.2f, 0.05f),
+            V.CustomerSpot + new Vector3(0f, 0.01f, 0f));
+        mat.Transform.LocalScale = Vector3.One;
+    }
+
+    static void BuildCake(GameObject parent)
+    {
+        var sponge = Surface("Sponge", 0.25f, 0.06f);
+        var cream = Surface("Cream", 0.45f, 0.18f);
+        var glaze = Surface("Glaze", 0.9f, 0.65f);
+        var porcelain = Surface("Porcelain", 0.8f, 0.45f);
+        var cherry = Surface("Cherry", 0.95f, 0.9f);
+        var shadow = Unlit("Shadow");
+        shadow.RenderQueue = Material.TransparentQueue;
+
+        Part(parent, "Plate", CakeMeshes.Plate(), porcelain);
+        Part(parent, "Shadow", CakeMeshes.ContactShadow(), shadow, new Vector3(0, 0.003f, 0));
+        Part(parent, "Sponge Bottom", CakeMeshes.Sponge(0f), sponge);
+        Part(parent, "Filling", CakeMeshes.Filling(CakeMeshes.LayerHeight), cream);
+        Part(parent, "Sponge Top", CakeMeshes.Sponge(CakeMeshes.LayerHeight + CakeMeshes.FillingHeight), sponge);
+        float top = CakeMeshes.SpongeTopHeight;
+        Part(parent, "Glaze", CakeMeshes.Glaze(top), glaze);
+
+        var rosette = CakeMeshes.Rosette();
+        float glazeTop = top + CakeMeshes.GlazeThickness;
+        for (int i = 0; i < V.Rosettes; i++)
+        {
+            float angle = 2f * MathF.PI * i / V.Rosettes;
+            var position = new Vector3(V.RosetteRing * MathF.Cos(angle), glazeTop - 0.01f, V.RosetteRing * MathF.Sin(angle));
+            var part = Part(parent, $"Rosette {i + 1}", rosette, cream, position);
+            part.Transform.LocalRotation = Quat.Euler(0, i * 37f, 0);
+        }
+        var cherryPart = Part(parent, "Cherry", CakeMeshes.Cherry(), cherry, new Vector3(0, glazeTop + 0.11f, 0));
+        Part(cherryPart, "Stem", CakeMeshes.Stem(), sponge, new Vector3(0, 0.07f, 0));
+    }
+
+    static void BuildBakingStation(GameObject root)
+    {
+        var wood = Surface("Wood", 0.3f, 0.1f);
+        var station = Empty(root, "Baking Station", V.WorkTableCentre);
+        Box(station, "Work Table", V.WorkTableSize - new Vector3(0f, 0.06f, 0f), new Vector3(0f, -0.03f, 0f), V.WoodColor, wood);
+        Box(station, "Work Top", new Vector3(V.WorkTableSize.X + 0.1f, 0.06f, V.WorkTableSize.Z + 0.1f), new Vector3(0f, V.WorkTableSize.Y / 2f - 0.03f, 0f),
+            V.WorkTopColor, Surface("Tiles", 0.6f, 0.3f));
+
+        // The turntable the level's cake is made on.
+        var turntable = Part(root, "Turntable", MeshBuilder.Paint(MeshBuilder.Cylinder(V.TurntableRadius, 0.04f, 64), new Color(0.96f, 0.96f, 0.98f)),
+            Surface("Porcelain", 0.8f, 0.45f), new Vector3(V.CakeRootPosition.X, V.WorkTableTop + 0.02f, V.CakeRootPosition.Z));
+        turntable.Transform.LocalScale = Vector3.One;
+        Part(turntable, "Turntable Foot", MeshBuilder.Paint(MeshBuilder.Cylinder(0.18f, 0.04f, 32), new Color(0.82f, 0.82f, 0.86f)),
+            Surface("Steel", 0.7f, 0.5f), new Vector3(0f, -0.02f, 0f));
+
+        var oven = Empty(root, "Oven", V.OvenCentre);
+        var steel = Surface("Steel", 0.75f, 0.55f);
+        Box(oven, "Body", V.OvenSize, Vector3.Zero, V.OvenColor, steel);
+        Box(oven, "Window", new Vector3(V.OvenSize.X * 0.7f, V.OvenSize.Y * 0.38f, 0.04f),
+            new Vector3(0f, -0.05f, -V.OvenSize.Z / 2f - 0.01f), V.OvenWindowColor, Surface("Glass", 0.95f, 0.9f));
+        Box(oven, "Glow", new Vector3(V.OvenSize.X * 0.6f, 0.05f, 0.03f),
+            new Vector3(0f, -0.24f, -V.OvenSize.Z / 2f - 0.03f), V.OvenGlowColor, Unlit("Glow"));
+        Box(oven, "Handle", new Vector3(V.OvenSize.X * 0.6f, 0.06f, 0.06f), new Vector3(0f, 0.25f, -V.OvenSize.Z / 2f - 0.06f),
+            new Color(0.55f, 0.55f, 0.6f), steel);
+        for (int i = 0; i < 3; i++)
+            Part(oven, $"Dial {i + 1}", MeshBuilder.Paint(MeshBuilder.Cylinder(0.06f, 0.04f, 24), V.WallTrimColor), steel,
+                new Vector3(-0.35f + i * 0.35f, V.OvenSize.Y / 2f - 0.18f, -V.OvenSize.Z / 2f - 0.02f)).Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+    }
+
+    static CameraController BuildCameraRig(GameObject root, CameraBrain brain)
+    {
+        var rig = new GameObject(CameraRigName);
+        rig.Transform.SetParent(root.Transform, false);
+        var dolly = Empty(rig, RigDollyName, Vector3.Zero);
+
+        // The controller lives on the rig and reads its views there, so it is added after them.
+        var views = new List<GameCamera>();
+        foreach (var (type, (position, lookAt)) in V.Views)
+        {
+            // The shop views ride the dolly, which the rig's clips move as the camera leaves or returns.
+            bool shopView = type is GameCamera.CameraType.CUSTOMER or GameCamera.CameraType.PHONE;
+            var view = new GameObject("CM " + type);
+            view.Transform.SetParent(shopView ? dolly.Transform : rig.Transform, false);
+            view.Transform.Position = V.ToWorld(position);
+            view.Transform.LookAt(V.ToWorld(lookAt));
+            var vcam = view.AddComponent<VirtualCamera>();
+            vcam.FieldOfView = V.FieldOfView;
+            vcam.Priority = GameCamera.INACTIVE_PRIORITY;
+            GameCamera game = type switch
+            {
+                GameCamera.CameraType.DOUGH_PIPING => view.AddComponent<FollowNozzleCamera>(),
+                GameCamera.CameraType.PHONE => view.AddComponent<PhoneCamera>(),
+                _ => view.AddComponent<GameCamera>(),
+            };
+            if (game is FollowNozzleCamera follow)
+            {
+                follow.Damping = V.FollowNozzleDamping;
+                // The nozzle rides at its tip's height over the cake's centre when the view is at its pose.
+                vcam.FollowOffset = V.ToWorld(position) - new Vector3(0f, Merivane.Game.Content.Tools.ToolsContent.NOZZLE_HEIGHT, 0f);
+            }
+            game.Camera = vcam;
+            game.Type = type;
+            views.Add(game);
+        }
+
+        FollowNozzleCamera.FollowTarget = static () =>
+        {
+            var nozzle = GameManager.Exist ? GameManager.Instance?.Nozzle : null;
+            return nozzle != null && nozzle.IsAlive ? nozzle.Transform : null;
+        };
+
+        var animator = rig.AddComponent<Animator>();
+        animator.Controller = RigController();
+        var helper = rig.AddComponent<AnimatorHelper>();
+        helper.SetAnimator(animator);
+        helper.AddState(CameraController.TRANSITION_TO_BAKING_ANIM);
+        helper.AddState(CameraController.TRANSITION_TO_SHOP_ANIM);
+
+        var controller = rig.AddComponent<CameraController>();
+        controller.MainCamera = brain.OutputCamera;
+        controller.CameraBrain = brain;
+        controller.RigAnimator = helper;
+        controller.GameCameras.AddRange(views);
+        return controller;
+    }
+
+    /// <summary>The rig's two moves: the shop views' dolly eases back as the camera leaves, and forward again on return.</summary>
+    static AnimatorController RigController()
+    {
+        var toBaking = new AnimationClip(CameraController.TRANSITION_TO_BAKING_ANIM);
+        toBaking.SetCurve(RigDollyName, AnimatedProperty.LocalPositionZ,
+            AnimationCurve.EaseInOut(0f, 0f, CameraController.TRANSITION_TO_BAKING_TIME, -V.RigDollyDistance));
+        toBaking.Length = CameraController.TRANSITION_TO_BAKING_TIME;
+        var toShop = new AnimationClip(CameraController.TRANSITION_TO_SHOP_ANIM);
+        toShop.SetCurve(RigDollyName, AnimatedProperty.LocalPositionZ,
+            AnimationCurve.EaseInOut(0f, -V.RigDollyDistance, V.BlendTime, 0f));
+        toShop.Length = V.BlendTime;
+
+        var controller = AnimatorController.Create("CameraRig");
+        controller.AddState(CameraController.TRANSITION_TO_SHOP_ANIM, toShop);
+        controller.AddState(CameraController.TRANSITION_TO_BAKING_ANIM, toBaking);
+        return controller;
+    }
+
+    static Canvas BuildGameplayCanvas()
+    {
+        var canvasObject = new GameObject(GameplayCanvasName, typeof(RectTransform));
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortingOrder = V.GameplayCanvasSortingOrder;
+        canvasObject.AddComponent<CanvasScaler>();
+        var vantoro = canvasObject.AddComponent<VantoroCanvas>();
+        vantoro.Canvas = canvas;
+        vantoro.AdjustBottomToBanners = V.AdjustBottomToBanners;
+        vantoro.IsGameplayCanvas = true;
+        return canvas;
+    }
+
+    static Material Surface(string name, float glossiness, float specular)
+    {
+        var m = new Material { Name = name };
+        m.SetFloat(Material.GlossinessProperty, glossiness);
+        m.SetFloat(Material.SpecularProperty, specular);
+        return m;
+    }
+
+    static Material Unlit(string name) => new(Material.UnlitShader) { Name = name };
+
+    static GameObject Empty(GameObject parent, string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = position;
+        return go;
+    }
+
+    static GameObject Box(GameObject parent, string name, Vector3 size, Vector3 position, Color color, Material material) =>
+        Part(parent, name, MeshBuilder.Paint(MeshBuilder.Box(size), color), material, position);
+
+    static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = position;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+}

@@ -1,0 +1,150 @@
+using Merivane.Game.Content.Tools;
+using Merivane.Engine;
+using Merivane.Engine.Rendering;
+using Merivane.Engine.UI;
+using Merivane.Game.Cake;
+using Merivane.Game.Level;
+
+namespace Merivane.Game.Tests.Cake.Dough;
+
+public sealed class ToolsContentTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "merivane-tools-tests", Guid.NewGuid().ToString("N"));
+
+    public ToolsContentTests()
+    {
+        StaticReset.ResetAll();
+        Directory.CreateDirectory(Path.Combine(m_dir, "FirebaseConfigs", "Levels"));
+    }
+
+    public void Dispose()
+    {
+        StaticReset.ResetAll();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    void WriteLevel(string file, string json) => File.WriteAllText(Path.Combine(m_dir, "FirebaseConfigs", "Levels", file), json);
+
+    static T Config<T>(string id, Color colour) where T : DecorationConfig, new()
+    {
+        var config = DataAsset.CreateInstance<T>();
+        config.m_name = id;
+        config.m_colour = colour;
+        return config;
+    }
+
+    [Fact]
+    public void LevelFilesGiveEachPictureIdItsDecorations()
+    {
+        WriteLevel("Level_001.json", """{ "levelImageId": "Level_001", "steps": [ { "type": "Bake", "data": { "m_doughConfig": "dough_vanilla", "m_trayConfig": "tray_round" } }, { "type": "Knife", "data": {} }, { "type": "Glaze", "data": { "m_glazeConfig": "glaze_pink" } } ] }""");
+        WriteLevel("FreeBake.json", """{ "levelImageId": "", "steps": [] }""");
+        WriteLevel("Broken.json", "{ not json");
+        WriteLevel("Sneaky.json", """{ "levelImageId": "../secret", "steps": [] }""");
+        var levels = CustomerPictures.ReadLevels(Path.Combine(m_dir, "FirebaseConfigs", "Levels"));
+        var (id, decorations) = Assert.Single(levels);
+        Assert.Equal("Level_001", id);
+        Assert.Equal(new[] { "dough_vanilla", "tray_round", "glaze_pink" }, decorations);
+        Assert.Empty(CustomerPictures.ReadLevels(Path.Combine(m_dir, "missing")));
+    }
+
+    [Fact]
+    public void PicturesAreRegisteredUnderThePictureIdAndAsReferenceImages()
+    {
+        WriteLevel("Level_002.json", """{ "levelImageId": "Level_002", "steps": [ { "type": "Glaze", "data": { "m_glazeConfig": "glaze_blue" } } ] }""");
+        var glaze = Config<GlazingConfig>("glaze_blue", new Color(0.1f, 0.3f, 0.95f));
+        LevelAssetStore.RegisterResolver(typeof(GlazingConfig), key => key == "glaze_blue" ? glaze : null);
+        Resources.AssetsRoot = m_dir;
+        ToolsContent.Register();
+
+        var texture = LevelAssetStore.Load("Level_002", typeof(Texture2D)) as Texture2D;
+        Assert.NotNull(texture);
+        var plain = Resources.Load<Sprite>("ReferenceImages/Level_002");
+        var levelled = Resources.Load<Sprite>("ReferenceImages/Level_002_K");
+        Assert.NotNull(plain);
+        Assert.NotNull(levelled);
+        Assert.NotEqual(((Texture2D)plain!.Texture!).GetRawPixels(), ((Texture2D)levelled!.Texture!).GetRawPixels());
+        Assert.Null(Resources.Load<Sprite>("ReferenceImages/Level_404"));
+        // The glaze's colour is on the cake's top.
+        Assert.Contains(texture!.GetRawPixels(), p => p.b > 200 && p.r < 60);
+    }
+
+    [Fact]
+    public void TheCakeIsDrawnInItsDecorationsColours()
+    {
+        var pink = Config<GlazingConfig>("g1", new Color(0.95f, 0.3f, 0.6f));
+        var green = Config<GlazingConfig>("g2", new Color(0.2f, 0.8f, 0.3f));
+        var a = CustomerPictures.Draw("a", new DecorationConfig[] { pink }, levelled: false).GetRawPixels();
+        var b = CustomerPictures.Draw("b", new DecorationConfig[] { green }, levelled: false).GetRawPixels();
+        Assert.NotEqual(a, b);
+        Assert.Contains(a, p => p.r > 220 && p.g < 100);
+        Assert.DoesNotContain(b, p => p.r > 220 && p.g < 100 && p.b > 120);
+        // The picture is not blank: a card with a cake on it, transparent in the corners.
+        Assert.Equal(0, a[0].a);
+        Assert.Equal(255, a[CustomerPictures.SIZE / 2 * CustomerPictures.SIZE + CustomerPictures.SIZE / 2].a);
+    }
+
+    [Theory]
+    [InlineData(MoveNozzle.NozzleMode.DOUGH, StageType.DOUGH, "DoughNozzle")]
+    [InlineData(MoveNozzle.NozzleMode.DOUGH, StageType.GLAZING, "Jug")]
+    [InlineData(MoveNozzle.NozzleMode.DOUGH, StageType.ICING, "IcingBag/MetalIcingNozzle")]
+    [InlineData(MoveNozzle.NozzleMode.SPRINKLES, StageType.SPRINKLES, "DefaultShaker")]
+    public void TheNozzleShowsTheToolOfTheStage(MoveNozzle.NozzleMode mode, StageType stage, string shown)
+    {
+        MoveNozzle.StageSource = () => stage;
+        var nozzle = EngineObject.Instantiate(ToolsContent.BuildNozzle());
+        nozzle.SetMode(mode);
+        var geometry = nozzle.m_geometryNode!;
+        var tools = new[] { "DoughNozzle", "Jug", "IcingBag/MetalIcingNozzle", "DefaultShaker" };
+        foreach (var tool in tools)
+            Assert.Equal(tool == shown, geometry.Find(tool)!.GameObject.ActiveInHierarchy);
+        Assert.Equal(mode == MoveNozzle.NozzleMode.DOUGH, nozzle.m_icingBagObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheToolAnimatorsHaveTheStatesTheStepsAwait()
+    {
+        var nozzle = ToolsContent.BuildNozzle();
+        foreach (var state in new[] { "MoveUp", "MoveDown" }) Assert.True(nozzle.m_nozzleAnimator!.HasAnimationStateWithName(state), state);
+        foreach (var state in new[] { "Pour start", "Pour end" })
+        {
+            Assert.True(nozzle.m_icingJetAnimator!.HasAnimationStateWithName(state), state);
+            Assert.True(nozzle.m_jugJetAnimator!.HasAnimationStateWithName(state), state);
+        }
+        foreach (var state in new[] { "PourIntro", "PourOutro" }) Assert.True(nozzle.m_jugAnimator!.HasAnimationStateWithName(state), state);
+        var controller = nozzle.m_nozzleAnimator!.Animator!.Controller!;
+        Assert.Contains(controller.layers[0].states, s => s.name == "MoveUp");
+    }
+
+    [Fact]
+    public void SetRadiusScalesTheGeometryToTwiceTheRadius()
+    {
+        var nozzle = EngineObject.Instantiate(ToolsContent.BuildNozzle());
+        nozzle.SetRadius(6f);
+        Assert.Equal(12f, nozzle.m_geometryNode!.LocalScale.X);
+        Assert.Equal(6f, nozzle.NozzleRadius());
+        nozzle.SetMetalNozzleSize(0);
+        Assert.Equal(new System.Numerics.Vector3(0.7f, 1f, 0.7f), nozzle.m_metalIcingNozzle!.Transform.LocalScale);
+        nozzle.SetMetalNozzleSize(2);
+        Assert.Equal(1.3f, nozzle.m_metalIcingNozzle.Transform.LocalScale.X);
+        nozzle.SetMetalNozzleSize(7);
+        Assert.Equal(1f, nozzle.m_metalIcingNozzle.Transform.LocalScale.X);
+    }
+
+    [Theory]
+    [InlineData(ControlFTUE.FTUEConfig.DOUGH, "seen_control_ftue")]
+    [InlineData(ControlFTUE.FTUEConfig.KNIFE, "seen_cutting_ftue")]
+    public void GuideOverlaysContinueThroughTheirButton(ControlFTUE.FTUEConfig config, string key)
+    {
+        var saved = new List<string>();
+        ControlFTUE.SaveSeen = saved.Add;
+        var guide = EngineObject.Instantiate(ControlGuideContent.Build(config));
+        Assert.Equal(config, guide.m_ftueConfig);
+        guide.Configure(key, config);
+        Assert.True(ControlFTUE.IsShowing());
+        Assert.False(guide.m_button!.Interactable);
+        Assert.True(guide.m_anim!.GetAnimator()!.HasController);
+        guide.m_button.Interactable = true;
+        guide.m_button.OnClick.Invoke();
+        Assert.Equal(new[] { key }, saved);
+    }
+}

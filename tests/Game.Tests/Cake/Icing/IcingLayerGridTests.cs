@@ -1,0 +1,219 @@
+using System.Numerics;
+using Merivane.Game.Content.Icing;
+using Merivane.Engine;
+using Merivane.Engine.Animation;
+using Merivane.Game.Cake.Icing;
+
+namespace Merivane.Game.Tests.Cake.Icing;
+
+public sealed class IcingLayerGridTests
+{
+    static readonly IcingCurveTable s_curve = new(IcingContent.DefaultCrossSection());
+
+    static HashSet<int> CellsWithTriangles(IcingLayerGrid grid)
+    {
+        var cells = new HashSet<int>();
+        for (int t = 0; t < grid.Triangles.Length; t += 6) cells.Add(grid.Triangles[t]);
+        return cells;
+    }
+
+    [Fact]
+    public void LayerOverTemplateMaskHasTrianglesOnlyOnTheFlatTopInsideTheTemplate()
+    {
+        const int X = 100;
+        var grid = IcingLayerGrid.Build(X, X, SyntheticCake.Base());
+        var cells = CellsWithTriangles(grid);
+        var centre = new Vector2(0.5f, 0.5f);
+        int w = X + 1;
+        int top = 0, offCake = 0, side = 0;
+        for (int r = 0; r < X; r++)
+            for (int c = 0; c < X; c++)
+            {
+                var corners = new[] { new Vector2(c, r), new Vector2(c + 1, r), new Vector2(c, r + 1), new Vector2(c + 1, r + 1) }
+                    .Select(p => Vector2.Distance(p / X, centre)).ToArray();
+                bool has = cells.Contains(r * w + c);
+                if (corners.All(d => d <= SyntheticCake.Radius)) { Assert.True(has, $"top cell {c},{r}"); top++; }
+                else if (corners.All(d => d >= SyntheticCake.Radius + SyntheticCake.SideWidth)) { Assert.False(has, $"floor cell {c},{r}"); offCake++; }
+                else if (corners.Any(d => d >= SyntheticCake.Radius + SyntheticCake.SideWidth * 0.5f)) { Assert.False(has, $"side cell {c},{r}"); side++; }
+            }
+        Assert.True(top > 1000 && offCake > 1000 && side > 50);
+        Assert.Equal(grid.Triangles.Length / 6, cells.Count);
+
+        // Smoothed: full inside, nothing far away, a soft rim between.
+        Assert.True(grid.MaskEdgeOfCake[50 * w + 50] > 0.99f);
+        Assert.Equal(0f, grid.MaskEdgeOfCake[0]);
+        float rim = grid.MaskEdgeOfCake[50 * w + (int)((0.5f + SyntheticCake.Radius) * X)];
+        Assert.InRange(rim, 0.05f, 0.95f);
+        Assert.All(grid.MaskCustom, v => Assert.Equal(0f, v));
+        Assert.True(grid.IsInside(new Vector2(0.5f, 0.5f), false));
+        Assert.False(grid.IsInside(new Vector2(0.05f, 0.05f), false));
+    }
+
+    [Fact]
+    public void CustomMaskFollowsTheGuideWithinTheTop()
+    {
+        var grid = IcingLayerGrid.Build(100, 100, SyntheticCake.Base(withGuide: true));
+        Assert.True(grid.IsInside(new Vector2(0.35f, 0.5f), true));
+        Assert.False(grid.IsInside(new Vector2(0.65f, 0.5f), true));
+        // Left of the cake is inside the guide but not on the top: no custom mask there.
+        Assert.False(grid.IsInside(new Vector2(0.1f, 0.5f), true));
+        Assert.True(grid.IsInside(new Vector2(0.65f, 0.5f), false));
+    }
+
+    public static TheoryData<string, Func<Vector2, float>> FlatOrSteepDough => new()
+    {
+        { "lower than 4 everywhere", _ => 3.9f },
+        { "high but steep in every cell", uv => 4f + 10f * uv.X },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlatOrSteepDough))]
+    public void DoughThatIsNotACakeTopGetsNoTrianglesAndNoMask(string _, Func<Vector2, float> height)
+    {
+        var grid = IcingLayerGrid.Build(10, 10, new IcingLayerBase(SyntheticCake.Size, height, _ => true, _ => true));
+        Assert.Empty(grid.Triangles);
+        Assert.All(grid.MaskEdgeOfCake, v => Assert.Equal(0f, v));
+        Assert.All(grid.MaskCustom, v => Assert.Equal(0f, v));
+        float before = grid.Heights[5 * 11 + 5];
+        grid.Deform(new Vector2(0.5f, 0.5f), 5f, 1f, false, s_curve);
+        Assert.Equal(before, grid.Heights[5 * 11 + 5]);
+    }
+
+    static float[] DirectConvolve(float[] src, int w, int h)
+    {
+        var k = new float[81];
+        float total = 0f;
+        for (int i = -4; i <= 4; i++)
+            for (int j = -4; j <= 4; j++)
+                total += k[(i + 4) * 9 + j + 4] = MathF.Exp(-(i * i + j * j) / (2f * 1.5f * 1.5f));
+        var dst = new float[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                double acc = 0;
+                for (int dy = Math.Max(-4, -y); dy <= Math.Min(4, h - y - 1); dy++)
+                    for (int dx = Math.Max(-4, -x); dx <= Math.Min(4, w - x - 1); dx++)
+                        acc += src[(y + dy) * w + x + dx] * k[(dy + 4) * 9 + dx + 4];
+                dst[y * w + x] = (float)(acc / total);
+            }
+        return dst;
+    }
+
+    [Theory]
+    [InlineData(37, 23, 1)]
+    [InlineData(9, 9, 2)]
+    [InlineData(3, 40, 3)]
+    public void SeparableBlurMatchesTheFullKernelIncludingBorderFading(int w, int h, int seed)
+    {
+        var rng = new System.Random(seed);
+        var src = Enumerable.Range(0, w * h).Select(_ => rng.NextDouble() < 0.5 ? 1f : 0f).ToArray();
+        var expected = DirectConvolve(src, w, h);
+        var actual = new float[w * h];
+        IcingMaskBlur.Blur(src, actual, w, h);
+        for (int i = 0; i < actual.Length; i++) Assert.Equal(expected[i], actual[i], 1e-5f);
+    }
+
+    public static TheoryData<string, AnimationCurve> Curves => new()
+    {
+        { "layer profile", IcingContent.DefaultCrossSection() },
+        { "ease in-out", AnimationCurve.EaseInOut(0f, 1f, 1f, 0f) },
+        { "steep rim", new AnimationCurve(new Keyframe(0f, 1f, 0f, 0f), new Keyframe(0.9f, 0.95f, -8f, -8f), new Keyframe(1f, 0f, -12f, -12f)) },
+    };
+
+    /// <summary>The table of 1,024 entries stays within 5e-4 of direct evaluation of a smooth curve, and holds the ends outside 0..1.</summary>
+    [Theory]
+    [MemberData(nameof(Curves))]
+    public void CurveTableMatchesDirectEvaluation(string _, AnimationCurve curve)
+    {
+        var table = new IcingCurveTable(curve);
+        for (int i = 0; i <= 20000; i++)
+        {
+            float t = i / 20000f;
+            Assert.True(MathF.Abs(table.Evaluate(t) - curve.Evaluate(t)) < 5e-4f, $"t = {t}");
+        }
+        Assert.Equal(curve.Evaluate(0f), table.Evaluate(-3f), 1e-6f);
+        Assert.Equal(curve.Evaluate(1f), table.Evaluate(7f), 1e-6f);
+        Assert.Equal(curve.Evaluate(0f), table.Evaluate(float.NaN), 1e-6f);
+    }
+
+    [Fact]
+    public void ImprintsOnlyRaiseAndOnlyWhereTheMaskAllows()
+    {
+        const int X = 100;
+        int w = X + 1;
+        var grid = IcingLayerGrid.Build(X, X, SyntheticCake.Base());
+        var initial = grid.Heights.ToArray();
+        int centre = 50 * w + 50;
+
+        grid.Deform(new Vector2(0.5f, 0.5f), 4f, 2f, false, s_curve);
+        // At the centre both profile terms are at full height: (1 + 0.2)·height·mask over the dough.
+        float expectedCentre = (s_curve.Evaluate(0f) * 1.2f) * 2f * grid.MaskEdgeOfCake[centre] + initial[centre];
+        Assert.Equal(expectedCentre, grid.Heights[centre], 1e-4f);
+        var afterFirst = grid.Heights.ToArray();
+
+        grid.Deform(new Vector2(0.52f, 0.5f), 2f, 0.5f, false, s_curve);
+        for (int i = 0; i < afterFirst.Length; i++) Assert.True(grid.Heights[i] >= afterFirst[i]);
+        Assert.Equal(afterFirst[centre], grid.Heights[centre]);
+
+        // The custom mask is empty on this layer: nothing rises through it.
+        var snapshot = grid.Heights.ToArray();
+        grid.Deform(new Vector2(0.4f, 0.4f), 6f, 3f, true, s_curve);
+        Assert.Equal(snapshot, grid.Heights);
+        // Neither does a disc of no size.
+        grid.Deform(new Vector2(0.4f, 0.4f), 0f, 3f, false, s_curve);
+        Assert.Equal(snapshot, grid.Heights);
+        Assert.True(grid.HasBeenDeformed);
+    }
+
+    [Fact]
+    public void HeightQueriesAreZeroOffTheGrid()
+    {
+        var grid = IcingLayerGrid.Build(10, 10, SyntheticCake.Base());
+        Assert.False(grid.TryHeightAt(new Vector2(-0.05f, 0.5f), out _));
+        Assert.False(grid.TryHeightAt(new Vector2(0.5f, 1f), out _));
+        Assert.True(grid.TryHeightAt(new Vector2(0.5f, 0.5f), out float h));
+        Assert.Equal(SyntheticCake.TopHeight, h, 1e-4f);
+        Assert.Equal(0f, grid.SurfaceDepth(new Vector2(1.5f, 0.5f)));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.05f)]
+    [InlineData(0.01f, 0.99f, 0.03f)]
+    [InlineData(0.3f, 0.7f, 0.0105f)]
+    public void PaintedDiscIsExactlyThePixelsInsideTheCircle(float u, float v, float radius)
+    {
+        var canvas = new IcingPaintCanvas();
+        canvas.Dirty = false;
+        var colour = new Color32(200, 40, 90, 255);
+        int written = canvas.DrawCircle(new Vector2(u, v), radius, colour);
+
+        float cx = u * 512, cy = v * 512, r = (radius - 0.01f) * 512;
+        int expected = 0;
+        for (int row = 0; row < 512; row++)
+            for (int col = 0; col < 512; col++)
+            {
+                bool inside = (row - cy) * (row - cy) + (col - cx) * (col - cx) < r * r;
+                if (inside) expected++;
+                Assert.Equal(inside ? colour : default, canvas.Pixels[row * 512 + col]);
+            }
+        Assert.Equal(expected, written);
+        Assert.Equal(expected > 0, canvas.Dirty);
+
+        // The same disc again changes nothing, so nothing needs uploading.
+        canvas.Dirty = false;
+        canvas.DrawCircle(new Vector2(u, v), radius, colour);
+        Assert.False(canvas.Dirty);
+    }
+
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.005f)]
+    [InlineData(0f)]
+    public void TinyRadiiPaintNothing(float radius)
+    {
+        var canvas = new IcingPaintCanvas { Dirty = false };
+        Assert.Equal(0, canvas.DrawCircle(new Vector2(0.5f, 0.5f), radius, new Color32(1, 2, 3, 255)));
+        Assert.False(canvas.Dirty);
+        Assert.All(canvas.Pixels, p => Assert.Equal(default, p));
+    }
+}
