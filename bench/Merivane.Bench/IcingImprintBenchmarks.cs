@@ -1,9 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Merivane.Game.Content.Icing;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Icing;
+using Merivane.Game.Content.Icing;
 
 namespace Merivane.Bench;
 

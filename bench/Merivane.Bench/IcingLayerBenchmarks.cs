@@ -13,7 +13,7 @@ namespace Merivane.Bench;
 public class IcingLayerBenchmarks
 {
     const int Cells = 200;
-    static readonly Vector2 Size = new(120f, 120f);
+    static readonly Vector2 s_size = new(120f, 120f);
 
     IcingLayerBase m_base = null!;
     float[] m_raw = null!, m_out = null!, m_scratch = null!;
@@ -27,8 +27,8 @@ public class IcingLayerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_base = new IcingLayerBase(Size, Height,
-            p => new Vector2(p.X / Size.X, p.Z / Size.Y).Length() < 0.33f,
+        m_base = new IcingLayerBase(s_size, Height,
+            p => new Vector2(p.X / s_size.X, p.Z / s_size.Y).Length() < 0.33f,
             p => p.X < 0f);
         int n = (Cells + 1) * (Cells + 1);
         m_raw = new float[n];

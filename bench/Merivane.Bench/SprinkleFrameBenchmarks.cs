@@ -1,12 +1,12 @@
-using Merivane.Game;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Merivane.Game.Content.Sprinkles;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
+using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Knife;
+using Merivane.Game.Content.Sprinkles;
 using Merivane.Game.Level;
 
 namespace Merivane.Bench;

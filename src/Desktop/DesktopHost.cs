@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Merivane.Desktop.Rendering;
 using Merivane.Engine;
 using Raylib_cs;
 using EngineColor = Merivane.Engine.Color;

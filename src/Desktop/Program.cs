@@ -1,5 +1,5 @@
-using Merivane.Game;
 using Merivane.Engine;
+using Merivane.Game;
 
 namespace Merivane.Desktop;
 

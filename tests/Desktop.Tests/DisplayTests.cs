@@ -1,7 +1,7 @@
-using Merivane.Game;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
+using Merivane.Game;
 
 namespace Merivane.Desktop.Tests;
 

@@ -3,8 +3,8 @@ using VTAnalytics;
 using VTCore;
 using VTCore.SaveData;
 using VTFirebase;
-using VTGameSettings;
 using VTGameCore.Progress;
+using VTGameSettings;
 
 namespace Merivane.TestSupport;
 

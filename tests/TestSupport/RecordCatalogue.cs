@@ -1,7 +1,7 @@
-using Xunit;
 using System.Text.RegularExpressions;
 using VTAnalytics;
 using VTCore;
+using Xunit;
 
 namespace Merivane.TestSupport;
 
@@ -20,7 +20,7 @@ public static class RecordCatalogue
         "game_info_id", "app_install_id", "game_device_version", "game_device_platform",
     };
 
-    static readonly Regex SnakeCase = new("^[a-z][a-z0-9]*(_[a-z0-9]+)*$", RegexOptions.CultureInvariant);
+    static readonly Regex s_snakeCase = new("^[a-z][a-z0-9]*(_[a-z0-9]+)*$", RegexOptions.CultureInvariant);
 
     public sealed record Case(string Name, Action<FakeSources> Send, (string key, object value)[] Keys)
     {
@@ -58,7 +58,7 @@ public static class RecordCatalogue
         Assert.Equal(storedBefore + 1, w.Collector.LocalStorage.Count);
         var table = w.Debug.EventList[^1];
         Assert.Equal(c.Name, table["event_info_type"]);
-        Assert.All(table.Keys, k => Assert.Matches(SnakeCase, k));
+        Assert.All(table.Keys, k => Assert.Matches(s_snakeCase, k));
 
         var expected = c.Keys.ToDictionary(k => k.key, k => k.value);
         var own = table.Where(kv => !CommonKeys.Contains(kv.Key) || expected.ContainsKey(kv.Key))

@@ -3,8 +3,8 @@ using System.Reflection;
 using Merivane.Engine;
 using VTCore.Debugging;
 using VTCore.SaveData;
-using VTGameSettings;
 using VTGDPR.GDPR;
+using VTGameSettings;
 using VTMarket;
 
 namespace Merivane.TestSupport;

@@ -2,11 +2,11 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Raylib_cs;
+using Color = Merivane.Engine.Color;
 using EngineMesh = Merivane.Engine.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
-using Color = Merivane.Engine.Color;
 
-namespace Merivane.Desktop;
+namespace Merivane.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes. A mesh is uploaded once; when its version moves, only the channels that changed

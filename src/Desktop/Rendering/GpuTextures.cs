@@ -5,7 +5,7 @@ using Raylib_cs;
 using EngineTexture2D = Merivane.Engine.Rendering.Texture2D;
 using RTexture2D = Raylib_cs.Texture2D;
 
-namespace Merivane.Desktop;
+namespace Merivane.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of CPU textures (engine textures and any other sprite texture). A texture is uploaded at its first

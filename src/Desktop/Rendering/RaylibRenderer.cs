@@ -8,11 +8,11 @@ using EngineMaterial = Merivane.Engine.Rendering.Material;
 using EngineMesh = Merivane.Engine.Rendering.Mesh;
 using EngineRenderTexture = Merivane.Engine.Rendering.RenderTexture;
 using EngineTexture = Merivane.Engine.Rendering.Texture;
+using Plane = Merivane.Engine.Plane;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
-using Plane = Merivane.Engine.Plane;
 
-namespace Merivane.Desktop;
+namespace Merivane.Desktop.Rendering;
 
 /// <summary>
 /// Draws the render world through Raylib. Cameras with a target texture draw into it first; then every screen

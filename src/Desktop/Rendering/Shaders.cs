@@ -4,7 +4,7 @@ using Merivane.Engine;
 using Raylib_cs;
 using Color = Merivane.Engine.Color;
 
-namespace Merivane.Desktop;
+namespace Merivane.Desktop.Rendering;
 
 /// <summary>
 /// The mesh shaders (GLSL 330), one source with a define per look. Lighting is one directional light with a soft

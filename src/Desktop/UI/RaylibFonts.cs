@@ -24,8 +24,8 @@ public static class UiFontSettings
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
     };
 
-    internal static readonly string[] SystemRegular = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf" };
-    internal static readonly string[] SystemBold = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf" };
+    internal static readonly string[] s_systemRegular = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf" };
+    internal static readonly string[] s_systemBold = { "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf" };
 }
 
 /// <summary>
@@ -37,8 +37,8 @@ public static class UiFontSettings
 public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
     const int ReferenceSize = 128;
-    static readonly int[] SizeSteps = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256 };
-    static readonly int[] Codepoints = BuildCodepoints();
+    static readonly int[] s_sizeSteps = { 12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 256 };
+    static readonly int[] s_codepoints = BuildCodepoints();
 
     readonly Dictionary<string, (Face regular, Face bold)> m_named = new(StringComparer.Ordinal);
     readonly (Face regular, Face bold) m_default;
@@ -61,8 +61,8 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         }
         else
         {
-            regular = FindFirst(UiFontSettings.SystemRegular);
-            bold ??= FindFirst(UiFontSettings.SystemBold);
+            regular = FindFirst(UiFontSettings.s_systemRegular);
+            bold ??= FindFirst(UiFontSettings.s_systemBold);
         }
         if (bold != null && !File.Exists(bold)) bold = null;
         m_default = MakePair(regular, bold);
@@ -192,7 +192,7 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             m_path = path;
             if (path != null)
             {
-                var font = Raylib.LoadFontEx(path, ReferenceSize, Codepoints, Codepoints.Length);
+                var font = Raylib.LoadFontEx(path, ReferenceSize, s_codepoints, s_codepoints.Length);
                 if (font.Texture.Id != 0 && font.GlyphCount > 0)
                 {
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -260,11 +260,11 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         {
             if (m_source != null) return m_source.For(pixelSize);
             if (m_path == null) return m_reference;
-            int step = SizeSteps[^1];
-            foreach (int s in SizeSteps)
+            int step = s_sizeSteps[^1];
+            foreach (int s in s_sizeSteps)
                 if (s >= pixelSize - 0.01f) { step = s; break; }
             if (m_steps.TryGetValue(step, out var font)) return font;
-            font = Raylib.LoadFontEx(m_path, step, Codepoints, Codepoints.Length);
+            font = Raylib.LoadFontEx(m_path, step, s_codepoints, s_codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0) font = m_reference;
             else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             m_steps[step] = font;

@@ -5,20 +5,20 @@ namespace Merivane.Engine;
 /// <summary>Axis-aligned box stored as centre and half size.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
-    Vector3 _center;
-    Vector3 _extents;
+    Vector3 m_center;
+    Vector3 m_extents;
 
     public Bounds(Vector3 center, Vector3 size)
     {
-        _center = center;
-        _extents = size * 0.5f;
+        m_center = center;
+        m_extents = size * 0.5f;
     }
 
-    public Vector3 Center { readonly get => _center; set => _center = value; }
-    public Vector3 Extents { readonly get => _extents; set => _extents = value; }
-    public Vector3 Size { readonly get => _extents * 2f; set => _extents = value * 0.5f; }
-    public Vector3 Min { readonly get => _center - _extents; set => SetMinMax(value, Max); }
-    public Vector3 Max { readonly get => _center + _extents; set => SetMinMax(Min, value); }
+    public Vector3 Center { readonly get => m_center; set => m_center = value; }
+    public Vector3 Extents { readonly get => m_extents; set => m_extents = value; }
+    public Vector3 Size { readonly get => m_extents * 2f; set => m_extents = value * 0.5f; }
+    public Vector3 Min { readonly get => m_center - m_extents; set => SetMinMax(value, Max); }
+    public Vector3 Max { readonly get => m_center + m_extents; set => SetMinMax(Min, value); }
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max)
     {
@@ -29,8 +29,8 @@ public struct Bounds : IEquatable<Bounds>
 
     public void SetMinMax(Vector3 min, Vector3 max)
     {
-        _extents = (max - min) * 0.5f;
-        _center = min + _extents;
+        m_extents = (max - min) * 0.5f;
+        m_center = min + m_extents;
     }
 
     public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
@@ -42,9 +42,9 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>Grows the size by amount on every axis (half on each side).</summary>
-    public void Expand(float amount) => _extents += new Vector3(amount * 0.5f);
+    public void Expand(float amount) => m_extents += new Vector3(amount * 0.5f);
 
-    public void Expand(Vector3 amount) => _extents += amount * 0.5f;
+    public void Expand(Vector3 amount) => m_extents += amount * 0.5f;
 
     /// <summary>True for points inside or on the surface.</summary>
     public readonly bool Contains(Vector3 point)
@@ -106,72 +106,72 @@ public struct Bounds : IEquatable<Bounds>
 
     public static bool operator ==(Bounds x, Bounds y) => x.Equals(y);
     public static bool operator !=(Bounds x, Bounds y) => !x.Equals(y);
-    public readonly bool Equals(Bounds other) => _center.Equals(other._center) && _extents.Equals(other._extents);
+    public readonly bool Equals(Bounds other) => m_center.Equals(other.m_center) && m_extents.Equals(other.m_extents);
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
-    public override readonly int GetHashCode() => HashCode.Combine(_center, _extents);
-    public override readonly string ToString() => $"Center: {_center}, Extents: {_extents}";
+    public override readonly int GetHashCode() => HashCode.Combine(m_center, m_extents);
+    public override readonly string ToString() => $"Center: {m_center}, Extents: {m_extents}";
 }
 
 /// <summary>A half line: origin and unit direction.</summary>
 public struct Ray
 {
-    Vector3 _direction;
+    Vector3 m_direction;
 
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
-        _direction = direction.Normalized();
+        m_direction = direction.Normalized();
     }
 
     public Vector3 Origin { readonly get; set; }
 
     /// <summary>Always unit length (or zero when set to a zero vector).</summary>
-    public Vector3 Direction { readonly get => _direction; set => _direction = value.Normalized(); }
+    public Vector3 Direction { readonly get => m_direction; set => m_direction = value.Normalized(); }
 
-    public readonly Vector3 GetPoint(float distance) => Origin + _direction * distance;
+    public readonly Vector3 GetPoint(float distance) => Origin + m_direction * distance;
 
-    public override readonly string ToString() => $"Origin: {Origin}, Dir: {_direction}";
+    public override readonly string ToString() => $"Origin: {Origin}, Dir: {m_direction}";
 }
 
 /// <summary>Plane of points p where Dot(Normal, p) + Distance == 0; the normal side is the positive side.</summary>
 public struct Plane
 {
-    Vector3 _normal;
+    Vector3 m_normal;
 
     public Plane(Vector3 inNormal, Vector3 inPoint)
     {
-        _normal = inNormal.Normalized();
-        Distance = -Vector3.Dot(_normal, inPoint);
+        m_normal = inNormal.Normalized();
+        Distance = -Vector3.Dot(m_normal, inPoint);
     }
 
     public Plane(Vector3 inNormal, float distance)
     {
-        _normal = inNormal.Normalized();
+        m_normal = inNormal.Normalized();
         Distance = distance;
     }
 
     /// <summary>Plane through three points, normal along Cross(b - a, c - a).</summary>
     public Plane(Vector3 a, Vector3 b, Vector3 c)
     {
-        _normal = Vector3.Cross(b - a, c - a).Normalized();
-        Distance = -Vector3.Dot(_normal, a);
+        m_normal = Vector3.Cross(b - a, c - a).Normalized();
+        Distance = -Vector3.Dot(m_normal, a);
     }
 
-    public Vector3 Normal { readonly get => _normal; set => _normal = value.Normalized(); }
+    public Vector3 Normal { readonly get => m_normal; set => m_normal = value.Normalized(); }
     public float Distance { readonly get; set; }
 
     public void SetNormalAndPosition(Vector3 inNormal, Vector3 inPoint) => this = new Plane(inNormal, inPoint);
     public void Set3Points(Vector3 a, Vector3 b, Vector3 c) => this = new Plane(a, b, c);
 
     /// <summary>Signed distance: positive on the normal side.</summary>
-    public readonly float GetDistanceToPoint(Vector3 point) => Vector3.Dot(_normal, point) + Distance;
+    public readonly float GetDistanceToPoint(Vector3 point) => Vector3.Dot(m_normal, point) + Distance;
 
     /// <summary>True when the point lies strictly on the normal side.</summary>
     public readonly bool GetSide(Vector3 point) => GetDistanceToPoint(point) > 0f;
 
     public readonly bool SameSide(Vector3 a, Vector3 b) => GetSide(a) == GetSide(b);
 
-    public readonly Vector3 ClosestPointOnPlane(Vector3 point) => point - _normal * GetDistanceToPoint(point);
+    public readonly Vector3 ClosestPointOnPlane(Vector3 point) => point - m_normal * GetDistanceToPoint(point);
 
     /// <summary>
     /// Distance along the ray to the plane. False for a parallel ray (enter 0) and for a plane behind the origin
@@ -179,8 +179,8 @@ public struct Plane
     /// </summary>
     public readonly bool Raycast(Ray ray, out float enter)
     {
-        float along = Vector3.Dot(ray.Direction, _normal);
-        float toPlane = -Vector3.Dot(ray.Origin, _normal) - Distance;
+        float along = Vector3.Dot(ray.Direction, m_normal);
+        float toPlane = -Vector3.Dot(ray.Origin, m_normal) - Distance;
         if (Mathf.Approximately(along, 0f))
         {
             enter = 0f;
@@ -192,11 +192,11 @@ public struct Plane
 
     public void Flip()
     {
-        _normal = -_normal;
+        m_normal = -m_normal;
         Distance = -Distance;
     }
 
-    public readonly Plane Flipped => new(-_normal, -Distance);
+    public readonly Plane Flipped => new(-m_normal, -Distance);
 
-    public override readonly string ToString() => $"(normal:{_normal}, distance:{Distance})";
+    public override readonly string ToString() => $"(normal:{m_normal}, distance:{Distance})";
 }

@@ -15,13 +15,13 @@ public interface IRandomSource
 /// <summary>Seeded source over <see cref="System.Random"/>. Draws are serialised so a worker thread cannot corrupt its state.</summary>
 public sealed class SeededRandomSource : IRandomSource
 {
-    readonly object _gate = new();
-    readonly System.Random _random;
+    readonly object m_gate = new();
+    readonly System.Random m_random;
 
     public SeededRandomSource(int seed)
     {
         Seed = seed;
-        _random = new System.Random(seed);
+        m_random = new System.Random(seed);
     }
 
     public int Seed { get; }
@@ -29,13 +29,13 @@ public sealed class SeededRandomSource : IRandomSource
     public float NextFloat()
     {
         // 24 random bits map exactly onto float steps, so the result can never round up to 1.
-        lock (_gate) return _random.Next(1 << 24) * (1f / (1 << 24));
+        lock (m_gate) return m_random.Next(1 << 24) * (1f / (1 << 24));
     }
 
     public int NextInt(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
-        lock (_gate) return _random.Next(minInclusive, maxExclusive);
+        lock (m_gate) return m_random.Next(minInclusive, maxExclusive);
     }
 }
 

@@ -111,7 +111,7 @@ public static class Json
     {
         // Nesting past this is a runaway structure, not a record.
         const int MaxDepth = 64;
-        static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+        static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
         readonly StringBuilder m_sb = new(256);
         readonly bool m_pretty;
@@ -171,14 +171,14 @@ public static class Json
                 {
                     float f = (float)value!;
                     if (float.IsFinite(f)) JsonNumbers.AppendSingle(m_sb, f);
-                    else WriteNonFinite(f.ToString(Inv));
+                    else WriteNonFinite(f.ToString(s_inv));
                     break;
                 }
                 case ValueKind.Double:
                 {
                     double d = (double)value!;
                     if (double.IsFinite(d)) JsonNumbers.AppendDouble(m_sb, d);
-                    else WriteNonFinite(d.ToString(Inv));
+                    else WriteNonFinite(d.ToString(s_inv));
                     break;
                 }
                 case ValueKind.Decimal:
@@ -205,8 +205,8 @@ public static class Json
         void AppendFormatted(ISpanFormattable value, ReadOnlySpan<char> format)
         {
             Span<char> buffer = stackalloc char[24];
-            if (value.TryFormat(buffer, out int written, format, Inv)) m_sb.Append(buffer[..written]);
-            else m_sb.Append(value.ToString(format.ToString(), Inv));
+            if (value.TryFormat(buffer, out int written, format, s_inv)) m_sb.Append(buffer[..written]);
+            else m_sb.Append(value.ToString(format.ToString(), s_inv));
         }
 
         void WriteNonFinite(string what)
@@ -219,10 +219,10 @@ public static class Json
         {
             if (d == decimal.Truncate(d) && d >= long.MinValue && d <= long.MaxValue)
             {
-                m_sb.Append(((long)d).ToString(Inv));
+                m_sb.Append(((long)d).ToString(s_inv));
                 return;
             }
-            string text = d.ToString(Inv);
+            string text = d.ToString(s_inv);
             m_sb.Append(text);
             if (text.IndexOf('.') < 0) m_sb.Append(".0");
         }
@@ -296,7 +296,7 @@ public static class Json
                 run = i + 1;
                 if (escape != null) m_sb.Append(escape);
                 // Control characters, and surrogates that UTF-8 could not carry on their own.
-                else m_sb.Append("\\u").Append(((int)c).ToString("x4", Inv));
+                else m_sb.Append("\\u").Append(((int)c).ToString("x4", s_inv));
             }
             m_sb.Append(s, run, s.Length - run).Append('"');
         }
@@ -308,7 +308,7 @@ public static class Json
 
     sealed class Reader
     {
-        static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+        static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
         readonly FieldPath m_path = new();
 
         public void Merge(JsonTypeModel model, JNode obj, object target)
@@ -383,19 +383,19 @@ public static class Json
 
                 case ValueKind.Single:
                     if (!ExpectNumber(node, out problem)) return false;
-                    if (float.TryParse(node.Text, NumberStyles.Float, Inv, out float f) && float.IsFinite(f)) { value = f; return true; }
+                    if (float.TryParse(node.Text, NumberStyles.Float, s_inv, out float f) && float.IsFinite(f)) { value = f; return true; }
                     problem = $"cannot hold {node.Describe()} (out of range for float)";
                     return false;
 
                 case ValueKind.Double:
                     if (!ExpectNumber(node, out problem)) return false;
-                    if (double.TryParse(node.Text, NumberStyles.Float, Inv, out double d) && double.IsFinite(d)) { value = d; return true; }
+                    if (double.TryParse(node.Text, NumberStyles.Float, s_inv, out double d) && double.IsFinite(d)) { value = d; return true; }
                     problem = $"cannot hold {node.Describe()} (out of range for double)";
                     return false;
 
                 case ValueKind.Decimal:
                     if (!ExpectNumber(node, out problem)) return false;
-                    if (decimal.TryParse(node.Text, NumberStyles.Float, Inv, out decimal m)) { value = m; return true; }
+                    if (decimal.TryParse(node.Text, NumberStyles.Float, s_inv, out decimal m)) { value = m; return true; }
                     problem = $"cannot hold {node.Describe()} (out of range for decimal)";
                     return false;
 

@@ -8,7 +8,7 @@ internal enum IntegerParse { Ok, Fractional, TooLarge }
 /// <summary>Number text both ways: exact integers out of JSON numbers, and point-only text for floats.</summary>
 internal static class JsonNumbers
 {
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
     const double TwoTo63 = 9223372036854775808.0;
 
     /// <summary>
@@ -56,15 +56,15 @@ internal static class JsonNumbers
     /// <summary>Whole values of the 64-bit range without a point, others in fixed-point form. Finite input only.</summary>
     public static void AppendDouble(StringBuilder sb, double d)
     {
-        if (d == Math.Floor(d) && d >= -TwoTo63 && d < TwoTo63) sb.Append(((long)d).ToString(Inv));
-        else AppendFixed(sb, d.ToString("R", Inv));
+        if (d == Math.Floor(d) && d >= -TwoTo63 && d < TwoTo63) sb.Append(((long)d).ToString(s_inv));
+        else AppendFixed(sb, d.ToString("R", s_inv));
     }
 
     /// <summary>As <see cref="AppendDouble"/>, from the shortest text that reads back as the same float.</summary>
     public static void AppendSingle(StringBuilder sb, float f)
     {
-        if (f == MathF.Floor(f) && f >= -TwoTo63 && f < TwoTo63) sb.Append(((long)f).ToString(Inv));
-        else AppendFixed(sb, f.ToString("R", Inv));
+        if (f == MathF.Floor(f) && f >= -TwoTo63 && f < TwoTo63) sb.Append(((long)f).ToString(s_inv));
+        else AppendFixed(sb, f.ToString("R", s_inv));
     }
 
     /// <summary>Rewrites round-trip text ("1.5E-05", "1E+20", "0.25") without an exponent, always with a point.</summary>
@@ -77,7 +77,7 @@ internal static class JsonNumbers
             if (roundTrip.IndexOf('.') < 0) sb.Append(".0");
             return;
         }
-        int exponent = int.Parse(roundTrip.AsSpan(e + 1), NumberStyles.AllowLeadingSign, Inv);
+        int exponent = int.Parse(roundTrip.AsSpan(e + 1), NumberStyles.AllowLeadingSign, s_inv);
         var mantissa = roundTrip.AsSpan(0, e);
         if (mantissa.Length > 0 && mantissa[0] == '-') { sb.Append('-'); mantissa = mantissa[1..]; }
         int point = mantissa.IndexOf('.');

@@ -72,7 +72,7 @@ public sealed class PointerEventData : BaseEventData
     public float ClickTime { get; set; }
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
 
-    internal bool IsDown;
+    internal bool m_isDown;
 }
 
 /// <summary>Finds handlers on objects and calls them; a handler's exception is logged and does not stop the frame.</summary>
@@ -300,7 +300,7 @@ public sealed class EventSystem : Behaviour
             if (Input.Enabled && m_mouseSeen && !m_touchedThisFrame.Contains(0)) ProcessHover(mouse);
             // Touch pointers that are gone no longer count as over anything.
             foreach (var (id, p) in m_pointers)
-                if (id != 0 && !m_touchedThisFrame.Contains(id) && !p.IsDown) p.PointerCurrentRaycast = default;
+                if (id != 0 && !m_touchedThisFrame.Contains(id) && !p.m_isDown) p.PointerCurrentRaycast = default;
 
             var selected = CurrentSelectedGameObject;
             if (selected != null) ExecuteEvents.Execute(selected, new BaseEventData(this), ExecuteEvents.UpdateSelectedHandler);
@@ -348,13 +348,13 @@ public sealed class EventSystem : Behaviour
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
-                if (!p.IsDown) Press(p, hit);
+                if (!p.m_isDown) Press(p, hit);
                 HandleEnterExit(p, hit);
                 ProcessDrag(p);
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
-                if (!p.IsDown) break;
+                if (!p.m_isDown) break;
                 ProcessDrag(p);
                 Release(p, hit, touch.Phase == TouchPhase.Ended);
                 // A lifted finger leaves; the mouse stays where it is and keeps hovering.
@@ -365,7 +365,7 @@ public sealed class EventSystem : Behaviour
 
     void Press(PointerEventData p, GameObject? hit)
     {
-        p.IsDown = true;
+        p.m_isDown = true;
         p.EligibleForClick = true;
         p.Delta = Vector2.Zero;
         p.Dragging = false;
@@ -400,7 +400,7 @@ public sealed class EventSystem : Behaviour
         else if (completed && p.PointerDrag != null && p.Dragging)
             ExecuteEvents.ExecuteHierarchy(hit, p, ExecuteEvents.DropHandler);
         if (p.PointerDrag != null && p.Dragging) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDragHandler);
-        p.IsDown = false;
+        p.m_isDown = false;
         p.EligibleForClick = false;
         p.PointerPress = null;
         p.RawPointerPress = null;

@@ -193,22 +193,22 @@ public sealed class UiDrawList
     /// <summary>Local rect space to screen: the transform's matrix, then the press scaling of buttons above.</summary>
     readonly struct Mapping
     {
-        readonly float m11, m12, m21, m22, tx, ty;
+        readonly float m_m11, m_m12, m_m21, m_m22, m_tx, m_ty;
 
         Mapping(Matrix4x4 m, float s, Vector2 o)
         {
-            m11 = m.M11 * s; m12 = m.M12 * s;
-            m21 = m.M21 * s; m22 = m.M22 * s;
-            tx = m.M41 * s + o.X; ty = m.M42 * s + o.Y;
+            m_m11 = m.M11 * s; m_m12 = m.M12 * s;
+            m_m21 = m.M21 * s; m_m22 = m.M22 * s;
+            m_tx = m.M41 * s + o.X; m_ty = m.M42 * s + o.Y;
         }
 
         public static Mapping Of(RectTransform rt, in UiNodeState state) => new(rt.LocalToWorldMatrix, state.VisualScale, state.VisualOffset);
 
-        public Vector2 Apply(float x, float y) => new(x * m11 + y * m21 + tx, x * m12 + y * m22 + ty);
+        public Vector2 Apply(float x, float y) => new(x * m_m11 + y * m_m21 + m_tx, x * m_m12 + y * m_m22 + m_ty);
 
-        public float ScaleX => MathF.Sqrt(m11 * m11 + m12 * m12);
-        public float ScaleY => MathF.Sqrt(m21 * m21 + m22 * m22);
-        public float Rotation => MathF.Abs(m12) < 1e-6f && m11 > 0f ? 0f : MathF.Atan2(m12, m11) * Mathf.Rad2Deg;
+        public float ScaleX => MathF.Sqrt(m_m11 * m_m11 + m_m12 * m_m12);
+        public float ScaleY => MathF.Sqrt(m_m21 * m_m21 + m_m22 * m_m22);
+        public float Rotation => MathF.Abs(m_m12) < 1e-6f && m_m11 > 0f ? 0f : MathF.Atan2(m_m12, m_m11) * Mathf.Rad2Deg;
     }
 }
 

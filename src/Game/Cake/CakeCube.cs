@@ -1,9 +1,9 @@
-using Merivane.Game.Level.Steps;
 using System.Collections;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Slicing;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 
 namespace Merivane.Game.Cake;
 

@@ -1,10 +1,10 @@
-using VTCore.UI;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Level;
+using VTCore.UI;
 
 namespace Merivane.Game.Cake;
 

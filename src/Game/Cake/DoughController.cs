@@ -1,4 +1,3 @@
-using VTCore.UI;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
@@ -7,6 +6,7 @@ using Merivane.Engine.Rendering;
 using Merivane.Engine.Slicing;
 using Merivane.Game.Cake.Dough;
 using Merivane.Game.Level;
+using VTCore.UI;
 
 namespace Merivane.Game.Cake;
 

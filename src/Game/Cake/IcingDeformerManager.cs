@@ -1,4 +1,3 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
@@ -6,6 +5,7 @@ using Merivane.Engine.Rendering;
 using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Icing;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using VTGameCore.Events;
 
 namespace Merivane.Game.Cake;

@@ -3,8 +3,8 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Game.Cake.Knife;
-using Merivane.Game.Level;
 using Merivane.Game.Cake.Sprinkles;
+using Merivane.Game.Level;
 using VTGameCore;
 using Random = Merivane.Engine.Random;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
-using Merivane.Game.Level;
 using Merivane.Game.Cake.Sprinkles;
+using Merivane.Game.Level;
 using Random = Merivane.Engine.Random;
 
 namespace Merivane.Game.Cake;

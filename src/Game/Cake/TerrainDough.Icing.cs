@@ -1,9 +1,9 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake.Icing;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using VTCore.UI;
 
 namespace Merivane.Game.Cake;

@@ -1,11 +1,11 @@
 using System.Collections;
+using DolcoraAnalytics;
 using Merivane.Engine;
 using Merivane.Engine.Tweening;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
-using DolcoraAnalytics;
 using VTCore;
 using Screen = VTCore.UI.Screen;
 

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Text.Json;
+using DolcoraAnalytics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
-using DolcoraAnalytics;
 using VTAudio;
 using VTCore;
 using VTCore.UI;

@@ -5,8 +5,8 @@ using Merivane.Game.Meta.Save;
 using VTCore;
 using VTCore.UI;
 using VTVexa;
-using Text = Merivane.Engine.UI.Text;
 using Button = Merivane.Engine.UI.Button;
+using Text = Merivane.Engine.UI.Text;
 
 namespace Merivane.Game.EndLevel;
 

@@ -1,8 +1,8 @@
-using VTCore.UI;
 using System.Collections;
 using Merivane.Engine;
 using Merivane.Engine.Cameras;
 using Merivane.Engine.Rendering;
+using VTCore.UI;
 
 namespace Merivane.Game.Level;
 

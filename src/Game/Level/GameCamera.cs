@@ -1,8 +1,8 @@
-using VTCore.UI;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Cameras;
 using Merivane.Engine.Tweening;
+using VTCore.UI;
 
 namespace Merivane.Game.Level;
 

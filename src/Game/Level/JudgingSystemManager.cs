@@ -1,7 +1,7 @@
+using DolcoraAnalytics;
 using Merivane.Engine;
 using Merivane.Engine.Tweening;
 using Merivane.Game.Cake;
-using DolcoraAnalytics;
 using GameSettingsRecord = VTFirebase.VexaGameSettings;
 
 namespace Merivane.Game.Level;

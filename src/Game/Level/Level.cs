@@ -1,10 +1,10 @@
-using Merivane.Game.Level.Steps;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
+using Merivane.Game.Level.Steps;
 using VTFirebase;
 
 namespace Merivane.Game.Level;

@@ -1,7 +1,7 @@
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using VTCore;
+using VTCore.UI;
 using VTGameCore.Events;
 using VTHaptics.Haptics;
 

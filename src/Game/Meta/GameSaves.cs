@@ -1,7 +1,7 @@
 using Merivane.Game.Cake;
+using Merivane.Game.Level;
 using Merivane.Game.Meta.Save;
 using VTCore;
-using Merivane.Game.Level;
 using VTCore.Debugging;
 
 namespace Merivane.Game.Meta;

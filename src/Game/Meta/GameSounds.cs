@@ -1,6 +1,6 @@
+using Merivane.Game.Level;
 using VTAudio;
 using VTCore;
-using Merivane.Game.Level;
 
 namespace Merivane.Game.Meta;
 

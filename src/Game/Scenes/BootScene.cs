@@ -1,7 +1,7 @@
-using Merivane.Game.Content.Sounds;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
+using Merivane.Game.Content.Sounds;
 using Merivane.Game.Meta.Save;
 using VTAnalytics;
 using VTAudio;

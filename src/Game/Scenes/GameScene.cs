@@ -1,10 +1,10 @@
 using System.Numerics;
-using Merivane.Game.Content;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Cameras;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
+using Merivane.Game.Content;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using VTCore.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Game.Level;
+using VTCore.UI;
 
 namespace Merivane.Game.Scenes;
 

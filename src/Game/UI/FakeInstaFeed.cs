@@ -1,4 +1,3 @@
-using VTCore.UI;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
@@ -6,6 +5,7 @@ using Merivane.Engine.Tweening;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
+using VTCore.UI;
 
 namespace Merivane.Game.UI;
 

@@ -1,8 +1,8 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Save;
 using VTCore.UI;

@@ -1,8 +1,8 @@
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Tweening;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
+using VTCore.UI;
 
 namespace Merivane.Game.UI;
 

@@ -1,12 +1,12 @@
-using Merivane.Game.Level.Steps;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Customers;
 using VTCore.Debugging;
+using VTCore.UI;
 using VTCore.Utils;
 
 namespace Merivane.Game.UI;

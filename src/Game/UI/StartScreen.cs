@@ -1,20 +1,20 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Engine;
+using Merivane.Engine.Tweening;
 using Merivane.Engine.UI;
+using Merivane.Game.Cake.Decor;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Customers;
 using Merivane.Game.Meta.Save;
-using Merivane.Engine.Tweening;
-using Merivane.Game.Cake.Decor;
 using VTCore;
 using VTCore.Debugging;
 using VTCore.Events;
 using VTCore.UI;
 using VTHaptics.Haptics;
-using Screen = VTCore.UI.Screen;
-using GameplayDelay = VTGameplay.CoroutineUtils;
 using FrameWait = VTGameCore.CoroutineUtils;
+using GameplayDelay = VTGameplay.CoroutineUtils;
+using Screen = VTCore.UI.Screen;
 
 namespace Merivane.Game.UI;
 

@@ -24,16 +24,16 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     static readonly UTF8Encoding s_utf8 = new(false);
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
 
-    readonly object _gate = new();
-    readonly TimeProvider _time;
-    readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
-    FileStream? _log;
-    long _logSize;
-    string? _userId;
-    bool _collectionEnabled;
-    bool _keysDirty;
-    bool _faultReported;
-    bool _disposed;
+    readonly object m_gate = new();
+    readonly TimeProvider m_time;
+    readonly Dictionary<string, string> m_keys = new(StringComparer.Ordinal);
+    FileStream? m_log;
+    long m_logSize;
+    string? m_userId;
+    bool m_collectionEnabled;
+    bool m_keysDirty;
+    bool m_faultReported;
+    bool m_disposed;
 
     public FileCrashReporter(string dataFolder, long maxLogBytes = DefaultMaxLogBytes,
         TimeProvider? time = null, bool collectionEnabled = true)
@@ -44,8 +44,8 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
         LogPath = Path.Combine(Folder, LogFileName);
         KeysPath = Path.Combine(Folder, KeysFileName);
         MaxLogBytes = maxLogBytes;
-        _time = time ?? TimeProvider.System;
-        _collectionEnabled = collectionEnabled;
+        m_time = time ?? TimeProvider.System;
+        m_collectionEnabled = collectionEnabled;
         CreatePrivateFolder(Folder);
     }
 
@@ -57,19 +57,19 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     /// <summary>Path of rolled file <paramref name="index"/> (1 is the most recent).</summary>
     public string RolledLogPath(int index) => Path.Combine(Folder, $"crash.{index}.log");
 
-    public string? UserId { get { lock (_gate) return _userId; } }
+    public string? UserId { get { lock (m_gate) return m_userId; } }
 
     public bool CollectionEnabled
     {
-        get { lock (_gate) return _collectionEnabled; }
+        get { lock (m_gate) return m_collectionEnabled; }
         set
         {
             string? fault = null;
-            lock (_gate)
+            lock (m_gate)
             {
-                _collectionEnabled = value;
+                m_collectionEnabled = value;
                 // Keys changed while collection was off reach the disk as soon as it is back on.
-                if (value && _keysDirty) fault = WriteKeysSnapshot();
+                if (value && m_keysDirty) fault = WriteKeysSnapshot();
             }
             Report(fault);
         }
@@ -77,7 +77,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
 
     public IReadOnlyDictionary<string, string> CustomKeys
     {
-        get { lock (_gate) return new Dictionary<string, string>(_keys, StringComparer.Ordinal); }
+        get { lock (m_gate) return new Dictionary<string, string>(m_keys, StringComparer.Ordinal); }
     }
 
     public void Log(string line) => Append(line ?? string.Empty);
@@ -93,13 +93,13 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         string safe = Redactor.RedactKeyValue(key, value);
         string? fault = null;
-        lock (_gate)
+        lock (m_gate)
         {
-            if (_disposed) return;
-            if (_keys.TryGetValue(key, out var old) && old == safe) return;
-            _keys[key] = safe;
-            _keysDirty = true;
-            if (_collectionEnabled) fault = WriteKeysSnapshot();
+            if (m_disposed) return;
+            if (m_keys.TryGetValue(key, out var old) && old == safe) return;
+            m_keys[key] = safe;
+            m_keysDirty = true;
+            if (m_collectionEnabled) fault = WriteKeysSnapshot();
         }
         Report(fault);
     }
@@ -113,22 +113,22 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     {
         string safe = Redactor.Redact(id);
         string? fault = null;
-        lock (_gate)
+        lock (m_gate)
         {
-            if (_disposed || _userId == safe) return;
-            _userId = safe;
-            _keysDirty = true;
-            if (_collectionEnabled) fault = WriteKeysSnapshot();
+            if (m_disposed || m_userId == safe) return;
+            m_userId = safe;
+            m_keysDirty = true;
+            if (m_collectionEnabled) fault = WriteKeysSnapshot();
         }
         Report(fault);
     }
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            if (_disposed) return;
-            _disposed = true;
+            if (m_disposed) return;
+            m_disposed = true;
             CloseLog();
         }
     }
@@ -160,9 +160,9 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     void Append(string text)
     {
         string? fault;
-        lock (_gate)
+        lock (m_gate)
         {
-            if (_disposed || !_collectionEnabled) return;
+            if (m_disposed || !m_collectionEnabled) return;
             fault = WriteEntry(FormatEntry(Redactor.Redact(text)));
         }
         Report(fault);
@@ -171,7 +171,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     // Every physical line carries the timestamp, so an embedded line break cannot pass for an entry of its own.
     string FormatEntry(string text)
     {
-        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        string stamp = m_time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         var entry = new StringBuilder(text.Length + 32);
         foreach (var line in text.ReplaceLineEndings("\n").Split('\n'))
             entry.Append(stamp).Append(' ').Append(line).Append('\n');
@@ -183,17 +183,17 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
         byte[] bytes = s_utf8.GetBytes(entry);
         try
         {
-            if (_log == null) OpenLog();
+            if (m_log == null) OpenLog();
             // An entry is never split between files; one larger than the limit gets a file of its own.
-            if (_logSize > 0 && _logSize + bytes.Length > MaxLogBytes)
+            if (m_logSize > 0 && m_logSize + bytes.Length > MaxLogBytes)
             {
                 Roll();
                 OpenLog();
             }
-            _log!.Write(bytes);
-            _log.Flush(); // a crash log must survive the crash
-            _logSize += bytes.Length;
-            _faultReported = false;
+            m_log!.Write(bytes);
+            m_log.Flush(); // a crash log must survive the crash
+            m_logSize += bytes.Length;
+            m_faultReported = false;
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -213,17 +213,17 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
             Share = FileShare.Read,
         };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode0600;
-        _log = new FileStream(LogPath, options);
+        m_log = new FileStream(LogPath, options);
         // A file left by an older run may have wider rights.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(LogPath, FileMode0600);
-        _logSize = _log.Length;
+        m_logSize = m_log.Length;
     }
 
     void CloseLog()
     {
-        try { _log?.Dispose(); } catch (IOException) { }
-        _log = null;
-        _logSize = 0;
+        try { m_log?.Dispose(); } catch (IOException) { }
+        m_log = null;
+        m_logSize = 0;
     }
 
     void Roll()
@@ -241,7 +241,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
 
     string? WriteKeysSnapshot()
     {
-        var snapshot = new KeysSnapshot(_userId, new SortedDictionary<string, string>(_keys, StringComparer.Ordinal));
+        var snapshot = new KeysSnapshot(m_userId, new SortedDictionary<string, string>(m_keys, StringComparer.Ordinal));
         string temp = KeysPath + ".tmp";
         try
         {
@@ -256,8 +256,8 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
             }
             // Replace in one step so a reader never sees half a snapshot.
             File.Move(temp, KeysPath, overwrite: true);
-            _keysDirty = false;
-            _faultReported = false;
+            m_keysDirty = false;
+            m_faultReported = false;
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -269,8 +269,8 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
 
     string? Fault(string what, Exception ex)
     {
-        if (_faultReported) return null;
-        _faultReported = true;
+        if (m_faultReported) return null;
+        m_faultReported = true;
         return $"FileCrashReporter: cannot write the {what} in {Folder}: {ex.Message}";
     }
 

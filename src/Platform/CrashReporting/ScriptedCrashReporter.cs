@@ -6,57 +6,57 @@ namespace Merivane.Platform.CrashReporting;
 /// </summary>
 public sealed class ScriptedCrashReporter : ICrashReporter
 {
-    readonly object _gate = new();
-    readonly List<string> _lines = new();
-    readonly List<Exception> _exceptions = new();
-    readonly Dictionary<string, string> _keys = new(StringComparer.Ordinal);
-    readonly List<KeyValuePair<string, string>> _keyWrites = new();
-    string? _userId;
-    bool _collectionEnabled;
+    readonly object m_gate = new();
+    readonly List<string> m_lines = new();
+    readonly List<Exception> m_exceptions = new();
+    readonly Dictionary<string, string> m_keys = new(StringComparer.Ordinal);
+    readonly List<KeyValuePair<string, string>> m_keyWrites = new();
+    string? m_userId;
+    bool m_collectionEnabled;
 
-    public ScriptedCrashReporter(bool collectionEnabled = true) => _collectionEnabled = collectionEnabled;
+    public ScriptedCrashReporter(bool collectionEnabled = true) => m_collectionEnabled = collectionEnabled;
 
     public bool CollectionEnabled
     {
-        get { lock (_gate) return _collectionEnabled; }
-        set { lock (_gate) _collectionEnabled = value; }
+        get { lock (m_gate) return m_collectionEnabled; }
+        set { lock (m_gate) m_collectionEnabled = value; }
     }
 
     public IReadOnlyDictionary<string, string> CustomKeys
     {
-        get { lock (_gate) return new Dictionary<string, string>(_keys, StringComparer.Ordinal); }
+        get { lock (m_gate) return new Dictionary<string, string>(m_keys, StringComparer.Ordinal); }
     }
 
     /// <summary>Log lines in the order they arrived (redacted).</summary>
-    public IReadOnlyList<string> Lines { get { lock (_gate) return _lines.ToArray(); } }
+    public IReadOnlyList<string> Lines { get { lock (m_gate) return m_lines.ToArray(); } }
 
     /// <summary>Every key write in order, including writes of an unchanged value.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> KeyWrites { get { lock (_gate) return _keyWrites.ToArray(); } }
+    public IReadOnlyList<KeyValuePair<string, string>> KeyWrites { get { lock (m_gate) return m_keyWrites.ToArray(); } }
 
-    public IReadOnlyList<Exception> Exceptions { get { lock (_gate) return _exceptions.ToArray(); } }
+    public IReadOnlyList<Exception> Exceptions { get { lock (m_gate) return m_exceptions.ToArray(); } }
 
-    public string? UserId { get { lock (_gate) return _userId; } }
+    public string? UserId { get { lock (m_gate) return m_userId; } }
 
     public void Log(string line)
     {
         string safe = Redactor.Redact(line);
-        lock (_gate) if (_collectionEnabled) _lines.Add(safe);
+        lock (m_gate) if (m_collectionEnabled) m_lines.Add(safe);
     }
 
     public void RecordException(Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        lock (_gate) if (_collectionEnabled) _exceptions.Add(e);
+        lock (m_gate) if (m_collectionEnabled) m_exceptions.Add(e);
     }
 
     public void SetCustomKey(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         string safe = Redactor.RedactKeyValue(key, value);
-        lock (_gate)
+        lock (m_gate)
         {
-            _keys[key] = safe;
-            _keyWrites.Add(new(key, safe));
+            m_keys[key] = safe;
+            m_keyWrites.Add(new(key, safe));
         }
     }
 
@@ -68,18 +68,18 @@ public sealed class ScriptedCrashReporter : ICrashReporter
     public void SetUserId(string id)
     {
         string safe = Redactor.Redact(id);
-        lock (_gate) _userId = safe;
+        lock (m_gate) m_userId = safe;
     }
 
     public void Clear()
     {
-        lock (_gate)
+        lock (m_gate)
         {
-            _lines.Clear();
-            _exceptions.Clear();
-            _keys.Clear();
-            _keyWrites.Clear();
-            _userId = null;
+            m_lines.Clear();
+            m_exceptions.Clear();
+            m_keys.Clear();
+            m_keyWrites.Clear();
+            m_userId = null;
         }
     }
 }

@@ -4,8 +4,8 @@ using VTAnalytics;
 using VTCore;
 using VTCore.Debugging;
 using VTCore.Events;
-using VTGameCore.Events;
 using VTCore.SaveData;
+using VTGameCore.Events;
 using VTGameSettings;
 
 namespace VTAds.Ads;

@@ -1,8 +1,8 @@
-using Merivane.Game;
-using VTGameSettings;
 using Merivane.Engine;
+using Merivane.Game;
 using Merivane.Game.Scenes;
 using VTAds.Ads;
+using VTGameSettings;
 
 namespace Merivane.Desktop.Tests.Ads;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Merivane.Game.Content.Decor;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
+using Merivane.Game.Content.Decor;
 
 namespace Merivane.Desktop.Tests.Bake;
 

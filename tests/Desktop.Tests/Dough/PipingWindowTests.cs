@@ -1,9 +1,9 @@
 using System.Numerics;
-using Merivane.Game.Content.Tools;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
+using Merivane.Game.Content.Tools;
 using EngineTexture2D = Merivane.Engine.Rendering.Texture2D;
 
 namespace Merivane.Desktop.Tests.Dough;
@@ -16,7 +16,7 @@ public class PipingWindowTests
     const float CircleRadius = 14f; // world units the nozzle circles
     const int WarmUpFrames = 40, PipeFrames = 200, SettleFrames = 40;
 
-    static readonly Color Background = new(0.32f, 0.42f, 0.55f);
+    static readonly Color s_background = new(0.32f, 0.42f, 0.55f);
 
     static readonly List<(FramePhase, Action)> s_hooks = new();
 
@@ -60,7 +60,7 @@ public class PipingWindowTests
 
         var cameraObject = new GameObject("Camera");
         s.Camera = cameraObject.AddComponent<Camera>();
-        s.Camera.ClearColor = Background;
+        s.Camera.ClearColor = s_background;
         s.Camera.Transform.Position = new Vector3(0f, 95f, -62f);
         s.Camera.Transform.LookAt(new Vector3(0f, 0f, 2f));
 
@@ -205,7 +205,7 @@ public class PipingWindowTests
             Configure = () => SceneManager.RegisterScene("Guide", _ =>
             {
                 var camera = new GameObject("Camera").AddComponent<Camera>();
-                camera.ClearColor = Background;
+                camera.ClearColor = s_background;
                 var canvasGo = new GameObject("Canvas", typeof(RectTransform));
                 canvasGo.AddComponent<Canvas>();
                 canvasGo.AddComponent<CanvasScaler>();
@@ -263,6 +263,6 @@ public class PipingWindowTests
         Assert.True(g.HandHigh - g.HandLow > 100f, $"the finger only moved {g.HandHigh - g.HandLow}");
         var image = PngImage.Load(shot);
         var veil = image[20, Height / 2];
-        Assert.True(veil.b < Background.b * 255f - 20f, "the veil should darken the game behind it");
+        Assert.True(veil.b < s_background.b * 255f - 20f, "the veil should darken the game behind it");
     }
 }

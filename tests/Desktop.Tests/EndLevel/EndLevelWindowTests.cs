@@ -1,10 +1,11 @@
-using Merivane.Game;
+using Merivane.Desktop.Rendering;
 using Merivane.Engine;
+using Merivane.Game;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
-using Merivane.Game.UI;
 using Merivane.Game.Scenes;
+using Merivane.Game.UI;
 using VTAds.Ads;
 using VTCore;
 using VTCore.UI;

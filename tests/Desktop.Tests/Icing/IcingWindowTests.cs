@@ -1,9 +1,9 @@
 using System.Numerics;
-using Merivane.Game.Content.Icing;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Icing;
+using Merivane.Game.Content.Icing;
 using Merivane.Game.Level;
 
 namespace Merivane.Desktop.Tests.Icing;
@@ -17,11 +17,11 @@ public class IcingWindowTests
 {
     const float Top = 9f;
     const float CakeRadius = 0.3f;
-    static readonly Vector2 Size = IcingContent.CakeSurfaceSize;
-    static readonly Color Backdrop = new(0.98f, 0.90f, 0.88f);
-    static readonly Color GlazeColour = new(0.93f, 0.45f, 0.62f);
-    static readonly Color IcingColour = new(0.98f, 0.97f, 0.93f);
-    static readonly Color GuideTint = new(0.35f, 0.75f, 0.95f, 0.85f);
+    static readonly Vector2 s_size = IcingContent.CakeSurfaceSize;
+    static readonly Color s_backdrop = new(0.98f, 0.90f, 0.88f);
+    static readonly Color s_glazeColour = new(0.93f, 0.45f, 0.62f);
+    static readonly Color s_icingColour = new(0.98f, 0.97f, 0.93f);
+    static readonly Color s_guideTint = new(0.35f, 0.75f, 0.95f, 0.85f);
 
     public static string ShotFolder => Path.Combine(Path.GetTempPath(), "merivane-icing-shots");
 
@@ -36,7 +36,7 @@ public class IcingWindowTests
         return Top * MathF.Sqrt(MathF.Max(0f, 1f - t * t * t * t));
     }
 
-    static Vector3 World(Vector2 uv) => new((uv.X - 0.5f) * Size.X, 0f, (uv.Y - 0.5f) * Size.Y);
+    static Vector3 World(Vector2 uv) => new((uv.X - 0.5f) * s_size.X, 0f, (uv.Y - 0.5f) * s_size.Y);
 
     static Mesh DoughMesh(int cells)
     {
@@ -47,7 +47,7 @@ public class IcingWindowTests
             for (int j = 0; j < w; j++)
             {
                 var uv = new Vector2(j / (float)cells, i / (float)cells);
-                vertices[i * w + j] = new Vector3((uv.X - 0.5f) * Size.X, CakeHeight(uv), (uv.Y - 0.5f) * Size.Y);
+                vertices[i * w + j] = new Vector3((uv.X - 0.5f) * s_size.X, CakeHeight(uv), (uv.Y - 0.5f) * s_size.Y);
                 uvs[i * w + j] = uv;
             }
         var triangles = new List<int>();
@@ -91,8 +91,8 @@ public class IcingWindowTests
         texture.Apply();
         var material = new Material(Material.ProjectedOverlayShader) { Name = "IcingGuide", RenderQueue = Material.TransparentDefaultQueue };
         material.MainTexture = texture;
-        material.Color = GuideTint;
-        material.SetVector(Material.OverlayScaleProperty, new Vector4(Size.X, Size.Y, 0f, 0f));
+        material.Color = s_guideTint;
+        material.SetVector(Material.OverlayScaleProperty, new Vector4(s_size.X, s_size.Y, 0f, 0f));
         material.SetVector(Material.OverlayOffsetProperty, new Vector4(0.5f, 0.5f, 0f, 0f));
         return material;
     }
@@ -108,8 +108,8 @@ public class IcingWindowTests
     {
         var copy = EngineObject.Instantiate(IcingContent.LayerTemplate, parent);
         var layer = copy.GetComponent<TerrainIcing>()!;
-        var source = new IcingLayerBase(Size, CakeHeight, p => Vector2.Distance(new Vector2(p.X / Size.X + 0.5f, p.Z / Size.Y + 0.5f), new Vector2(0.5f, 0.5f)) < CakeRadius, null);
-        layer.Initialise(Size, null, source, offset, material);
+        var source = new IcingLayerBase(s_size, CakeHeight, p => Vector2.Distance(new Vector2(p.X / s_size.X + 0.5f, p.Z / s_size.Y + 0.5f), new Vector2(0.5f, 0.5f)) < CakeRadius, null);
+        layer.Initialise(s_size, null, source, offset, material);
         return layer;
     }
 
@@ -122,7 +122,7 @@ public class IcingWindowTests
         sun.Transform.Rotation = Quat.Euler(55f, -25f, 0f);
 
         var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.ClearColor = Backdrop;
+        camera.ClearColor = s_backdrop;
         camera.FieldOfView = 40f;
         camera.Transform.Position = new Vector3(0f, 52f, -50f);
         camera.Transform.Rotation = Quat.Euler(44f, 0f, 0f);
@@ -171,11 +171,11 @@ public class IcingWindowTests
 
         // Glaze: poured along a spiral from the middle out while the discs spread.
         IcingQueries.Stage = () => StageType.GLAZING;
-        var glaze = Layer(dough.Transform, Lit("Glaze", GlazeColour, 0.95f, 0.85f),
+        var glaze = Layer(dough.Transform, Lit("Glaze", s_glazeColour, 0.95f, 0.85f),
             TerrainIcing.LayerOffset(true, false, true, false));
         cake.Layers.Add(glaze);
         var glazeConfig = DataAsset.CreateInstance<GlazingConfig>();
-        glazeConfig.m_colour = GlazeColour;
+        glazeConfig.m_colour = s_glazeColour;
         GameplayEvents.SendGlazingChanged(glazeConfig, false);
         cake.Manager.SetTerrainIcing(glaze, true);
         cake.Manager.StartDraw(Vector3.Zero);
@@ -193,8 +193,8 @@ public class IcingWindowTests
         // Icing: beads piped round a ring over the glaze, one stroke per bead.
         IcingQueries.Stage = () => StageType.ICING;
         var icingConfig = DataAsset.CreateInstance<IcingConfig>();
-        icingConfig.m_colour = IcingColour;
-        icingConfig.material = Lit("Icing", IcingColour, 0.55f, 0.35f);
+        icingConfig.m_colour = s_icingColour;
+        icingConfig.material = Lit("Icing", s_icingColour, 0.55f, 0.35f);
         GameplayEvents.SendIcingChanged(icingConfig, true);
         var icing = Layer(dough.Transform, icingConfig.material, TerrainIcing.LayerOffset(false, false, true, true));
         cake.Layers.Add(icing);
@@ -271,7 +271,7 @@ public class IcingWindowTests
         var image = Shoot("glazed", ice: false);
         Assert.True(DistinctColours(image) > 200, "the picture is nearly flat");
         var corner = At(image, 0.02f, 0.02f);
-        Assert.True(Math.Abs(corner.r - Backdrop.r * 255) < 6 && Math.Abs(corner.g - Backdrop.g * 255) < 6, "backdrop");
+        Assert.True(Math.Abs(corner.r - s_backdrop.r * 255) < 6 && Math.Abs(corner.g - s_backdrop.g * 255) < 6, "backdrop");
         // Much of the picture is glaze: the cake top is covered.
         Assert.True(Count(image, Pinkish) > 8000, "too little glaze shows");
     }

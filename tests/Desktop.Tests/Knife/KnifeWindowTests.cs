@@ -1,11 +1,11 @@
 using System.Numerics;
-using Merivane.Game.Content.Knife;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.Slicing;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Knife;
+using Merivane.Game.Content.Knife;
 using Merivane.Game.Level;
 using Plane = Merivane.Engine.Plane;
 
@@ -20,10 +20,10 @@ public class KnifeWindowTests
 {
     const float CakeRadius = 22f;
     const float SliceHeight = 33f;
-    static readonly Color Backdrop = new(0.93f, 0.90f, 0.97f);
-    static readonly Color Crust = new(0.80f, 0.52f, 0.27f);
-    static readonly Color Sponge = new(0.99f, 0.86f, 0.52f);
-    static readonly Color IcingPink = new(0.96f, 0.55f, 0.70f);
+    static readonly Color s_backdrop = new(0.93f, 0.90f, 0.97f);
+    static readonly Color s_crust = new(0.80f, 0.52f, 0.27f);
+    static readonly Color s_sponge = new(0.99f, 0.86f, 0.52f);
+    static readonly Color s_icingPink = new(0.96f, 0.55f, 0.70f);
 
     public static string ShotFolder => Path.Combine(Path.GetTempPath(), "merivane-knife-shots");
 
@@ -71,12 +71,12 @@ public class KnifeWindowTests
         var go = new GameObject("PlaneMesh(Clone)");
         go.Transform.SetParent(parent, false);
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = Lit("Crust", Crust, 0.25f);
+        go.AddComponent<MeshRenderer>().SharedMaterial = Lit("Crust", s_crust, 0.25f);
         go.AddComponent<MeshCollider>().SharedMesh = mesh;
         go.AddComponent<Rigidbody>().IsKinematic = true;
         go.AddComponent<CakeCube>();
         go.AddComponent<CakeSliceSegment>();
-        go.AddComponent<Sliceable>().CutFaceMaterial = Lit("Sponge", Sponge, 0.1f);
+        go.AddComponent<Sliceable>().CutFaceMaterial = Lit("Sponge", s_sponge, 0.1f);
         return go;
     }
 
@@ -88,7 +88,7 @@ public class KnifeWindowTests
         sun.Intensity = 0.85f;
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.ClearColor = Backdrop;
+        camera.ClearColor = s_backdrop;
         camera.FieldOfView = 40f;
         camera.FarClip = 1000f;
         camera.Transform.Position = new Vector3(0f, 150f, -110f);
@@ -151,8 +151,8 @@ public class KnifeWindowTests
             icing.Transform.SetParent(layer.Transform, false);
             icing.Transform.LocalPosition = new Vector3(0f, SliceHeight, 0f);
             icing.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(21.2f, 1.6f, 96);
-            icing.AddComponent<MeshRenderer>().SharedMaterial = Lit("Icing", IcingPink, 0.8f);
-            icing.AddComponent<Sliceable>().CutFaceMaterial = Lit("Icing cut", IcingPink, 0.3f);
+            icing.AddComponent<MeshRenderer>().SharedMaterial = Lit("Icing", s_icingPink, 0.8f);
+            icing.AddComponent<Sliceable>().CutFaceMaterial = Lit("Icing cut", s_icingPink, 0.3f);
             var gatherer = CakeSliceGatherer.On(cake);
 
             var knife = Instantiate(KnifeContent.BuildKnifeSlicer().GameObject);
@@ -203,7 +203,7 @@ public class KnifeWindowTests
     static bool SpongeLike((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 185 && p.b < 160 && p.g < p.r;
     static bool Pinkish((byte r, byte g, byte b, byte a) p) => p.r > p.g + 40 && p.b > p.g + 5;
     static bool Backdropish((byte r, byte g, byte b, byte a) p) =>
-        Math.Abs(p.r - Backdrop.r * 255) < 6 && Math.Abs(p.g - Backdrop.g * 255) < 6 && Math.Abs(p.b - Backdrop.b * 255) < 6;
+        Math.Abs(p.r - s_backdrop.r * 255) < 6 && Math.Abs(p.g - s_backdrop.g * 255) < 6 && Math.Abs(p.b - s_backdrop.b * 255) < 6;
 
     [SkippableFact]
     public void CubesFlyOffTheCakeAsTheSawSweepsThrough()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Merivane.Desktop.Rendering;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using EngineTexture2D = Merivane.Engine.Rendering.Texture2D;

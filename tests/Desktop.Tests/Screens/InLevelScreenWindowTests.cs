@@ -1,9 +1,9 @@
-using Merivane.Game;
 using Merivane.Engine;
+using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
-using Merivane.Game.UI;
 using Merivane.Game.Scenes;
+using Merivane.Game.UI;
 using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.Screens;
@@ -95,28 +95,28 @@ public class InLevelScreenWindowTests
         return samples == 0 ? 0 : hits / (double)samples;
     }
 
-    static readonly (int, int, int) Mint = (118, 207, 176);
-    static readonly (int, int, int) Cream = (255, 248, 239);
+    static readonly (int, int, int) s_mint = (118, 207, 176);
+    static readonly (int, int, int) s_cream = (255, 248, 239);
 
     [SkippableFact]
     public void TheStartScreenShowsTheServeButtonOverTheShop()
     {
         var image = Shoot("start", Path.Combine(Folder(), "start.png"), 300);
         // The mint serve button sits in the lower part of the screen.
-        Assert.True(Share(image, 0.76f, 0.88f, Mint) > 0.1, "no serve button in the lower part");
+        Assert.True(Share(image, 0.76f, 0.88f, s_mint) > 0.1, "no serve button in the lower part");
     }
 
     [SkippableFact]
     public void ThePickerShowsTheDecorationButtonsOnACreamSheet()
     {
         var image = Shoot("picker", Path.Combine(Folder(), "picker.png"), 360);
-        Assert.True(Share(image, 0.68f, 0.98f, Cream) > 0.2, "no picker sheet at the bottom");
+        Assert.True(Share(image, 0.68f, 0.98f, s_cream) > 0.2, "no picker sheet at the bottom");
     }
 
     [SkippableFact]
     public void TheBakeMeterShowsItsPerfectZone()
     {
         var image = Shoot("bake", Path.Combine(Folder(), "bake.png"), 360);
-        Assert.True(Share(image, 0.3f, 0.62f, Mint, 40) > 0.005, "no perfect zone on the meter");
+        Assert.True(Share(image, 0.3f, 0.62f, s_mint, 40) > 0.005, "no perfect zone on the meter");
     }
 }

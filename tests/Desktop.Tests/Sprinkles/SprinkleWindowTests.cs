@@ -1,12 +1,12 @@
-using Merivane.Game;
 using System.Numerics;
-using Merivane.Game.Content.Decor;
-using Merivane.Game.Content.Sprinkles;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
+using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Knife;
+using Merivane.Game.Content.Decor;
+using Merivane.Game.Content.Sprinkles;
 using Merivane.Game.Level;
 
 namespace Merivane.Desktop.Tests.Sprinkles;
@@ -24,8 +24,8 @@ public class SprinkleWindowTests
     const int ShakeFrames = 100;
     const int ToppingFrame = 110;
     const int Frames = 220;
-    static readonly Color Backdrop = new(0.98f, 0.91f, 0.89f);
-    static readonly Color Chocolate = new(0.36f, 0.20f, 0.13f);
+    static readonly Color s_backdrop = new(0.98f, 0.91f, 0.89f);
+    static readonly Color s_chocolate = new(0.36f, 0.20f, 0.13f);
 
     public static string ShotFolder => Path.Combine(Path.GetTempPath(), "merivane-sprinkle-shots");
 
@@ -55,7 +55,7 @@ public class SprinkleWindowTests
         sun.Transform.Rotation = Quat.Euler(55f, -25f, 0f);
 
         var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.ClearColor = Backdrop;
+        camera.ClearColor = s_backdrop;
         camera.FieldOfView = 40f;
         camera.Transform.Position = new Vector3(0f, 52f, -46f);
         camera.Transform.Rotation = Quat.Euler(46f, 0f, 0f);
@@ -78,7 +78,7 @@ public class SprinkleWindowTests
             new Vector2(0f, CakeHeight - 0.2f), new Vector2(CakeRadius - 0.3f, CakeHeight - 0.2f), new Vector2(CakeRadius + 0.1f, CakeHeight - 1.2f),
             new Vector2(CakeRadius + 0.25f, CakeHeight - 0.9f), new Vector2(CakeRadius - 0.5f, GlazeTop), new Vector2(0f, GlazeTop),
         }, 96);
-        Solid("Glaze", glaze, Lit("Glaze", Chocolate, 0.95f, 0.8f), GameLayers.Cake);
+        Solid("Glaze", glaze, Lit("Glaze", s_chocolate, 0.95f, 0.8f), GameLayers.Cake);
 
         if (decorate) new GameObject("Decorator").AddComponent<Decorator>();
     }

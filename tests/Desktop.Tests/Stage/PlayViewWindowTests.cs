@@ -1,10 +1,10 @@
-using Merivane.Game;
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
-using Merivane.Game.UI;
 using Merivane.Game.Scenes;
+using Merivane.Game.UI;
 using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.Stage;

@@ -1,5 +1,5 @@
-using Merivane.Game;
 using Merivane.Engine;
+using Merivane.Game;
 using Merivane.Game.Level;
 using Merivane.Game.Scenes;
 

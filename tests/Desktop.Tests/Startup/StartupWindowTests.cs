@@ -1,7 +1,7 @@
-using Merivane.Game;
-using VTCore.UI;
 using Merivane.Engine;
+using Merivane.Game;
 using Merivane.Game.Scenes;
+using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.Startup;
 

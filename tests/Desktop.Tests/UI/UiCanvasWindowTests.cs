@@ -3,11 +3,11 @@ using Merivane.Desktop.UI;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Raylib_cs;
+using EngineColor = Merivane.Engine.Color;
 using Image = Merivane.Engine.UI.Image;
 using Text = Merivane.Engine.UI.Text;
-using Transform = Merivane.Engine.Transform;
-using EngineColor = Merivane.Engine.Color;
 using Texture2D = Merivane.Engine.Rendering.Texture2D;
+using Transform = Merivane.Engine.Transform;
 
 namespace Merivane.Desktop.Tests.UI;
 
@@ -16,9 +16,9 @@ namespace Merivane.Desktop.Tests.UI;
 public class UiCanvasWindowTests
 {
     const int Width = 540, Height = 960;
-    static readonly EngineColor Backdrop = new(0.99f, 0.93f, 0.88f, 1f);
-    static readonly EngineColor Cherry = new(0.86f, 0.25f, 0.36f, 1f);
-    static readonly EngineColor Cocoa = new(0.30f, 0.18f, 0.12f, 1f);
+    static readonly EngineColor s_backdrop = new(0.99f, 0.93f, 0.88f, 1f);
+    static readonly EngineColor s_cherry = new(0.86f, 0.25f, 0.36f, 1f);
+    static readonly EngineColor s_cocoa = new(0.30f, 0.18f, 0.12f, 1f);
 
     sealed class Scene
     {
@@ -49,7 +49,7 @@ public class UiCanvasWindowTests
         var back = Place("Backdrop", canvas.Transform, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>();
         back.RectTransform.AnchorMin = Vector2.Zero;
         back.RectTransform.AnchorMax = Vector2.One;
-        back.Color = Backdrop;
+        back.Color = s_backdrop;
 
         var card = Place("Card", canvas.Transform, new Vector2(0, 120), new Vector2(860, 900)).GameObject.AddComponent<Image>();
         card.Sprite = Sprite.CreateRounded(60);
@@ -67,18 +67,18 @@ public class UiCanvasWindowTests
         s.Title = Place("Title", canvas.Transform, new Vector2(0, 760), new Vector2(1000, 140)).GameObject.AddComponent<Text>();
         s.Title.FontSize = 96;
         s.Title.Alignment = TextAnchor.MiddleCenter;
-        s.Title.Color = Cocoa;
+        s.Title.Color = s_cocoa;
         s.Title.Value = "<u>Merivane</u> <b>Bakery</b>";
 
         var caption = Place("Caption", card.Transform, new Vector2(0, -260), new Vector2(800, 200)).GameObject.AddComponent<Text>();
         caption.FontSize = 44;
         caption.Alignment = TextAnchor.UpperCenter;
-        caption.Color = Cocoa;
+        caption.Color = s_cocoa;
         caption.Value = "Fresh sponge, <color=#D94060>cherry glaze</color> and sprinkles on top.";
 
         var buttonImage = Place("Bake", canvas.Transform, new Vector2(0, -640), new Vector2(620, 180)).GameObject.AddComponent<Image>();
         buttonImage.Sprite = Sprite.CreateRounded(90);
-        buttonImage.Color = Cherry;
+        buttonImage.Color = s_cherry;
         s.Button = buttonImage.GameObject.AddComponent<Button>();
         s.Button.OnClick.AddListener(() => s.Clicks++);
         var label = Place("Label", buttonImage.Transform, Vector2.Zero, new Vector2(620, 180)).GameObject.AddComponent<Text>();
@@ -117,7 +117,7 @@ public class UiCanvasWindowTests
             {
                 host.Step();
                 Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(RColor(Backdrop));
+                Raylib.ClearBackground(RColor(s_backdrop));
                 renderer.Draw();
                 Raylib.EndTextureMode();
             }
@@ -155,9 +155,9 @@ public class UiCanvasWindowTests
 
             // The button: cherry in the middle, with round ends (its corner pixels show the backdrop).
             var r = ScreenRect(scene.Button.GetComponent<RectTransform>()!);
-            Assert.True(Near(Pixel(png, r.Center.X, r.Center.Y + 35), Cherry), "cherry button body");
-            Assert.True(Near(Pixel(png, r.XMin + 2, r.YMax - 2), Backdrop), "rounded corner shows the backdrop");
-            Assert.True(Near(Pixel(png, r.XMin + r.Height / 2, r.Center.Y), Cherry), "the rounded end is filled");
+            Assert.True(Near(Pixel(png, r.Center.X, r.Center.Y + 35), s_cherry), "cherry button body");
+            Assert.True(Near(Pixel(png, r.XMin + 2, r.YMax - 2), s_backdrop), "rounded corner shows the backdrop");
+            Assert.True(Near(Pixel(png, r.XMin + r.Height / 2, r.Center.Y), s_cherry), "the rounded end is filled");
 
             // The picture's stripes are both colours.
             var pic = ScreenRect(scene.Picture.RectTransform);
@@ -177,18 +177,18 @@ public class UiCanvasWindowTests
             int dark = 0;
             for (float y = word.Position.Y - word.Height; y < word.Position.Y; y += 1)
                 for (float x = word.Position.X; x < word.Position.X + word.Width; x += 2)
-                    if (Near(Pixel(png, x, y), Cocoa, 0.2f)) dark++;
+                    if (Near(Pixel(png, x, y), s_cocoa, 0.2f)) dark++;
             Assert.True(dark > 100, $"only {dark} dark samples in the title");
             int underline = 0, samples = 0;
             for (float x = line.XMin + 2; x < line.XMax - 2; x += 3, samples++)
-                if (Near(Pixel(png, x, line.Center.Y), Cocoa, 0.25f)) underline++;
+                if (Near(Pixel(png, x, line.Center.Y), s_cocoa, 0.25f)) underline++;
             Assert.True(underline > samples * 9 / 10, $"underline covers {underline} of {samples} samples");
 
             // The glyphs end where the layout said the run ends: nothing dark right of the measured width.
             int spill = 0;
             for (float y = word.Position.Y - word.Height; y < word.Position.Y; y += 1)
                 for (float x = word.Position.X + word.Width + 3; x < word.Position.X + word.Width + 8; x += 1)
-                    if (Near(Pixel(png, x, y), Cocoa, 0.2f)) spill++;
+                    if (Near(Pixel(png, x, y), s_cocoa, 0.2f)) spill++;
             Assert.Equal(0, spill);
         }
         finally

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine.Audio;
+using Merivane.Engine.Tests.Core;
 
 namespace Merivane.Engine.Tests.Audio;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Engine.Cameras;
 using Merivane.Engine.Rendering;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.Tests.Rendering;
 
 namespace Merivane.Engine.Tests.Cameras;

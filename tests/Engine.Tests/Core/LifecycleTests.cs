@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Merivane.Engine;
 
-namespace Merivane.Engine.Tests;
+namespace Merivane.Engine.Tests.Core;
 
 public class LifecycleTests
 {

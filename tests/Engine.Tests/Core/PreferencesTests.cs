@@ -1,6 +1,6 @@
 using Merivane.Engine;
 
-namespace Merivane.Engine.Tests;
+namespace Merivane.Engine.Tests.Core;
 
 public class PreferencesTests
 {

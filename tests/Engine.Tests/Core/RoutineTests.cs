@@ -1,7 +1,7 @@
 using System.Collections;
 using Merivane.Engine;
 
-namespace Merivane.Engine.Tests;
+namespace Merivane.Engine.Tests.Core;
 
 public class RoutineTests
 {

@@ -1,6 +1,6 @@
 using Merivane.Engine;
 
-namespace Merivane.Engine.Tests;
+namespace Merivane.Engine.Tests.Core;
 
 /// <summary>A fresh headless world with its own data folder, torn down after the test.</summary>
 public sealed class TestWorld : IDisposable

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Merivane.Engine.Physics;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.Tests.Maths;
+using Merivane.Engine.Tests.Slicing;
 using PhysicsApi = Merivane.Engine.Physics.Physics;
 
-namespace Merivane.Engine.Tests.PhysicsTests;
+namespace Merivane.Engine.Tests.Physics;
 
 public class PhysicsQueryTests
 {

@@ -1,4 +1,4 @@
-namespace Merivane.Engine.Tests;
+namespace Merivane.Engine.Tests.Physics;
 
 /// <summary>Project layers as a game would name them, for tests of masks and layer copies.</summary>
 static class TestLayers

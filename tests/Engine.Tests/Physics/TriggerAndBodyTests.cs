@@ -1,9 +1,10 @@
 using System.Numerics;
 using Merivane.Engine.Physics;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.Tests.Maths;
 using PhysicsApi = Merivane.Engine.Physics.Physics;
 
-namespace Merivane.Engine.Tests.PhysicsTests;
+namespace Merivane.Engine.Tests.Physics;
 
 /// <summary>Writes every trigger message it gets, tagged with its object and the fixed step.</summary>
 public class TriggerLog : Behaviour

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine.Rendering;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.UI;
 
 namespace Merivane.Engine.Tests.Rendering;

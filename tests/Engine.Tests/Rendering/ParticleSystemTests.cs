@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Rendering;
+using Merivane.Engine.Tests.Core;
 
 namespace Merivane.Engine.Tests.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Rendering;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.UI;
 
 namespace Merivane.Engine.Tests.Rendering;

@@ -1,4 +1,5 @@
 using Merivane.Engine.Rendering;
+using Merivane.Engine.Tests.Core;
 
 namespace Merivane.Engine.Tests.Rendering;
 

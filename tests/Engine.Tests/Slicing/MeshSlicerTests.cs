@@ -2,10 +2,12 @@ using System.Numerics;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.Slicing;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.Tests.Maths;
+using Merivane.Engine.Tests.Physics;
 using PhysicsApi = Merivane.Engine.Physics.Physics;
 
-namespace Merivane.Engine.Tests.SlicingTests;
+namespace Merivane.Engine.Tests.Slicing;
 
 public class Marker : Behaviour
 {

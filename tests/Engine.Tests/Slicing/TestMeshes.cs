@@ -1,7 +1,7 @@
 using System.Numerics;
 using Merivane.Engine.Rendering;
 
-namespace Merivane.Engine.Tests;
+namespace Merivane.Engine.Tests.Slicing;
 
 /// <summary>Meshes with known geometry, and checks of closedness and volume.</summary>
 static class TestMeshes

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Merivane.Engine.Splines;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.Tests.Maths;
 
-namespace Merivane.Engine.Tests.SplineTests;
+namespace Merivane.Engine.Tests.Splines;
 
 public class SplineTests
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.Splines;
 using Merivane.Engine.Tests.Maths;
+using Merivane.Engine.Tests.Slicing;
 
-namespace Merivane.Engine.Tests.SplineTests;
+namespace Merivane.Engine.Tests.Splines;
 
 public class TubeMeshTests
 {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Merivane.Engine.Animation;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.Tweening;
 
 namespace Merivane.Engine.Tests.Tweening;

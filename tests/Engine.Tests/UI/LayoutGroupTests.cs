@@ -1,4 +1,5 @@
 using System.Numerics;
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.UI;
 
 namespace Merivane.Engine.Tests.UI;

@@ -1,3 +1,4 @@
+using Merivane.Engine.Tests.Core;
 using Merivane.Engine.UI;
 
 namespace Merivane.Engine.Tests.UI;

@@ -1,8 +1,8 @@
-using Merivane.TestSupport;
 using DolcoraAnalytics;
+using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
-using Merivane.Engine;
+using Merivane.TestSupport;
 
 namespace Merivane.Game.Tests.Analytics;
 

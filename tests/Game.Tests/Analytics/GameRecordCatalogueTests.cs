@@ -8,7 +8,7 @@ namespace Merivane.Game.Tests.Analytics;
 /// <summary>Every game record, sent through the facade into a running pipeline, carries its name and its own keys.</summary>
 public class GameRecordCatalogueTests
 {
-    static readonly Dictionary<string, Case> Cases = new()
+    static readonly Dictionary<string, Case> s_cases = new()
     {
         // ---- the game's records ---------------------------------------------------------------------------
         ["baking_meter default"] = new("baking_meter", () => new BakingMeterAnalytics().SendEvent(),
@@ -60,9 +60,9 @@ public class GameRecordCatalogueTests
             With(Generic, ("generic_string_0", "result"), ("generic_bool_0", true))),
     };
 
-    public static IEnumerable<object[]> CaseNames => Cases.Keys.Select(k => new object[] { k });
+    public static IEnumerable<object[]> CaseNames => s_cases.Keys.Select(k => new object[] { k });
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void RecordCarriesItsNameItsOwnKeysAndTheCommonKeys(string caseName) => Check(Cases[caseName]);
+    public void RecordCarriesItsNameItsOwnKeysAndTheCommonKeys(string caseName) => Check(s_cases[caseName]);
 }

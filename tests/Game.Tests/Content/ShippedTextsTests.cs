@@ -1,5 +1,5 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.UI;
 using VTLocalisation.Localisation;

@@ -1,6 +1,6 @@
-using Merivane.Game.Content.EndLevel;
 using Merivane.Engine;
 using Merivane.Engine.UI;
+using Merivane.Game.Content.EndLevel;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;

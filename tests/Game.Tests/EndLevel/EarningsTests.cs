@@ -2,8 +2,8 @@ using Merivane.Engine;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Customers;
-using VexaGameSettings = VTFirebase.VexaGameSettings;
 using VTVexa;
+using VexaGameSettings = VTFirebase.VexaGameSettings;
 
 namespace Merivane.Game.Tests.EndLevel;
 

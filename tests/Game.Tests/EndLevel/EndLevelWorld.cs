@@ -1,16 +1,15 @@
-using VTGameSettings;
 using Merivane.Engine;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
+using Merivane.Game.Scenes;
 using Merivane.Game.UI;
 using Merivane.Platform.RemoteConfig;
-using VTFirebase;
-using Merivane.Game.Scenes;
-
 using VTAds.Ads;
 using VTCore;
 using VTCore.UI;
+using VTFirebase;
+using VTGameSettings;
 using Screen = VTCore.UI.Screen;
 
 namespace Merivane.Game.Tests.EndLevel;

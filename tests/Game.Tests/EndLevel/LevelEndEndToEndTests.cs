@@ -1,12 +1,12 @@
 using Merivane.Engine;
-using Screen = Merivane.Engine.Screen;
 using Merivane.Engine.Animation;
+using Merivane.Game.Content.EndLevel;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Customers;
 using Merivane.Game.UI;
-using Merivane.Game.Content.EndLevel;
+using Screen = Merivane.Engine.Screen;
 
 namespace Merivane.Game.Tests.EndLevel;
 

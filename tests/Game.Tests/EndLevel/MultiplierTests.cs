@@ -1,8 +1,8 @@
-using Merivane.TestSupport;
-using Merivane.Game.Content.EndLevel;
 using Merivane.Engine;
+using Merivane.Game.Content.EndLevel;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using EarningsQTESettings = Merivane.Game.Cake.PostVexaGameSettings.EarningsQTESettings;
 

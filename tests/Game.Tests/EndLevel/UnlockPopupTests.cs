@@ -1,10 +1,10 @@
-using Merivane.TestSupport;
 using System.Text.Json;
-using Merivane.Game.Content.EndLevel;
 using Merivane.Engine;
 using Merivane.Game.Cake;
+using Merivane.Game.Content.EndLevel;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
+using Merivane.TestSupport;
 
 namespace Merivane.Game.Tests.EndLevel;
 

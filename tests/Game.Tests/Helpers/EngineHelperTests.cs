@@ -1,8 +1,8 @@
-using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Game.Helpers;
+using Merivane.TestSupport;
 using VTCore.Utils;
 using VTGameCore;
 

@@ -1,8 +1,8 @@
-using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Helpers;
+using Merivane.TestSupport;
 using VTCore;
 using VTLocalisation.Localisation;
 using EngineScreen = Merivane.Engine.Screen;
@@ -72,7 +72,10 @@ public class UITextLookupTests : IDisposable
     sealed class FakeLabel : Component
     {
         string m_text = "";
+        // Looked up by its name, as the helper does on the interface's text components.
+#pragma warning disable IDE1006
         string text { get => m_text; set => m_text = value; }
+#pragma warning restore IDE1006
         public string Shown => m_text;
     }
 

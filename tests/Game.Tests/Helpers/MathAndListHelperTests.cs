@@ -1,6 +1,6 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Game.Helpers;
+using Merivane.TestSupport;
 using EngineRandom = Merivane.Engine.Random;
 
 namespace Merivane.Game.Tests.Helpers;

@@ -1,7 +1,7 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Game.Level;
 using Merivane.Game.Meta.Save;
+using Merivane.TestSupport;
 
 namespace Merivane.Game.Tests.Level;
 

@@ -1,6 +1,6 @@
-using Merivane.Game.Level.Steps;
 using System.Text.Json;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 
 namespace Merivane.Game.Tests.Level;
 

@@ -1,7 +1,7 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using LevelModel = Merivane.Game.Level.Level;
 
 namespace Merivane.Game.Tests.Level;

@@ -1,5 +1,5 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 
 namespace Merivane.Game.Tests.Level;
 

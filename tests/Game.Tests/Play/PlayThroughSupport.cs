@@ -1,11 +1,11 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
 using Merivane.Engine;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Level;
-using Merivane.Game.UI;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Startup;
+using Merivane.Game.UI;
 using VTCore.UI;
 using Screen = VTCore.UI.Screen;
 

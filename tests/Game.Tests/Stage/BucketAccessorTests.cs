@@ -1,6 +1,6 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Game.Meta.Save;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.SaveData;
 

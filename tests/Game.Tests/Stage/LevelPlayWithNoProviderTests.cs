@@ -1,6 +1,6 @@
-using Merivane.TestSupport;
 using Merivane.Game.Level;
 using Merivane.Game.Tests.Stage;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 
@@ -10,13 +10,13 @@ namespace Merivane.Game.Tests.Stage;
 [Collection("ads")]
 public class LevelPlayWithNoProviderTests
 {
-    static readonly string[] Placements = { "after_baking", "after_glazing", "after_icing", "after_sprinkles", "after_toppings" };
+    static readonly string[] s_placements = { "after_baking", "after_glazing", "after_icing", "after_sprinkles", "after_toppings" };
 
     [Fact]
     public void Every_stage_s_interstitial_is_refused_with_no_fill_and_the_level_reaches_its_end_sequence()
     {
         using var w = new StageWorld();
-        var settings = AdsTestSettings.Make(Placements.Select(p => AdsTestSettings.Location(p)).ToArray());
+        var settings = AdsTestSettings.Make(s_placements.Select(p => AdsTestSettings.Location(p)).ToArray());
         // Nothing in the pacing stands in the way: every refusal below is the missing ad.
         settings.Interstitials!.StartDelay = 0;
         settings.Interstitials.StartDelayFirst = 0;

@@ -1,19 +1,19 @@
-using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Game.Level;
+using Merivane.Game.Meta.Save;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.SaveData;
 using VTCore.Utils;
-using Merivane.Game.Meta.Save;
 
 namespace Merivane.Game.Tests.Stage;
 
 public sealed class StageLoopTests
 {
-    static readonly StageType[] AllStages = Enum.GetValues<StageType>().Where(s => s != StageType.END).ToArray();
+    static readonly StageType[] s_allStages = Enum.GetValues<StageType>().Where(s => s != StageType.END).ToArray();
 
-    static readonly string[] ExpectedPlacements =
+    static readonly string[] s_expectedPlacements =
         { "after_baking", "", "after_glazing", "after_icing", "after_sprinkles", "after_toppings", "" };
 
     /// <summary>Ends the current stage as the game's controls do, then lets the loop reach the interstitial.</summary>
@@ -59,7 +59,7 @@ public sealed class StageLoopTests
         var transitions = new List<(CameraController.CameraTransitionType, CameraController.CameraTransitionPoint)>();
         GameplayEvents.CameraTransition += (t, p) => transitions.Add((t, p));
 
-        var first = w.NewLevel("level_a", AllStages);
+        var first = w.NewLevel("level_a", s_allStages);
         w.Load(first);
         var firstInstance = w.Levels.LevelInstance;
         w.Play();
@@ -72,11 +72,11 @@ public sealed class StageLoopTests
 
         PlayThrough(w, first);
 
-        Assert.Equal(ExpectedPlacements, w.Placements);
+        Assert.Equal(s_expectedPlacements, w.Placements);
         Assert.Equal(CameraController.CameraTransitionPoint.ENDED, transitions.Last().Item2);
         Assert.Equal(StageType.END, w.Manager.Stage);
         // Each step: play, its interstitial, then its end; the end sequence only after the last.
-        var expectedJournal = AllStages.Zip(ExpectedPlacements)
+        var expectedJournal = s_allStages.Zip(s_expectedPlacements)
             .SelectMany(p => new[] { "play " + p.First, "ad " + p.Second, "end " + p.First }).Append("end sequence");
         Assert.Equal(expectedJournal, w.Journal);
         Assert.True(w.Manager.IsEndSequenceRunning);

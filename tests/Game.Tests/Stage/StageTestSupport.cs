@@ -1,10 +1,10 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Engine.Cameras;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Tests.Startup;
+using Merivane.TestSupport;
 using VTGameCore.Events;
 
 namespace Merivane.Game.Tests.Stage;

@@ -19,7 +19,7 @@ namespace Merivane.Game.Tests.Startup;
 public class BootToGameSceneTests
 {
     /// <summary>Every start-up system in the order the start-up sequence builds them, whether or not this build has it.</summary>
-    static readonly string[] FullOrder =
+    static readonly string[] s_fullOrder =
     {
         "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "attribution", "firebase", "loadingSystem",
         "gdpr", "serverSystems", "gameCore", "localisation",
@@ -27,7 +27,7 @@ public class BootToGameSceneTests
     };
 
     /// <summary>The systems this build has.</summary>
-    static readonly string[] Built =
+    static readonly string[] s_built =
     {
         "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "serverSystems",
         "gameCore", "localisation", "adsManager", "huq", "audio", "haptics",
@@ -89,14 +89,14 @@ public class BootToGameSceneTests
         Assert.NotNull(Vevuzari.Ads);
 
         // The systems were built in the start-up order, and reported in that order (the first three wait for analytics).
-        Assert.Equal(Built, w.Bootstrap.InitialisedSystems);
-        Assert.True(IsInOrder(w.Bootstrap.InitialisedSystems, FullOrder));
+        Assert.Equal(s_built, w.Bootstrap.InitialisedSystems);
+        Assert.True(IsInOrder(w.Bootstrap.InitialisedSystems, s_fullOrder));
         var reported = w.Recorder.SdkInitEvents().Select(e => e.Stage).ToList();
         // The app-delegate relay is built inside the core step, so its report comes before the core's.
         var expectedReports = new List<string?> { "debugger", "NTPTime", "appDelegateLoudspeaker", "core" };
-        expectedReports.AddRange(Built.Skip(4).Take(6));
+        expectedReports.AddRange(s_built.Skip(4).Take(6));
         expectedReports.Add(EventsQueueClients.SPLASH);
-        expectedReports.AddRange(Built.Skip(10));
+        expectedReports.AddRange(s_built.Skip(10));
         Assert.Equal(expectedReports, reported);
         var phases = w.Sdk.Lines.Where(l => l.Contains(":: Bootstrap - ")).Select(l => l[(l.IndexOf(":: Bootstrap - ") + 15)..]).ToList();
         Assert.Equal(new[]

@@ -1,5 +1,5 @@
-using Merivane.TestSupport;
 using Merivane.Platform.CrashReporting;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
 using VTCore.Loading;
@@ -33,7 +33,7 @@ sealed class Client
 
 public class EventsQueueOrderTests
 {
-    static readonly string[] Order =
+    static readonly string[] s_order =
     {
         EventsQueueClients.SPLASH, EventsQueueClients.GDPR, EventsQueueClients.ATTRIBUTION,
         EventsQueueClients.TERMS_OF_USE, EventsQueueClients.NOTIFICATION_PERMISSION,
@@ -42,7 +42,7 @@ public class EventsQueueOrderTests
     [Fact]
     public void ClientsRunOneAtATimeInListOrderThenUnlistedOnesInSubscriptionOrder()
     {
-        using var w = new GateWorld(Order);
+        using var w = new GateWorld(s_order);
         var gate = w.Gate(w.Interface());
         var log = new List<string>();
         var clients = new Dictionary<string, Client>();
@@ -98,7 +98,7 @@ public class EventsQueueOrderTests
     [Fact]
     public void ASecondSubscriptionUnderAListedIdThatStillWaitsIsIgnored()
     {
-        using var w = new GateWorld(Order);
+        using var w = new GateWorld(s_order);
         var log = new List<string>();
         w.Queue.Subscribe(new Client(w.Queue, log, "first", endsAtOnce: true).Turn, EventsQueueClients.GDPR);
         w.Queue.Subscribe(new Client(w.Queue, log, "second", endsAtOnce: true).Turn, EventsQueueClients.GDPR);
@@ -114,7 +114,7 @@ public class EventsQueueOrderTests
     [Fact]
     public void AClientEndingItsTurnInsideItsCallStartsTheNextAtOnceAndCompletionIsReportedOnce()
     {
-        using var w = new GateWorld(Order);
+        using var w = new GateWorld(s_order);
         var gate = w.Gate(w.Interface());
         var log = new List<string>();
         w.Queue.Subscribe(new Client(w.Queue, log, "attribution", endsAtOnce: true).Turn, EventsQueueClients.ATTRIBUTION);
@@ -130,7 +130,7 @@ public class EventsQueueOrderTests
     [Fact]
     public void WithdrawingAWaitingClientSkipsItsTurnWithoutAdvancingTheQueue()
     {
-        using var w = new GateWorld(Order);
+        using var w = new GateWorld(s_order);
         var log = new List<string>();
         var consent = new Client(w.Queue, log, "consent");
         var terms = new Client(w.Queue, log, "terms");
@@ -150,7 +150,7 @@ public class EventsQueueOrderTests
     [Fact]
     public void WithNoClientWhenLoadingStartsTheQueueLetsTheGateGoAtOnce()
     {
-        using var w = new GateWorld(Order);
+        using var w = new GateWorld(s_order);
         var gate = w.Gate(w.Interface());
         w.Queue.Initialise();
         Assert.False(gate.Dependencies[w.Queue].completed);
@@ -162,7 +162,7 @@ public class EventsQueueOrderTests
     [Fact]
     public void TheQueueActivatesWhenTheGateRaisesTheStartOfLoading()
     {
-        using var w = new GateWorld(Order);
+        using var w = new GateWorld(s_order);
         var gate = w.Gate(w.Interface());
         var log = new List<string>();
         w.Queue.Subscribe(new Client(w.Queue, log, "consent").Turn, EventsQueueClients.GDPR);

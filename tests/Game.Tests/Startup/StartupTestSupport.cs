@@ -1,8 +1,8 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Engine.UI;
-using Merivane.Platform.RemoteConfig;
 using Merivane.Game.Scenes;
+using Merivane.Platform.RemoteConfig;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
 using VTCore.Debugging;

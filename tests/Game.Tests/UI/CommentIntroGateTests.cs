@@ -1,9 +1,9 @@
-using Merivane.Game.Level.Steps;
-using Merivane.Game.Content.Screens;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using Merivane.Game.Content.Screens;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
 

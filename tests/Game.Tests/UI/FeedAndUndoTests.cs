@@ -1,8 +1,8 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
 using VTAds.Ads;

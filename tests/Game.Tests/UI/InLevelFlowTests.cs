@@ -1,7 +1,7 @@
 using Merivane.Engine;
 using Merivane.Game.Level;
-using Merivane.Game.UI;
 using Merivane.Game.Tests.Startup;
+using Merivane.Game.UI;
 using VTCore.Events;
 using VTCore.UI;
 using Screen = VTCore.UI.Screen;

@@ -1,6 +1,6 @@
-using Merivane.Game.Content.Screens;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Game.Content.Screens;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
@@ -25,7 +25,7 @@ public sealed class ScreenAnimationStatesContentTests : IDisposable
         return template!;
     }
 
-    static readonly string[] Paths =
+    static readonly string[] s_paths =
     {
         GameScreenManager.GetScreenDir(GameScreenManager.ScreenID.START_SCREEN),
         GameScreenManager.GetScreenDir(GameScreenManager.ScreenID.GAMEPLAY_SCREEN),
@@ -38,7 +38,7 @@ public sealed class ScreenAnimationStatesContentTests : IDisposable
     public void EveryStateAHelperOffersExistsInItsAnimator()
     {
         var broken = new List<string>();
-        foreach (var path in Paths)
+        foreach (var path in s_paths)
             foreach (var helper in Template(path).GetComponentsInChildren<AnimatorHelper>(true))
             {
                 var animator = helper.Animator ?? helper.GetComponent<Animator>();

@@ -1,7 +1,7 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
 using VTCore.Events;

@@ -1,8 +1,8 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Save;
+using Merivane.TestSupport;
 using VTCore;
 using VTFirebase;
 using VTLocalisation.Localisation;

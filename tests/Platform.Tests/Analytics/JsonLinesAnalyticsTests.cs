@@ -5,11 +5,11 @@ namespace Merivane.Platform.Tests.Analytics;
 
 public sealed class JsonLinesAnalyticsTests : IDisposable
 {
-    readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "platform-analytics-tests-" + Guid.NewGuid().ToString("N"));
+    readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "platform-analytics-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(m_dataFolder, recursive: true); } catch (IOException) { }
     }
 
     sealed class FixedTime(DateTimeOffset now) : TimeProvider
@@ -20,10 +20,10 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     static readonly DateTimeOffset s_now = new(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
 
     JsonLinesAnalytics Service(long maxFileBytes = JsonLinesAnalytics.DefaultMaxFileBytes) =>
-        new(_dataFolder, maxFileBytes, new FixedTime(s_now));
+        new(m_dataFolder, maxFileBytes, new FixedTime(s_now));
 
     List<JsonElement> Lines(string? path = null) =>
-        File.ReadAllLines(path ?? Path.Combine(_dataFolder, JsonLinesAnalytics.FileName))
+        File.ReadAllLines(path ?? Path.Combine(m_dataFolder, JsonLinesAnalytics.FileName))
             .Select(line => JsonDocument.Parse(line).RootElement.Clone()).ToList();
 
     [Fact]

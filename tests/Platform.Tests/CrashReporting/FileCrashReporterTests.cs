@@ -6,11 +6,11 @@ namespace Merivane.Platform.Tests.CrashReporting;
 
 public sealed class FileCrashReporterTests : IDisposable
 {
-    readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "crash-tests-" + Guid.NewGuid().ToString("N"));
+    readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "crash-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(m_dataFolder, recursive: true); } catch (IOException) { }
     }
 
     sealed class FixedTime(DateTimeOffset now) : TimeProvider
@@ -34,7 +34,7 @@ public sealed class FileCrashReporterTests : IDisposable
     public void Lines_carry_an_iso_utc_timestamp_and_every_physical_line_is_stamped()
     {
         var time = new FixedTime(new DateTimeOffset(2030, 1, 2, 5, 4, 5, 678, TimeSpan.FromHours(2)));
-        using (var reporter = new FileCrashReporter(_dataFolder, time: time))
+        using (var reporter = new FileCrashReporter(m_dataFolder, time: time))
         {
             reporter.Log("MESSAGE CORE :: first");
             reporter.Log("two\r\nlines");
@@ -42,7 +42,7 @@ public sealed class FileCrashReporterTests : IDisposable
 
         Assert.Equal(
             new[] { "2030-01-02T03:04:05.678Z MESSAGE CORE :: first", "2030-01-02T03:04:05.678Z two", "2030-01-02T03:04:05.678Z lines" },
-            File.ReadAllLines(Path.Combine(_dataFolder, "crash_reports", "crash.log")));
+            File.ReadAllLines(Path.Combine(m_dataFolder, "crash_reports", "crash.log")));
     }
 
     [Fact]
@@ -50,12 +50,12 @@ public sealed class FileCrashReporterTests : IDisposable
     {
         const long limit = 400;
         int count = 200;
-        using (var reporter = new FileCrashReporter(_dataFolder, maxLogBytes: limit))
+        using (var reporter = new FileCrashReporter(m_dataFolder, maxLogBytes: limit))
         {
             for (int i = 0; i < count; i++) reporter.Log($"line {i:D4}");
         }
 
-        string folder = Path.Combine(_dataFolder, "crash_reports");
+        string folder = Path.Combine(m_dataFolder, "crash_reports");
         string[] ordered = { "crash.3.log", "crash.2.log", "crash.1.log", "crash.log" };
         foreach (var name in ordered)
         {
@@ -78,12 +78,12 @@ public sealed class FileCrashReporterTests : IDisposable
     [Fact]
     public void Reopening_appends_and_counts_the_existing_size_towards_the_limit()
     {
-        using (var reporter = new FileCrashReporter(_dataFolder, maxLogBytes: 100))
+        using (var reporter = new FileCrashReporter(m_dataFolder, maxLogBytes: 100))
             reporter.Log(new string('a', 60));
-        using (var reporter = new FileCrashReporter(_dataFolder, maxLogBytes: 100))
+        using (var reporter = new FileCrashReporter(m_dataFolder, maxLogBytes: 100))
             reporter.Log(new string('b', 60));
 
-        string folder = Path.Combine(_dataFolder, "crash_reports");
+        string folder = Path.Combine(m_dataFolder, "crash_reports");
         Assert.Equal(new string('a', 60), Text(Assert.Single(ReadLines(Path.Combine(folder, "crash.1.log")))));
         Assert.Equal(new string('b', 60), Text(Assert.Single(ReadLines(Path.Combine(folder, "crash.log")))));
     }
@@ -94,14 +94,14 @@ public sealed class FileCrashReporterTests : IDisposable
         if (OperatingSystem.IsWindows()) return; // Unix permission bits only
 
         const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        string folder = Path.Combine(_dataFolder, "crash_reports");
+        string folder = Path.Combine(m_dataFolder, "crash_reports");
         Directory.CreateDirectory(folder);
         File.SetUnixFileMode(folder, owner | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         string log = Path.Combine(folder, "crash.log");
         File.WriteAllText(log, "old\n");
         File.SetUnixFileMode(log, owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
-        using (var reporter = new FileCrashReporter(_dataFolder, maxLogBytes: 64))
+        using (var reporter = new FileCrashReporter(m_dataFolder, maxLogBytes: 64))
         {
             reporter.Log("first");
             Assert.Equal(owner, File.GetUnixFileMode(log)); // before it rolls away
@@ -119,19 +119,19 @@ public sealed class FileCrashReporterTests : IDisposable
     public void A_fresh_folder_is_created_owner_only()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var reporter = new FileCrashReporter(_dataFolder);
+        using var reporter = new FileCrashReporter(m_dataFolder);
         reporter.Log("x");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
-            File.GetUnixFileMode(Path.Combine(_dataFolder, "crash_reports")));
+            File.GetUnixFileMode(Path.Combine(m_dataFolder, "crash_reports")));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            File.GetUnixFileMode(Path.Combine(_dataFolder, "crash_reports", "crash.log")));
+            File.GetUnixFileMode(Path.Combine(m_dataFolder, "crash_reports", "crash.log")));
     }
 
     [Fact]
     public void Custom_keys_are_snapshotted_on_disk_as_text_and_redacted()
     {
-        string keysPath = Path.Combine(_dataFolder, "crash_reports", "keys.json");
-        using var reporter = new FileCrashReporter(_dataFolder);
+        string keysPath = Path.Combine(m_dataFolder, "crash_reports", "keys.json");
+        using var reporter = new FileCrashReporter(m_dataFolder);
         reporter.SetUserId("install-1");
         reporter.SetCustomKey("level", 12);
         reporter.SetCustomKey("app_session_id", 9_000_000_000L);
@@ -183,10 +183,10 @@ public sealed class FileCrashReporterTests : IDisposable
         catch (Exception e) { recorded = e; }
 
         Assert.NotNull(recorded);
-        using (var reporter = new FileCrashReporter(_dataFolder))
+        using (var reporter = new FileCrashReporter(m_dataFolder))
             reporter.RecordException(recorded);
 
-        var lines = ReadLines(Path.Combine(_dataFolder, "crash_reports", "crash.log")).Select(Text).ToList();
+        var lines = ReadLines(Path.Combine(m_dataFolder, "crash_reports", "crash.log")).Select(Text).ToList();
         Assert.Equal("Non-fatal exception: System.InvalidOperationException: outer failed, password=***", lines[0]);
         Assert.Contains(lines, l => l.Contains(nameof(Non_fatal_exceptions_are_logged_with_type_message_stack_trace_and_cause)));
         int cause = lines.FindIndex(l => l == "Caused by: System.FormatException: inner reason");
@@ -200,10 +200,10 @@ public sealed class FileCrashReporterTests : IDisposable
     [Fact]
     public void Lines_are_redacted_before_they_reach_the_file()
     {
-        using (var reporter = new FileCrashReporter(_dataFolder))
+        using (var reporter = new FileCrashReporter(m_dataFolder))
             reporter.Log("HTTP_REQUEST :: POST /login {\"password\":\"hunter2\"} Authorization: Bearer sekrit");
 
-        string text = File.ReadAllText(Path.Combine(_dataFolder, "crash_reports", "crash.log"));
+        string text = File.ReadAllText(Path.Combine(m_dataFolder, "crash_reports", "crash.log"));
         Assert.DoesNotContain("hunter2", text);
         Assert.DoesNotContain("sekrit", text);
     }
@@ -211,8 +211,8 @@ public sealed class FileCrashReporterTests : IDisposable
     [Fact]
     public void With_collection_off_nothing_is_written_and_keys_reach_the_disk_once_it_is_on()
     {
-        string folder = Path.Combine(_dataFolder, "crash_reports");
-        using var reporter = new FileCrashReporter(_dataFolder, collectionEnabled: false);
+        string folder = Path.Combine(m_dataFolder, "crash_reports");
+        using var reporter = new FileCrashReporter(m_dataFolder, collectionEnabled: false);
         reporter.Log("dropped");
         reporter.RecordException(new Exception("dropped too"));
         reporter.SetCustomKey("level", 4);
@@ -230,7 +230,7 @@ public sealed class FileCrashReporterTests : IDisposable
     public void Concurrent_writers_never_lose_or_interleave_lines()
     {
         const int threads = 8, perThread = 250;
-        using (var reporter = new FileCrashReporter(_dataFolder, maxLogBytes: 64 * 1024 * 1024))
+        using (var reporter = new FileCrashReporter(m_dataFolder, maxLogBytes: 64 * 1024 * 1024))
         {
             Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
@@ -242,7 +242,7 @@ public sealed class FileCrashReporterTests : IDisposable
             });
         }
 
-        var lines = ReadLines(Path.Combine(_dataFolder, "crash_reports", "crash.log")).Select(Text).ToHashSet();
+        var lines = ReadLines(Path.Combine(m_dataFolder, "crash_reports", "crash.log")).Select(Text).ToHashSet();
         Assert.Equal(threads * perThread, lines.Count);
         for (int t = 0; t < threads; t++)
             for (int i = 0; i < perThread; i++)
@@ -252,11 +252,11 @@ public sealed class FileCrashReporterTests : IDisposable
     [Fact]
     public void A_log_that_cannot_be_written_does_not_throw_and_recovers_when_the_disk_does()
     {
-        string folder = Path.Combine(_dataFolder, "crash_reports");
+        string folder = Path.Combine(m_dataFolder, "crash_reports");
         string log = Path.Combine(folder, "crash.log");
         Directory.CreateDirectory(log); // a folder where the file should be
 
-        using var reporter = new FileCrashReporter(_dataFolder);
+        using var reporter = new FileCrashReporter(m_dataFolder);
         reporter.Log("lost");
         reporter.RecordException(new Exception("lost too"));
 

@@ -104,7 +104,10 @@ public sealed class DesktopDevicePluginsTests : IDisposable
     public sealed class Receiver : Behaviour
     {
         public readonly List<string> Messages = new();
+        // Named after the native message the plugin sends.
+#pragma warning disable IDE1006
         public void _OnAdvertisingIDReceived(string text) => Messages.Add("ad:" + text);
+#pragma warning restore IDE1006
         public void OnReceivedStoreCountryCode(string code) => Messages.Add("store:" + code);
     }
 }

@@ -6,26 +6,26 @@ namespace Merivane.Platform.Tests.RemoteConfig;
 
 public sealed class RemoteConfigClientTests : IDisposable
 {
-    static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan s_wait = TimeSpan.FromSeconds(15);
     const string Credential = "Bearer cred-5f1e2d";
 
-    readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "remote-config-tests-" + Guid.NewGuid().ToString("N"));
-    readonly EngineLines _engine = new();
-    readonly List<IDisposable> _owned = new();
+    readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "remote-config-tests-" + Guid.NewGuid().ToString("N"));
+    readonly EngineLines m_engine = new();
+    readonly List<IDisposable> m_owned = new();
 
     public void Dispose()
     {
-        foreach (var d in _owned) d.Dispose();
-        _engine.Dispose();
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        foreach (var d in m_owned) d.Dispose();
+        m_engine.Dispose();
+        try { Directory.Delete(m_dataFolder, recursive: true); } catch (IOException) { }
     }
 
     sealed class EngineLines : ILogSink, IDisposable
     {
-        readonly List<string> _lines = new();
+        readonly List<string> m_lines = new();
         public EngineLines() => Log.AddSink(this);
-        public void Write(LogLevel level, string text, Exception? exception) { lock (_lines) _lines.Add(text); }
-        public string All { get { lock (_lines) return string.Join("\n", _lines); } }
+        public void Write(LogLevel level, string text, Exception? exception) { lock (m_lines) m_lines.Add(text); }
+        public string All { get { lock (m_lines) return string.Join("\n", m_lines); } }
         public void Dispose() => Log.RemoveSink(this);
     }
 
@@ -38,21 +38,21 @@ public sealed class RemoteConfigClientTests : IDisposable
     LoopbackConfigServer Server(string body)
     {
         var server = new LoopbackConfigServer(body);
-        _owned.Add(server);
+        m_owned.Add(server);
         return server;
     }
 
     RemoteConfigClient Client(RemoteConfigSettings settings, TimeProvider? time = null)
     {
-        var client = new RemoteConfigClient(settings, _dataFolder, time);
-        _owned.Add(client);
+        var client = new RemoteConfigClient(settings, m_dataFolder, time);
+        m_owned.Add(client);
         return client;
     }
 
     static async Task<bool> FetchAndActivate(RemoteConfigClient client, TimeSpan expiry)
     {
-        await client.FetchAsync(expiry).WaitAsync(Wait);
-        return await client.ActivateAsync().WaitAsync(Wait);
+        await client.FetchAsync(expiry).WaitAsync(s_wait);
+        return await client.ActivateAsync().WaitAsync(s_wait);
     }
 
     [Fact]
@@ -61,10 +61,10 @@ public sealed class RemoteConfigClientTests : IDisposable
         var server = Server("""{"minVersion":"2.0.1","CoreSettings":{"rating":{"enabled":true}},"abGroup":"B","flag":"yes","ratio":"0.25","count":"42","gone":null}""");
         var client = Client(new RemoteConfigSettings { Url = server.Address.ToString(), Credential = Credential });
 
-        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
         Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
         Assert.Empty(client.Keys); // fetched, not active yet
-        Assert.True(await client.ActivateAsync().WaitAsync(Wait));
+        Assert.True(await client.ActivateAsync().WaitAsync(s_wait));
 
         Assert.Equal(new[] { "minVersion", "CoreSettings", "abGroup", "flag", "ratio", "count" }, client.Keys);
         Assert.Equal("2.0.1", client.GetValue("minVersion").StringValue);
@@ -80,8 +80,8 @@ public sealed class RemoteConfigClientTests : IDisposable
         var headers = Assert.Single(server.RequestHeaders);
         Assert.Equal(Credential, headers["Authorization"]);
         Assert.Contains("application/json", headers["Accept"]);
-        Assert.DoesNotContain("cred-5f1e2d", _engine.All);
-        Assert.DoesNotContain("query-secret", _engine.All);
+        Assert.DoesNotContain("cred-5f1e2d", m_engine.All);
+        Assert.DoesNotContain("query-secret", m_engine.All);
     }
 
     [Fact]
@@ -96,9 +96,9 @@ public sealed class RemoteConfigClientTests : IDisposable
         Assert.False(again.HasSource);
         // Readable at once, before any fetch.
         Assert.Equal(new[] { "abGroup", "CoreSettings" }, again.Keys);
-        await again.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        await again.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
         Assert.Equal(FetchStatus.Success, again.LastFetchStatus);
-        Assert.False(await again.ActivateAsync().WaitAsync(Wait)); // nothing new was fetched
+        Assert.False(await again.ActivateAsync().WaitAsync(s_wait)); // nothing new was fetched
         Assert.Equal("A", again.GetValue("abGroup").StringValue);
         Assert.Equal(1, server.RequestCount);
     }
@@ -133,15 +133,15 @@ public sealed class RemoteConfigClientTests : IDisposable
             case "unreachable": server.Dispose(); break;
             case "time-out": server.Hold(); break;
         }
-        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
         server.Release();
 
         Assert.Equal(FetchStatus.Failure, client.LastFetchStatus);
         Assert.False(string.IsNullOrEmpty(client.LastFailure));
-        Assert.False(await client.ActivateAsync().WaitAsync(Wait));
+        Assert.False(await client.ActivateAsync().WaitAsync(s_wait));
         Assert.Equal("kept", client.GetValue("abGroup").StringValue);
         // Neither the failure text nor the log quotes a value, the credential or the address's query.
-        foreach (var text in new[] { client.LastFailure!, _engine.All })
+        foreach (var text in new[] { client.LastFailure!, m_engine.All })
         {
             Assert.DoesNotContain(marker, text);
             Assert.DoesNotContain("cred-5f1e2d", text);
@@ -156,17 +156,17 @@ public sealed class RemoteConfigClientTests : IDisposable
         var time = new MovableTime(new DateTimeOffset(2030, 5, 1, 12, 0, 0, TimeSpan.Zero));
         var client = Client(new RemoteConfigSettings { Url = server.Address.ToString() }, time);
 
-        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(Wait); // nothing fetched yet: asks
+        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(s_wait); // nothing fetched yet: asks
         Assert.Equal(1, server.RequestCount);
         time.Now += TimeSpan.FromMinutes(59);
-        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(Wait);
-        await client.FetchAsync(TimeSpan.MaxValue).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(s_wait);
+        await client.FetchAsync(TimeSpan.MaxValue).WaitAsync(s_wait);
         Assert.Equal(1, server.RequestCount);
         Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
 
         time.Now += TimeSpan.FromMinutes(2);
-        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(Wait);
-        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.FromHours(1)).WaitAsync(s_wait);
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
         Assert.Equal(3, server.RequestCount);
         Assert.Equal(3, client.SourceRequestCount);
     }
@@ -179,12 +179,12 @@ public sealed class RemoteConfigClientTests : IDisposable
         server.Hold();
 
         var first = client.FetchAsync(TimeSpan.Zero);
-        Assert.True(server.WaitForRequests(1, Wait));
+        Assert.True(server.WaitForRequests(1, s_wait));
         var second = client.FetchAsync(TimeSpan.Zero);
         Assert.Equal(FetchStatus.Pending, client.LastFetchStatus);
         Assert.Same(first, second);
         server.Release();
-        await Task.WhenAll(first, second).WaitAsync(Wait);
+        await Task.WhenAll(first, second).WaitAsync(s_wait);
 
         Assert.Equal(1, server.RequestCount);
         Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
@@ -193,8 +193,8 @@ public sealed class RemoteConfigClientTests : IDisposable
     [Fact]
     public async Task A_local_file_is_a_source_and_its_absence_is_a_failure()
     {
-        string file = Path.Combine(_dataFolder, "values-source.json");
-        Directory.CreateDirectory(_dataFolder);
+        string file = Path.Combine(m_dataFolder, "values-source.json");
+        Directory.CreateDirectory(m_dataFolder);
         File.WriteAllText(file, """{"abGroup":"from-file"}""");
         var client = Client(new RemoteConfigSettings { FilePath = file });
 
@@ -203,7 +203,7 @@ public sealed class RemoteConfigClientTests : IDisposable
         Assert.Equal("from-file", client.GetValue("abGroup").StringValue);
 
         File.Delete(file);
-        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
         Assert.Equal(FetchStatus.Failure, client.LastFetchStatus);
         Assert.Equal("from-file", client.GetValue("abGroup").StringValue);
     }
@@ -211,14 +211,14 @@ public sealed class RemoteConfigClientTests : IDisposable
     [Fact]
     public async Task A_damaged_store_is_ignored_and_replaced_by_the_next_activation()
     {
-        string store = Path.Combine(_dataFolder, RemoteConfigClient.FolderName, RemoteConfigClient.StoreFileName);
+        string store = Path.Combine(m_dataFolder, RemoteConfigClient.FolderName, RemoteConfigClient.StoreFileName);
         Directory.CreateDirectory(Path.GetDirectoryName(store)!);
         File.WriteAllText(store, "{\"active\": {\"abGroup\": ");
         var server = Server("""{"abGroup":"fresh"}""");
 
         var client = Client(new RemoteConfigSettings { Url = server.Address.ToString() });
         Assert.Empty(client.Keys);
-        Assert.Contains("stored values could not be read", _engine.All);
+        Assert.Contains("stored values could not be read", m_engine.All);
         Assert.True(await FetchAndActivate(client, TimeSpan.Zero));
         client.Dispose();
 
@@ -254,12 +254,12 @@ public sealed class RemoteConfigClientTests : IDisposable
     public async Task A_refused_address_leaves_the_client_without_a_source_so_it_never_reads_the_file_or_the_address()
     {
         var client = Client(new RemoteConfigSettings { Url = "file:///etc/hostname" });
-        await client.FetchAsync(TimeSpan.Zero).WaitAsync(Wait);
+        await client.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
         Assert.False(client.HasSource);
         Assert.Equal(0, client.SourceRequestCount);
         Assert.Equal(FetchStatus.Success, client.LastFetchStatus);
         Assert.Empty(client.Keys);
-        Assert.Contains("not an http or https address", _engine.All);
+        Assert.Contains("not an http or https address", m_engine.All);
     }
 
     [Fact]
@@ -294,7 +294,7 @@ public sealed class RemoteConfigClientTests : IDisposable
         Assert.False(settings.IsCredentialUsable(out var why));
         Assert.Contains(problem, why);
         Assert.False(Client(settings).HasSource);
-        Assert.DoesNotContain(credential, _engine.All);
+        Assert.DoesNotContain(credential, m_engine.All);
     }
 
     public static TheoryData<string, bool?, double?, long?> Conversions => new()

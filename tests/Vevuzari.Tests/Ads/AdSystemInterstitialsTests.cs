@@ -1,11 +1,11 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.Analytics;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTAds.Interface;
 using VTCore;
 using VTGameCore.Events;
 using VTGameSettings;
+using VevuzariTests.Analytics;
 
 namespace VevuzariTests.Ads;
 

@@ -1,13 +1,13 @@
-using Merivane.TestSupport;
-using VTAds.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
-using VevuzariTests.UI.Core;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTAds.Interface;
+using VTAds.UI;
 using VTCore.UI;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.Ads;
 

@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.Analytics;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTCore.Events;
+using VevuzariTests.Analytics;
 
 namespace VevuzariTests.Ads;
 

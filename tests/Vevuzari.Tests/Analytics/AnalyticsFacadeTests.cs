@@ -1,8 +1,8 @@
 using Merivane.TestSupport;
-using VevuzariTests.Core.Base;
-using VevuzariTests.Core.SaveData;
 using VTAnalytics;
 using VTCore;
+using VevuzariTests.Core.Base;
+using VevuzariTests.Core.SaveData;
 
 namespace VevuzariTests.Analytics;
 

@@ -1,6 +1,6 @@
-using Merivane.TestSupport;
 using System.Text.Json;
 using Merivane.Engine;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTAnalytics;
 using VTCore;

@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
-using static Merivane.TestSupport.RecordCatalogue;
 using System.Text.RegularExpressions;
 using Merivane.Engine;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
+using static Merivane.TestSupport.RecordCatalogue;
 
 namespace VevuzariTests.Analytics;
 
@@ -13,7 +13,7 @@ namespace VevuzariTests.Analytics;
 /// </summary>
 public class RecordCatalogueTests
 {
-    static readonly Dictionary<string, Case> Cases = new()
+    static readonly Dictionary<string, Case> s_cases = new()
     {
         // ---- ad records -----------------------------------------------------------------------------------
         ["ad_interstitial"] = new("ad_interstitial", () => Add(new AdInterstitialSchema("MAX", "after_icing")),
@@ -258,9 +258,9 @@ public class RecordCatalogueTests
 
     };
 
-    public static IEnumerable<object[]> CaseNames => Cases.Keys.Select(k => new object[] { k });
+    public static IEnumerable<object[]> CaseNames => s_cases.Keys.Select(k => new object[] { k });
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void RecordCarriesItsNameItsOwnKeysAndTheCommonKeys(string caseName) => Check(Cases[caseName]);
+    public void RecordCarriesItsNameItsOwnKeysAndTheCommonKeys(string caseName) => Check(s_cases[caseName]);
 }

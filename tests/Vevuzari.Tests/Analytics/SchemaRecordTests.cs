@@ -1,5 +1,5 @@
-using Merivane.TestSupport;
 using System.Text.RegularExpressions;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
 using VTCore.Utils;

@@ -15,7 +15,7 @@ public sealed class CoreSettingsTests : SettingsTestBase
         string before = settings.ToJson();
         settings.FromJson("{}");
         Assert.Equal(before, settings.ToJson());
-        Assert.Empty(Lines);
+        Assert.Empty(m_lines);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class CoreSettingsTests : SettingsTestBase
         settings.OverrideValues("{\"audio\":");
 
         Assert.Equal(before, settings.ToJson());
-        var line = Assert.Single(Lines);
+        var line = Assert.Single(m_lines);
         Assert.Contains("Could not update Scriptable object: CoreSettings with JSON, because - ", line);
     }
 
@@ -71,7 +71,7 @@ public sealed class CoreSettingsTests : SettingsTestBase
     public void ABuiltInAssetThatIsNotAnObjectLoadsAsMissing()
     {
         Assert.Null(FirebaseScriptableObject.FromDefaultAsset(typeof(FirebaseGameSettings), "FirebaseConfigs/CoreSettings", "not json"));
-        Assert.Contains("'FirebaseConfigs/CoreSettings' is not a JSON object", Assert.Single(Lines));
+        Assert.Contains("'FirebaseConfigs/CoreSettings' is not a JSON object", Assert.Single(m_lines));
         Assert.Throws<ArgumentException>(() => FirebaseScriptableObject.FromDefaultAsset(typeof(string), "x", "{}"));
     }
 

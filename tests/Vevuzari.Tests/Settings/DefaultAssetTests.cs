@@ -34,7 +34,7 @@ public sealed class DefaultAssetTests : SettingsTestBase
 
         Assert.IsType(type, loaded);
         Assert.Empty(warnings.Lines);
-        Assert.Empty(Lines); // no setting needed a fallback, nothing failed
+        Assert.Empty(m_lines); // no setting needed a fallback, nothing failed
     }
 
     [Theory]

@@ -78,7 +78,7 @@ public sealed class ServerObjectTests : SettingsTestBase
         Assert.Equal(nameof(Shelf.size), ServerObjectMappings.GetValue(typeof(Shelf), "shelf_size")!.Name);
         Assert.False(ServerObjectMappings.GetUploadable(typeof(Shelf), "stamp"));
         Assert.Null(ServerObjectMappings.GetKeys(typeof(string)));
-        Assert.Contains(Lines, l => l.Contains("s_map does not contain type: System.String"));
+        Assert.Contains(m_lines, l => l.Contains("s_map does not contain type: System.String"));
     }
 
     [Fact]
@@ -122,29 +122,29 @@ public sealed class ServerObjectTests : SettingsTestBase
     public void ValuesOfAnotherKindAreConvertedWhereTheyFit(string json, object expected, int lines, string? line)
     {
         var shelf = new Shelf { size = 7 };
-        Lines.Clear();
+        m_lines.Clear();
         shelf.ParseResponse(Table("{\"shelf_size\":" + json + "}"), populateNow: true);
         Assert.Equal(expected, shelf.size);
-        Assert.Equal(lines, Lines.Count);
-        if (line != null) Assert.Contains(line, Lines[0]);
+        Assert.Equal(lines, m_lines.Count);
+        if (line != null) Assert.Contains(line, m_lines[0]);
     }
 
     [Fact]
     public void NumbersUnderStringAndFloatFieldsAreConverted()
     {
         var shelf = new Shelf();
-        Lines.Clear();
+        m_lines.Clear();
         shelf.ParseResponse(Table("""{"title":42,"share":2,"stamp":5}"""), populateNow: true);
 
         Assert.Equal("42", shelf.title);
         Assert.Equal(2f, shelf.share);
         Assert.Equal(5L, shelf.stamp); // an int widens silently
-        Assert.Contains("Types do not match. Casting to a string from a System.Int32 for server object title", Assert.Single(Lines));
+        Assert.Contains("Types do not match. Casting to a string from a System.Int32 for server object title", Assert.Single(m_lines));
 
         var big = new Shelf();
         big.ParseResponse(new Dictionary<string, object?> { ["share"] = 123L, ["shelf_size"] = 5L }, populateNow: true);
         Assert.Equal((123f, 5), (big.share, big.size));
-        Assert.Equal(2, Lines.Count(l => l.Contains("Potential loss of precision")));
+        Assert.Equal(2, m_lines.Count(l => l.Contains("Potential loss of precision")));
     }
 
     [Fact]
@@ -179,10 +179,10 @@ public sealed class ServerObjectTests : SettingsTestBase
     public void WrongKindsInDictionariesAreWarnedAndSkipped()
     {
         var shelf = new Shelf();
-        Lines.Clear();
+        m_lines.Clear();
         shelf.ParseResponse(Table("""{"amounts":{"a":"x","b":3}}"""), populateNow: true);
         Assert.Equal(new Dictionary<string, int> { ["b"] = 3 }, shelf.amounts);
-        Assert.Contains(Lines, l => l.Contains("Types do not match. Casting from a string to a System.Int32 for server object amounts"));
+        Assert.Contains(m_lines, l => l.Contains("Types do not match. Casting from a string to a System.Int32 for server object amounts"));
     }
 
     [Fact]

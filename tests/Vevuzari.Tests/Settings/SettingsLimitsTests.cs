@@ -62,7 +62,7 @@ public sealed class SettingsLimitsTests : SettingsTestBase
         Assert.Null(RecordComparer.FirstDifference(expected, value));
         var warnings = LinesContaining(field).ToList();
         Assert.Equal(replaced ? 1 : 0, warnings.Count);
-        Assert.Equal(replaced ? 1 : 0, Lines.Count);
+        Assert.Equal(replaced ? 1 : 0, m_lines.Count);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class SettingsLimitsTests : SettingsTestBase
         Assert.Equal(60000L, settings.shelfSettings!.earnCoinEveryX);
         Assert.Equal(2, settings.shelfSettings.unlockShelfEveryXLevelUps);
         Assert.Null(settings.gameplaySettings);
-        Assert.Equal(2, Lines.Count);
+        Assert.Equal(2, m_lines.Count);
     }
 
     [Fact]

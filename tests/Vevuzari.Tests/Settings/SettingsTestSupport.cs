@@ -8,17 +8,17 @@ namespace VevuzariTests.Settings;
 /// <summary>A clean world for each test, with the SDK's log lines collected.</summary>
 public abstract class SettingsTestBase : IDisposable
 {
-    protected readonly List<string> Lines = new();
+    protected readonly List<string> m_lines = new();
 
     protected SettingsTestBase()
     {
         StaticReset.ResetAll();
-        Debugger.LineWritten += Lines.Add;
+        Debugger.LineWritten += m_lines.Add;
     }
 
     public virtual void Dispose() => StaticReset.ResetAll();
 
-    protected IEnumerable<string> LinesContaining(string text) => Lines.Where(l => l.Contains(text, StringComparison.Ordinal));
+    protected IEnumerable<string> LinesContaining(string text) => m_lines.Where(l => l.Contains(text, StringComparison.Ordinal));
 
     protected static string AssetPath(string name) =>
         Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", name + ".json");

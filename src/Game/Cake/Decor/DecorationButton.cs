@@ -1,4 +1,3 @@
-using VTCore.UI;
 using DolcoraAnalytics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
@@ -7,6 +6,7 @@ using Merivane.Game.Cake;
 using Merivane.Game.Level;
 using VTAudio;
 using VTCore;
+using VTCore.UI;
 using VTGameCore.Events;
 
 namespace Merivane.Game.Cake.Decor;

@@ -1,9 +1,9 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Tweening;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using VTCore.Debugging;
 
 namespace Merivane.Game.Cake.Decor;

@@ -1,8 +1,8 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Engine;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 
 namespace Merivane.Game.Cake.Icing;
 

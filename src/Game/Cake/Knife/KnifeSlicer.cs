@@ -1,12 +1,12 @@
-using Merivane.Game.Level.Steps;
-using VTCore.UI;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Slicing;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using VTCore;
+using VTCore.UI;
 using Plane = Merivane.Engine.Plane;
 
 namespace Merivane.Game.Cake.Knife;

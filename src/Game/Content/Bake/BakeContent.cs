@@ -1,9 +1,9 @@
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Level;
+using VTCore.UI;
 
 namespace Merivane.Game.Content.Bake;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
@@ -7,6 +6,7 @@ using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Helpers;
 using Merivane.Game.Level;
+using VTCore.UI;
 
 namespace Merivane.Game.Content.Decor;
 

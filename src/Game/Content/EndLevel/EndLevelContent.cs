@@ -1,5 +1,4 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Rendering;
@@ -8,6 +7,7 @@ using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
 using Merivane.Game.UI;
+using VTCore.UI;
 using static Merivane.Game.Content.Screens.ScreenArt;
 using Image = Merivane.Engine.UI.Image;
 using Text = Merivane.Engine.UI.Text;

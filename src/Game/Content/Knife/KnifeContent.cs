@@ -1,5 +1,3 @@
-using Merivane.Game.Level.Steps;
-using VTCore.UI;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
@@ -8,6 +6,8 @@ using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Knife;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
+using VTCore.UI;
 
 namespace Merivane.Game.Content.Knife;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
+using VTCore.UI;
 using Image = Merivane.Engine.UI.Image;
 using Text = Merivane.Engine.UI.Text;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Merivane.Game.Content.Decor;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Customers;
 using Merivane.Game.UI;
+using VTCore.UI;
 using static Merivane.Game.Content.Screens.ScreenArt;
 using Image = Merivane.Engine.UI.Image;
 using Text = Merivane.Engine.UI.Text;

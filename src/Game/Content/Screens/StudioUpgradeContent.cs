@@ -1,9 +1,9 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Meta;
+using VTCore.UI;
 
 namespace Merivane.Game.Content.Screens;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
 using VTCore;
+using VTCore.UI;
 using Text = Merivane.Engine.UI.Text;
 using V = Merivane.Game.Scenes.GameSceneValues;
 

@@ -1,9 +1,9 @@
+using Merivane.Engine;
+using Merivane.Game.Cake;
 using Merivane.Game.Content.Decor;
 using Merivane.Game.Content.Icing;
 using Merivane.Game.Content.Sprinkles;
 using Merivane.Game.Content.Tools;
-using Merivane.Engine;
-using Merivane.Game.Cake;
 using Merivane.Game.Level;
 
 namespace Merivane.Game.Content.Shop;

@@ -1,11 +1,11 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
 using Merivane.Game.UI;
+using VTCore.UI;
 using Image = Merivane.Engine.UI.Image;
 using Text = Merivane.Engine.UI.Text;
 

@@ -1,4 +1,3 @@
-using VTCore.UI;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
@@ -9,6 +8,7 @@ using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Dough;
 using Merivane.Game.Level;
+using VTCore.UI;
 
 namespace Merivane.Game.Content.Tools;
 

@@ -1,6 +1,6 @@
 using Merivane.Engine;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Meta.Save;
 using VTCore;

@@ -1,7 +1,7 @@
 using DolcoraAnalytics;
 using Merivane.Engine;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Icing;
 using Merivane.Game.UI;
 

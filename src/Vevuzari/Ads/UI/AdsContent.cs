@@ -1,5 +1,4 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Rendering;
@@ -7,6 +6,7 @@ using Merivane.Engine.UI;
 using VTAds.Ads;
 using VTAds.Interface;
 using VTAds.UI;
+using VTCore.UI;
 using Text = Merivane.Engine.UI.Text;
 
 namespace VTAds.UI;

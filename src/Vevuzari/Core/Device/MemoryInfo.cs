@@ -5,7 +5,8 @@ using Merivane.Platform.Device;
 namespace VTCore.Device;
 
 // The lower-case names are those the SDK's callers use.
-#pragma warning disable CS8981
+// Named after the operating system's table.
+#pragma warning disable CS8981, IDE1006
 
 /// <summary>The operating system's memory table ("/proc/meminfo"), read into MB figures.</summary>
 public static partial class meminfo

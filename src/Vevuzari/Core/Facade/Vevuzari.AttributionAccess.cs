@@ -1,5 +1,5 @@
-using VTCore.Debugging;
 using VTAnalytics.Attribution;
+using VTCore.Debugging;
 
 namespace VTCore;
 

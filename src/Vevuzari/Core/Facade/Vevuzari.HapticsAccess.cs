@@ -1,6 +1,6 @@
 using VTHaptics.Haptics;
-using HapticType = VTHaptics.Haptics.HapticsManager.HapticType;
 using HapticIntensityDir = VTHaptics.Haptics.HapticsManager.HapticIntensityDir;
+using HapticType = VTHaptics.Haptics.HapticsManager.HapticType;
 
 namespace VTCore;
 

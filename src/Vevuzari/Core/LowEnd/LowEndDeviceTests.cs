@@ -1,5 +1,4 @@
 using System.Collections;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Merivane.Engine;
 using VTCore.Debugging;
 using VTCore.Device;
@@ -7,6 +6,7 @@ using VTCore.Requests;
 using VTCore.Utils;
 using VTGameCore.Events;
 using VTGameSettings;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace VTCore.LowEnd;
 

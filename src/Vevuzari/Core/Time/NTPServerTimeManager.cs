@@ -1,5 +1,4 @@
 using System.Collections;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -7,6 +6,7 @@ using System.Reflection;
 using Merivane.Engine;
 using VTAnalytics;
 using VTCore.Debugging;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Time = Merivane.Engine.Time;
 
 namespace VTCore.Utils;

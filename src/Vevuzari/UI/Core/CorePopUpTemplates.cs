@@ -1,8 +1,8 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using VTCore.UI;
 using VTLocalisation.Localisation;
 using Text = Merivane.Engine.UI.Text;
 

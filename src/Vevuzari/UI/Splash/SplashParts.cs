@@ -1,8 +1,8 @@
 using System.Numerics;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
+using VTCore.UI;
 using Image = Merivane.Engine.UI.Image;
 using Text = Merivane.Engine.UI.Text;
 

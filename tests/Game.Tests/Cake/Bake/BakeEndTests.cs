@@ -1,7 +1,7 @@
-using Merivane.Game.Content.Bake;
 using Merivane.Engine;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
+using Merivane.Game.Content.Bake;
 using Merivane.Game.Level;
 
 namespace Merivane.Game.Tests.Cake.Bake;

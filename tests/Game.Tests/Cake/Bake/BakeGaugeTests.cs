@@ -1,7 +1,7 @@
 using System.Numerics;
 using Merivane.Engine;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 

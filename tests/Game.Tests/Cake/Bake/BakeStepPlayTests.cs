@@ -1,13 +1,13 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
-using Merivane.Game.Content.Bake;
-using Merivane.Game.Content.Decor;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
+using Merivane.Game.Content.Bake;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Level;
 using VTFirebase;
 using LevelModel = Merivane.Game.Level.Level;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
-using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
 
 namespace Merivane.Game.Tests.Cake.Bake;

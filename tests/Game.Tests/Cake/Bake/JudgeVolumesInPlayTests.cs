@@ -1,10 +1,10 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Engine;
 using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Level;
-using Merivane.Game.UI;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Play;
+using Merivane.Game.UI;
 
 namespace Merivane.Game.Tests.Cake.Bake;
 

@@ -1,9 +1,9 @@
-using VTCore.UI;
-using Merivane.Game.Content.Bake;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Game.Cake.Bake;
+using Merivane.Game.Content.Bake;
 using Merivane.Game.Level;
+using VTCore.UI;
 using VTGameCore.Events;
 
 namespace Merivane.Game.Tests.Cake.Bake;

@@ -1,11 +1,11 @@
-using Merivane.Game.Level.Steps;
 using System.Text.Json;
-using Merivane.Game.Content.Decor;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Level;
 using VTCore;
 using VTLocalisation.Localisation;

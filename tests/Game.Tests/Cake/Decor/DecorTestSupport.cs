@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
 using System.Text.Json;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Tests.Level;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTFirebase;

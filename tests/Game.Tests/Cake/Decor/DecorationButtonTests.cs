@@ -1,7 +1,7 @@
-using Merivane.Game.Content.Decor;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
+using Merivane.Game.Content.Decor;
 using VTAds.Ads;
 using VTCore;
 using VTLocalisation.Localisation;
@@ -10,7 +10,7 @@ namespace Merivane.Game.Tests.Cake.Decor;
 
 public sealed class DecorationButtonTests
 {
-    static readonly Dictionary<string, string> Remote = DecorWorld.Rules(
+    static readonly Dictionary<string, string> s_remote = DecorWorld.Rules(
         ("free", "level", 0, 0),
         ("free2", "level", 0, 0),
         ("later", "level", 6, 0),
@@ -28,7 +28,7 @@ public sealed class DecorationButtonTests
 
         public Picker(bool analytics = false)
         {
-            World = new DecorWorld(Remote, analytics);
+            World = new DecorWorld(s_remote, analytics);
             Texts.InitializeInGame("en");
             Vevuzari.InitialiseLocalisationVevuzari(Texts);
         }

@@ -1,7 +1,7 @@
-using Merivane.TestSupport;
 using System.Text.Json;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
+using Merivane.TestSupport;
 
 namespace Merivane.Game.Tests.Cake.Decor;
 

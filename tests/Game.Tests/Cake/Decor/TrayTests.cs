@@ -1,7 +1,7 @@
-using Merivane.Game.Content.Decor;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Level;
 using VTCore;
 using VTVexa;

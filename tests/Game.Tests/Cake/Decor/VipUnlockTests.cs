@@ -1,10 +1,10 @@
-using Merivane.TestSupport;
-using Merivane.Game.Content.Decor;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Level;
 using Merivane.Game.Meta.Save;
+using Merivane.TestSupport;
 using VTCore;
 using VTMarket;
 

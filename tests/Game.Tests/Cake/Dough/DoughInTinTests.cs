@@ -1,10 +1,10 @@
 using System.Numerics;
-using Merivane.Game.Content.Decor;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Cake.Dough;
+using Merivane.Game.Content.Decor;
 using static Merivane.Game.Content.Decor.DecorPictures;
 
 namespace Merivane.Game.Tests.Cake.Dough;

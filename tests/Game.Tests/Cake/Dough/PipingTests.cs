@@ -1,9 +1,9 @@
 using System.Numerics;
-using Merivane.Game.Content.Tools;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Dough;
+using Merivane.Game.Content.Tools;
 using Merivane.Game.Level;
 
 namespace Merivane.Game.Tests.Cake.Dough;

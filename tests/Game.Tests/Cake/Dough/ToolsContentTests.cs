@@ -1,8 +1,8 @@
-using Merivane.Game.Content.Tools;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
+using Merivane.Game.Content.Tools;
 using Merivane.Game.Level;
 
 namespace Merivane.Game.Tests.Cake.Dough;

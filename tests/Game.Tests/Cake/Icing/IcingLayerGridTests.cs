@@ -1,8 +1,8 @@
 using System.Numerics;
-using Merivane.Game.Content.Icing;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Game.Cake.Icing;
+using Merivane.Game.Content.Icing;
 
 namespace Merivane.Game.Tests.Cake.Icing;
 

@@ -1,10 +1,10 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Icing;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using LevelModel = Merivane.Game.Level.Level;
 
 namespace Merivane.Game.Tests.Cake.Icing;

@@ -1,7 +1,7 @@
-using Merivane.Game.Level.Steps;
 using Merivane.Engine;
 using Merivane.Game.Cake.Knife;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using Plane = Merivane.Engine.Plane;
 
 namespace Merivane.Game.Tests.Cake.Knife;

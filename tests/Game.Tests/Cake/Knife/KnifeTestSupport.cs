@@ -1,11 +1,11 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
-using Merivane.Game.Content.Knife;
-using Merivane.Game.Content.Tools;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
+using Merivane.Game.Content.Knife;
+using Merivane.Game.Content.Tools;
 using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using LevelModel = Merivane.Game.Level.Level;
 
 namespace Merivane.Game.Tests.Cake.Knife;

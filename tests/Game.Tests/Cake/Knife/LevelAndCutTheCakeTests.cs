@@ -11,7 +11,6 @@ using Merivane.Game.Level;
 using Merivane.Game.UI;
 using VTAds.Ads;
 
-
 namespace Merivane.Game.Tests.Cake.Knife;
 
 /// <summary>A baked cake levelled into cubes with the saw knife, then cut in four, driven frame by frame.</summary>

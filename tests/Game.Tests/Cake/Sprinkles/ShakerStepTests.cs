@@ -1,11 +1,11 @@
-using Merivane.Game.Level.Steps;
 using System.Numerics;
-using Merivane.Game.Content.Sprinkles;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
-using Merivane.Game.Level;
 using Merivane.Game.Cake.Sprinkles;
+using Merivane.Game.Content.Sprinkles;
+using Merivane.Game.Level;
+using Merivane.Game.Level.Steps;
 using LevelModel = Merivane.Game.Level.Level;
 
 namespace Merivane.Game.Tests.Cake.Sprinkles;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Merivane.Game.Content.Tools;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Game.Cake;
+using Merivane.Game.Content.Tools;
 using Merivane.Game.Level;
 
 namespace Merivane.Game.Tests.Cake.Sprinkles;

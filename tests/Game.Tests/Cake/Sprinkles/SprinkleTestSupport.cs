@@ -1,10 +1,10 @@
 using System.Numerics;
-using Merivane.Game.Content.Sprinkles;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Knife;
+using Merivane.Game.Content.Sprinkles;
 using Merivane.Game.Level;
 
 namespace Merivane.Game.Tests.Cake.Sprinkles;

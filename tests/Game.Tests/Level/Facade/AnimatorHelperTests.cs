@@ -1,8 +1,8 @@
-using Merivane.TestSupport;
-using VTCore.UI;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Game.Level;
+using Merivane.TestSupport;
+using VTCore.UI;
 
 namespace Merivane.Game.Tests.Level.Facade;
 

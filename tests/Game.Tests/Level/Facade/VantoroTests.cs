@@ -1,6 +1,6 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Game.Level;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTCore.Events;

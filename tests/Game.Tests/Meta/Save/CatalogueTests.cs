@@ -1,9 +1,9 @@
-using Merivane.Game.Meta.Save;
-using Merivane.TestSupport;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Merivane.Engine;
+using Merivane.Game.Meta.Save;
+using Merivane.TestSupport;
 using VTCore.SaveData;
 
 namespace Merivane.Game.Tests.Meta.Save;
@@ -15,7 +15,7 @@ namespace Merivane.Game.Tests.Meta.Save;
 public sealed class CatalogueTests
 {
     // The SDK's buckets and the game's.
-    static readonly Type[] AllBucketClasses = new[] { typeof(BucketBase).Assembly, typeof(BucketGameplay).Assembly }
+    static readonly Type[] s_allBucketClasses = new[] { typeof(BucketBase).Assembly, typeof(BucketGameplay).Assembly }
         .SelectMany(a => a.GetTypes())
         .Where(t => t.IsSubclassOf(typeof(BucketBase)) && !t.IsAbstract)
         .OrderBy(t => t.FullName, StringComparer.Ordinal)
@@ -58,8 +58,8 @@ public sealed class CatalogueTests
     [Fact]
     public void Every_bucket_class_has_a_constant_key_a_cached_GetBucket_and_the_accessors_its_markers_imply()
     {
-        Assert.Equal(26, AllBucketClasses.Length);
-        foreach (var bucket in AllBucketClasses)
+        Assert.Equal(26, s_allBucketClasses.Length);
+        foreach (var bucket in s_allBucketClasses)
         {
             var instance = (BucketBase)Activator.CreateInstance(bucket)!;
             Assert.Equal(bucket.GetField("BUCKET_KEY")!.GetRawConstantValue(), instance.GetBucketKey());

@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.UI.Core;
+using Merivane.TestSupport;
 using VTAds;
 using VTAds.Ads;
 using VTGameSettings;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.Ads.Banner;
 

@@ -1,10 +1,10 @@
-using VTAds.UI;
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Engine.UI;
-using VevuzariTests.UI.Core;
+using Merivane.TestSupport;
 using VTAds;
 using VTAds.Ads;
+using VTAds.UI;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.Ads.Fake;
 

@@ -1,7 +1,7 @@
 using Merivane.TestSupport;
-using VevuzariTests.UI.Core;
 using VTAds.Ads;
 using VTGameSettings;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.Ads.Native;
 

@@ -1,10 +1,10 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.UI.Core;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTAds.Interface;
 using VTAds.UI;
 using VTGameSettings;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.Ads.Rewarded;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
-using VevuzariTests.Core.Requests;
 using VTCore;
 using VTCore.CurrencyConversion;
 using VTCore.Events;
 using VTCore.Requests;
 using VTCore.SaveData;
+using VevuzariTests.Core.Requests;
 
 namespace VevuzariTests.Core.Currency;
 

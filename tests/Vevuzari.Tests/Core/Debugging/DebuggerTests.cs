@@ -7,13 +7,13 @@ namespace VevuzariTests.Core.Debugging;
 
 public sealed class DebuggerTests : IDisposable
 {
-    readonly List<string> _observed = new();
-    readonly ScriptedCrashReporter _reporter = new();
+    readonly List<string> m_observed = new();
+    readonly ScriptedCrashReporter m_reporter = new();
 
     public DebuggerTests()
     {
         StaticReset.ResetAll();
-        Debugger.LineWritten += _observed.Add;
+        Debugger.LineWritten += m_observed.Add;
     }
 
     public void Dispose() => StaticReset.ResetAll();
@@ -69,11 +69,11 @@ public sealed class DebuggerTests : IDisposable
     public void Formats_one_line_and_relays_it(string name)
     {
         var (log, expected) = s_cases[name];
-        FirebaseManager.AttachCrashReporter(_reporter);
+        FirebaseManager.AttachCrashReporter(m_reporter);
         log();
-        Assert.True(_observed.Count == 1, name);
-        Assert.Equal(expected, _observed[0]);
-        Assert.Equal(new[] { expected }, _reporter.Lines);
+        Assert.True(m_observed.Count == 1, name);
+        Assert.Equal(expected, m_observed[0]);
+        Assert.Equal(new[] { expected }, m_reporter.Lines);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class DebuggerTests : IDisposable
             Debugger.Log("x", 15, colour, context: new object());
             Debugger.Log("x", Debugger.Severity.MESSAGE, null, 15, colour);
         }
-        Assert.Equal(Enumerable.Repeat("MESSAGE CORE :: x", Enum.GetValues<Debugger.Colour>().Length * 2), _observed);
+        Assert.Equal(Enumerable.Repeat("MESSAGE CORE :: x", Enum.GetValues<Debugger.Colour>().Length * 2), m_observed);
     }
 
     [Fact]
@@ -96,12 +96,12 @@ public sealed class DebuggerTests : IDisposable
         Debugger.Log("early", 15, Debugger.Colour.WHITE);
         Debugger.Error("early error");
 
-        FirebaseManager.AttachCrashReporter(_reporter);
+        FirebaseManager.AttachCrashReporter(m_reporter);
         Assert.True(FirebaseManager.IsCrashReporterInitialised);
         Debugger.Log("late", 15, Debugger.Colour.WHITE);
 
-        Assert.Equal(new[] { "MESSAGE CORE :: early", "ERROR DEFAULT :: early error", "MESSAGE CORE :: late" }, _observed);
-        Assert.Equal(new[] { "MESSAGE CORE :: late" }, _reporter.Lines);
+        Assert.Equal(new[] { "MESSAGE CORE :: early", "ERROR DEFAULT :: early error", "MESSAGE CORE :: late" }, m_observed);
+        Assert.Equal(new[] { "MESSAGE CORE :: late" }, m_reporter.Lines);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class DebuggerTests : IDisposable
     {
         InitSdk();
         Debugger.SettingsLoader = () => throw new InvalidOperationException("loader must be reset");
-        FirebaseManager.AttachCrashReporter(_reporter);
+        FirebaseManager.AttachCrashReporter(m_reporter);
 
         StaticReset.ResetAll();
         var after = new List<string>();
@@ -118,8 +118,8 @@ public sealed class DebuggerTests : IDisposable
         Debugger.Init(typeof(SharedSystems.Systems)); // would throw with the old loader
 
         Assert.False(FirebaseManager.IsCrashReporterInitialised);
-        Assert.Empty(_reporter.Lines);
-        Assert.Empty(_observed); // old observers are gone too
+        Assert.Empty(m_reporter.Lines);
+        Assert.Empty(m_observed); // old observers are gone too
         Assert.Equal(new[] { "WARNING DEFAULT :: x" }, after);
     }
 

@@ -1,14 +1,14 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Platform.Device;
 using Merivane.Platform.Location;
-using VevuzariTests.Core.Facade;
-using VevuzariTests.Core.Requests;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Device;
 using VTFirebase;
-using VTGameSettings;
 using VTGDPR.GDPR;
+using VTGameSettings;
+using VevuzariTests.Core.Facade;
+using VevuzariTests.Core.Requests;
 
 namespace VevuzariTests.Core.Device;
 

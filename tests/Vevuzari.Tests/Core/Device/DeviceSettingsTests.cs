@@ -1,12 +1,12 @@
 using System.Text;
 using Merivane.Engine;
 using Merivane.Platform.Device;
-using VevuzariTests.Core.Requests;
 using VTCore;
 using VTCore.Device;
 using VTCore.Events;
 using VTCore.Requests;
 using VTCore.SaveData;
+using VevuzariTests.Core.Requests;
 
 namespace VevuzariTests.Core.Device;
 

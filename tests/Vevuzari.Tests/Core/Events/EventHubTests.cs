@@ -1,12 +1,12 @@
-using Merivane.TestSupport;
 using System.Reflection;
 using Merivane.Engine;
-using VevuzariTests.Core.Base;
+using Merivane.TestSupport;
 using VTCore.Events;
 using VTCore.UI;
 using VTGameCore.Events;
 using VTGameCore.Interface;
 using VTServer.Requests;
+using VevuzariTests.Core.Base;
 
 namespace VevuzariTests.Core.Events;
 

@@ -17,7 +17,7 @@ public sealed class AdsFacadeTests : FacadeTestBase
         Vevuzari.Ads!.ShowInterstitialAd("after_baking", () => finished++);
         Assert.Equal(1, finished);
 
-        World.Host.RunFrames(30);
+        m_world.Host.RunFrames(30);
         Assert.Equal(1, finished);
     }
 
@@ -29,7 +29,7 @@ public sealed class AdsFacadeTests : FacadeTestBase
         Vevuzari.Ads!.ShowRewardAd("billionaire", results.Add);
         Assert.Equal(new[] { AdsManager.VideoResult.Failed }, results);
 
-        World.Host.RunFrames(30);
+        m_world.Host.RunFrames(30);
         Assert.Single(results);
     }
 
@@ -75,8 +75,8 @@ public sealed class AdsFacadeTests : FacadeTestBase
         ads.ShowRewardAd("double_coins", _ => throw new InvalidOperationException("reward went wrong"));
 
         Assert.Equal(1, calls);
-        Assert.Equal(1, Log.Count("ShowInterstitialAd() callback failed"));
-        Assert.Equal(1, Log.Count("ShowRewardAd() callback failed"));
+        Assert.Equal(1, m_log.Count("ShowInterstitialAd() callback failed"));
+        Assert.Equal(1, m_log.Count("ShowRewardAd() callback failed"));
     }
 
     [Fact]

@@ -6,8 +6,8 @@ using VTFirebase;
 using VTHaptics.Haptics;
 using VTLocalisation.Localisation;
 using VTMarket;
-using HapticType = VTHaptics.Haptics.HapticsManager.HapticType;
 using HapticIntensityDir = VTHaptics.Haptics.HapticsManager.HapticIntensityDir;
+using HapticType = VTHaptics.Haptics.HapticsManager.HapticType;
 
 namespace VevuzariTests.Core.Facade;
 
@@ -173,8 +173,8 @@ public sealed class DirectAccessTests : FacadeTestBase
 
         Assert.Equal(3, recorder.Calls.Count);
         Assert.Equal(new object?[] { 4, null }, recorder.Calls[0].Args);
-        Assert.Equal(1, Log.Count("SendLevelAchievedEvent() failed"));
-        Assert.Equal(1, Log.Count("SendEvent() failed"));
-        Assert.Equal(1, Log.Count("AttributeCrossPromoClick() failed"));
+        Assert.Equal(1, m_log.Count("SendLevelAchievedEvent() failed"));
+        Assert.Equal(1, m_log.Count("SendEvent() failed"));
+        Assert.Equal(1, m_log.Count("AttributeCrossPromoClick() failed"));
     }
 }

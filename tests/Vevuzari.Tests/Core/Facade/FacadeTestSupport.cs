@@ -1,28 +1,28 @@
-using Merivane.TestSupport;
-using VevuzariTests.Core.Base;
 using System.Linq.Expressions;
 using System.Reflection;
 using Merivane.Engine;
+using Merivane.TestSupport;
 using VTCore.Debugging;
 using VTCore.SaveData;
-using VTGameSettings;
 using VTGDPR.GDPR;
+using VTGameSettings;
 using VTMarket;
+using VevuzariTests.Core.Base;
 
 namespace VevuzariTests.Core.Facade;
 
 /// <summary>A running headless world with the SDK's log lines collected; the facade starts empty.</summary>
 public abstract class FacadeTestBase : IDisposable
 {
-    protected readonly World World = new();
-    protected readonly LogCapture Log = new();
+    protected readonly World m_world = new();
+    protected readonly LogCapture m_log = new();
 
     protected FacadeTestBase() => Debugger.Init(typeof(SharedSystems.Systems));
 
     public virtual void Dispose()
     {
-        Log.Dispose();
-        World.Dispose();
+        m_log.Dispose();
+        m_world.Dispose();
         StaticReset.ResetAll();
     }
 }

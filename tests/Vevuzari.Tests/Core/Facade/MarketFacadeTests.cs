@@ -1,5 +1,5 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
+using Merivane.TestSupport;
 using VTCore;
 using VTFirebase;
 using VTGameSettings;
@@ -105,7 +105,7 @@ public sealed class MarketFacadeTests : FacadeTestBase
         Vevuzari.InitialiseGameCoreMarket(null, new SubscriptionManager());
 
         Assert.Equal(offered, Vevuzari.Market!.GetSubscriptionsEnabled());
-        Assert.Equal(1, Log.Count("GetSubscriptionsEnabled() - " + (offered ? "True" : "False")));
+        Assert.Equal(1, m_log.Count("GetSubscriptionsEnabled() - " + (offered ? "True" : "False")));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class MarketFacadeTests : FacadeTestBase
 
         Assert.False(Vevuzari.Market!.TryShowGameSubscriptionPopUp());
         Assert.False(Vevuzari.Market.ShowUserRequestedSubscriptionFullScreenPopUp());
-        Assert.Single(Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal)
+        Assert.Single(m_log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal)
                                       && l.Contains("ShowUserRequestedSubscriptionFullScreenPopUp() is not able to show", StringComparison.Ordinal));
     }
 

@@ -14,7 +14,7 @@ namespace VevuzariTests.Core.Facade;
 /// <summary>What every neutral access object answers while its service is missing, and which access objects are direct.</summary>
 public sealed class NeutralAccessTests : FacadeTestBase
 {
-    static readonly object EmptyTable = new();
+    static readonly object s_emptyTable = new();
 
     static Vevuzari.AdsAccess Ads() => new(null);
     static Vevuzari.AnalyticsAccess Analytics() => new(null, null, null);
@@ -25,13 +25,13 @@ public sealed class NeutralAccessTests : FacadeTestBase
     static Vevuzari.GameCoreAccess GameCore() => new(null, null);
     static Vevuzari.MarketAccess Market() => new(null, new SubscriptionManager());
 
-    static readonly Dictionary<string, (Func<object?> Ask, object? Expected)> Queries = new()
+    static readonly Dictionary<string, (Func<object?> Ask, object? Expected)> s_queries = new()
     {
         ["ads: can show interstitial"] = (() => Ads().CanShowInterstitialAd("after_baking"), false),
         ["ads: banner ads enabled"] = (() => Ads().GetBannerAdsEnabled(), false),
         ["ads: banner height"] = (() => Ads().GetBannersHeight(), 0f),
         ["ads: ad showing"] = (() => Ads().IsAdShowing(), false),
-        ["ads: waterfall status"] = (() => Ads().GetProvidersWaterfallStatus(), EmptyTable),
+        ["ads: waterfall status"] = (() => Ads().GetProvidersWaterfallStatus(), s_emptyTable),
         ["analytics: validator"] = (() => Analytics().EventValidator, null),
         ["analytics: instance id"] = (() => Analytics().GetInstanceID(), null),
         ["analytics: session id"] = (() => Analytics().GetCurrentSessionID(), null),
@@ -75,15 +75,15 @@ public sealed class NeutralAccessTests : FacadeTestBase
         ["market: games-played subscription offer"] = (() => Market().TryShowGameSubscriptionPopUp(), false),
     };
 
-    public static TheoryData<string> QueryCases => new(Queries.Keys);
+    public static TheoryData<string> QueryCases => new(s_queries.Keys);
 
     [Theory]
     [MemberData(nameof(QueryCases))]
     public void A_missing_service_gives_the_neutral_answer(string query)
     {
-        var (ask, expected) = Queries[query];
+        var (ask, expected) = s_queries[query];
         object? answer = ask();
-        if (ReferenceEquals(expected, EmptyTable))
+        if (ReferenceEquals(expected, s_emptyTable))
             Assert.Empty(Assert.IsAssignableFrom<IDictionary>(answer));
         else
             Assert.Equal(expected, answer);

@@ -5,9 +5,9 @@ using VTCore;
 using VTCore.Loading;
 using VTCore.SaveData;
 using VTFirebase;
+using VTGDPR.GDPR;
 using VTGameCore.Progress;
 using VTGameSettings;
-using VTGDPR.GDPR;
 using VTHaptics.Haptics;
 using VTLocalisation.Localisation;
 using VTMarket;
@@ -22,7 +22,7 @@ public sealed class RegistrationTests : FacadeTestBase
     static T Fake<T>() where T : class => CallRecorder.Create<T>().Service;
 
     // Each registration, with a fresh service, and the facade property it fills.
-    static readonly Dictionary<string, (Action Register, Func<object?> Current)> FirstWins = new()
+    static readonly Dictionary<string, (Action Register, Func<object?> Current)> s_firstWins = new()
     {
         ["core"] = (() => Vevuzari.InitialiseCoreVevuzari(new SaveDataManager()), () => Vevuzari.Core),
         ["attribution"] = (() => Vevuzari.InitialiseAttributionVevuzari(Fake<IAttributionManager>()), () => Vevuzari.Attribution),
@@ -39,21 +39,21 @@ public sealed class RegistrationTests : FacadeTestBase
         ["haptics"] = (() => Vevuzari.InitialiseHapticsVevuzari(Fake<IHapticsManager>()), () => Vevuzari.Haptics),
     };
 
-    static readonly Dictionary<string, (Action Register, Func<object?> Current)> Replaced = new()
+    static readonly Dictionary<string, (Action Register, Func<object?> Current)> s_replaced = new()
     {
         ["remote configuration"] = (() => Vevuzari.InitialiseFirebaseServer(Fake<IFirebaseServerManager>()), () => Vevuzari.Firebase),
         ["market"] = (() => Vevuzari.InitialiseGameCoreMarket(new MarketManager(), new SubscriptionManager()), () => Vevuzari.Market),
         ["loading gate"] = (() => Vevuzari.InitialiseLoading(new LoadingManager()), () => Vevuzari.Loading),
     };
 
-    public static TheoryData<string> FirstWinsCases => new(FirstWins.Keys);
-    public static TheoryData<string> ReplacedCases => new(Replaced.Keys);
+    public static TheoryData<string> FirstWinsCases => new(s_firstWins.Keys);
+    public static TheoryData<string> ReplacedCases => new(s_replaced.Keys);
 
     [Theory]
     [MemberData(nameof(FirstWinsCases))]
     public void A_second_registration_is_ignored(string service)
     {
-        var (register, current) = FirstWins[service];
+        var (register, current) = s_firstWins[service];
         Assert.Null(current());
         register();
         var first = current();
@@ -67,7 +67,7 @@ public sealed class RegistrationTests : FacadeTestBase
     [MemberData(nameof(ReplacedCases))]
     public void These_are_replaced_on_every_registration(string service)
     {
-        var (register, current) = Replaced[service];
+        var (register, current) = s_replaced[service];
         Assert.Null(current());
         register();
         var first = current();
@@ -81,13 +81,13 @@ public sealed class RegistrationTests : FacadeTestBase
     [Fact]
     public void Every_registration_is_forgotten_with_the_world()
     {
-        foreach (var (register, _) in FirstWins.Values.Concat(Replaced.Values)) register();
+        foreach (var (register, _) in s_firstWins.Values.Concat(s_replaced.Values)) register();
         Vevuzari.InitialiseFirebaseMarket(Fake<IFirebaseMarketManager>());
-        foreach (var (_, current) in FirstWins.Values.Concat(Replaced.Values)) Assert.NotNull(current());
+        foreach (var (_, current) in s_firstWins.Values.Concat(s_replaced.Values)) Assert.NotNull(current());
 
         StaticReset.ResetAll();
 
-        foreach (var (name, (_, current)) in FirstWins.Concat(Replaced)) Assert.True(current() == null, name + " survived the reset");
+        foreach (var (name, (_, current)) in s_firstWins.Concat(s_replaced)) Assert.True(current() == null, name + " survived the reset");
     }
 
     [Fact]

@@ -1,13 +1,13 @@
-using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
-using VevuzariTests.UI.Core;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Events;
 using VTCore.SaveData;
 using VTCore.UI;
 using VTFirebase;
 using VTGameSettings;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.Core.Gates;
 

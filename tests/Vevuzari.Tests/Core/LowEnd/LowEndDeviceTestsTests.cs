@@ -1,13 +1,13 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Platform.Device;
-using VevuzariTests.Core.Facade;
-using VevuzariTests.Core.Requests;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.LowEnd;
 using VTFirebase;
 using VTGameCore.Events;
 using VTGameSettings;
+using VevuzariTests.Core.Facade;
+using VevuzariTests.Core.Requests;
 
 namespace VevuzariTests.Core.LowEnd;
 

@@ -1,10 +1,10 @@
-using Merivane.TestSupport;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Merivane.Engine;
-using VevuzariTests.Analytics;
+using Merivane.TestSupport;
 using VTCore.Utils;
+using VevuzariTests.Analytics;
 
 namespace VevuzariTests.Core.Ntp;
 
@@ -120,7 +120,7 @@ public sealed class NtpResponder : IDisposable
 /// <summary>A run with analytics, real time on the wall clock, the client pointed at a local responder and quick retries.</summary>
 public sealed class NtpWorld : IDisposable
 {
-    static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
+    static readonly TimeSpan s_bound = TimeSpan.FromSeconds(15);
 
     readonly string m_server = NTPServerTimeManager.NTP_SERVER;
     readonly int m_port = NTPServerTimeManager.NTPServerPort;
@@ -141,7 +141,7 @@ public sealed class NtpWorld : IDisposable
     public AnalyticsWorld Analytics { get; }
     public NTPServerTimeManager Client { get; }
 
-    public bool PumpUntil(Func<bool> condition) => Analytics.Host.PumpUntil(condition, Bound);
+    public bool PumpUntil(Func<bool> condition) => Analytics.Host.PumpUntil(condition, s_bound);
 
     public void Dispose()
     {
@@ -157,8 +157,8 @@ public sealed class NtpWorld : IDisposable
 
 public class NTPServerTimeManagerTests
 {
-    static readonly DateTime ServerTime = new(2031, 6, 1, 12, 0, 0, 500, DateTimeKind.Utc);
-    static readonly DateTime LaterServerTime = ServerTime.AddDays(1);
+    static readonly DateTime s_serverTime = new(2031, 6, 1, 12, 0, 0, 500, DateTimeKind.Utc);
+    static readonly DateTime s_laterServerTime = s_serverTime.AddDays(1);
 
     static bool Near(DateTime? actual, DateTime expected) =>
         actual is DateTime a && a >= expected && a - expected < TimeSpan.FromSeconds(10);
@@ -166,7 +166,7 @@ public class NTPServerTimeManagerTests
     [Fact]
     public void AGoodReplySetsNetworkTimeOnceAndQuitForgetsIt()
     {
-        using var responder = new NtpResponder(_ => (NtpReply.Good, ServerTime));
+        using var responder = new NtpResponder(_ => (NtpReply.Good, s_serverTime));
         // A generous timeout: on a busy machine a short one would time out the good reply and ask again.
         using var w = new NtpWorld(responder, timeout: 5f);
         Assert.Null(TimeUtils.GetEpochTimeMillsNTP());
@@ -179,8 +179,8 @@ public class NTPServerTimeManagerTests
         Assert.Equal(48, request.Length);
         Assert.Equal(0x23, request[0]);
         Assert.All(request.Skip(1), b => Assert.Equal(0, b));
-        Assert.True(Near(TimeUtils.GetDateTimeNTP(), ServerTime), "network time follows the server's answer");
-        Assert.True(Near(TimeUtils.GetDateTimeFromEpochTime(TimeUtils.GetEpochTimeMillsNTP()!.Value), ServerTime));
+        Assert.True(Near(TimeUtils.GetDateTimeNTP(), s_serverTime), "network time follows the server's answer");
+        Assert.True(Near(TimeUtils.GetDateTimeFromEpochTime(TimeUtils.GetEpochTimeMillsNTP()!.Value), s_serverTime));
         Assert.False(NTPServerTimeManager.HasExceededMaxRetries());
         Assert.Single(w.Analytics.EventProvider.LocalStorage.GetAllEvents(false), e => (string?)e["event_type"] == "ntp_time_received");
 
@@ -203,14 +203,14 @@ public class NTPServerTimeManagerTests
     [InlineData(NtpReply.None)]
     public void AReplyThatDoesNotCountFailsTheAttemptAndTheRetryTakesTheNextGoodOne(NtpReply firstReply)
     {
-        using var responder = new NtpResponder(n => n == 1 ? (firstReply, ServerTime) : (NtpReply.Good, LaterServerTime));
+        using var responder = new NtpResponder(n => n == 1 ? (firstReply, s_serverTime) : (NtpReply.Good, s_laterServerTime));
         using var w = new NtpWorld(responder);
 
         w.Client.Initialise();
         Assert.True(w.PumpUntil(() => NTPServerTimeManager.IsTimeInitialized));
 
         Assert.Equal(2, responder.Requests.Length);
-        Assert.True(Near(TimeUtils.GetDateTimeNTP(), LaterServerTime), "only the second reply counts");
+        Assert.True(Near(TimeUtils.GetDateTimeNTP(), s_laterServerTime), "only the second reply counts");
         Assert.Equal(1, w.Analytics.Log.Count("NTP - Failed to retrieve valid NTP data, attempt: 1"));
     }
 
@@ -218,7 +218,7 @@ public class NTPServerTimeManagerTests
     public void ThreeTimeOutsInARowGiveUpUntilTheNextSuccess()
     {
         bool answer = false;
-        using var responder = new NtpResponder(_ => (answer ? NtpReply.Good : NtpReply.None, ServerTime));
+        using var responder = new NtpResponder(_ => (answer ? NtpReply.Good : NtpReply.None, s_serverTime));
         using var w = new NtpWorld(responder, timeout: 0.3f, retry: 0.1f);
 
         w.Client.Initialise();
@@ -237,7 +237,7 @@ public class NTPServerTimeManagerTests
     [Fact]
     public void WhileTheDeviceIsOfflineNoRetryIsSent()
     {
-        using var responder = new NtpResponder(n => (n == 1 ? NtpReply.None : NtpReply.Good, ServerTime));
+        using var responder = new NtpResponder(n => (n == 1 ? NtpReply.None : NtpReply.Good, s_serverTime));
         using var w = new NtpWorld(responder, timeout: 0.3f, retry: 0.1f);
 
         w.Client.Initialise();

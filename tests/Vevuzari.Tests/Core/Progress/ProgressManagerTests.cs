@@ -1,8 +1,8 @@
 using Merivane.TestSupport;
-using VevuzariTests.Core.Bank;
 using VTCore.SaveData;
 using VTCore.UseStats;
 using VTGameCore.Events;
+using VevuzariTests.Core.Bank;
 
 namespace VevuzariTests.Core.Progress;
 

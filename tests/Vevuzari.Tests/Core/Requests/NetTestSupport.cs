@@ -1,4 +1,3 @@
-using Merivane.TestSupport;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Net;
@@ -6,11 +5,12 @@ using System.Net.Sockets;
 using System.Text;
 using Merivane.Engine;
 using Merivane.Platform.CrashReporting;
-using VevuzariTests.Core.SaveData;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Debugging;
 using VTCore.SaveData;
 using VTFirebase;
+using VevuzariTests.Core.SaveData;
 
 namespace VevuzariTests.Core.Requests;
 

@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
 using System.Text.Json;
 using Merivane.Engine;
-using VevuzariTests.Core.Base;
+using Merivane.TestSupport;
 using VTCore.SaveData;
 using VTCore.Utils;
+using VevuzariTests.Core.Base;
 
 namespace VevuzariTests.Core.SaveData;
 

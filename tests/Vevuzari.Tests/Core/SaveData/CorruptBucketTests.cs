@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
 using System.IO.Compression;
 using System.Text;
 using Merivane.Engine;
-using VevuzariTests.Core.Base;
+using Merivane.TestSupport;
 using VTCore.SaveData;
+using VevuzariTests.Core.Base;
 
 namespace VevuzariTests.Core.SaveData;
 

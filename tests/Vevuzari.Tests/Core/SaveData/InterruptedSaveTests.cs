@@ -1,7 +1,7 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.Core.Base;
+using Merivane.TestSupport;
 using VTCore.SaveData;
+using VevuzariTests.Core.Base;
 
 namespace VevuzariTests.Core.SaveData;
 

@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.Core.Base;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Debugging;
 using VTCore.SaveData;
+using VevuzariTests.Core.Base;
 
 namespace VevuzariTests.Core.SaveData;
 
@@ -20,16 +20,16 @@ public sealed class SaveDataManagerTests : IDisposable
         m_world.Dispose();
     }
 
-    static readonly string[] CoreKeys =
+    static readonly string[] s_coreKeys =
     {
         "BUCKET_DEVICE", "BUCKET_USE_STATS", "BUCKET_DEBUG", "BUCKET_GAME_CORE", "BUCKET_SUBSCRIPTIONS", "BUCKET_CORE",
         "BUCKET_ADS", "GDPR", "Audio", "BUCKET_RATING", "BUCKET_HAPTIC_MANAGER", "BUCKET_ANALYTICS_LOCAL_STORAGE",
         "BUCKET_ANALYTICS_PROVIDER_LOCAL_STORAGE", "BUCKET_NEW_ANALYTICS", "BUCKET_ANALYTICS", "BUCKET_ATTRIBUTION",
     };
-    static readonly string[] InHouseMarketKeys = { "BUCKET_PRODUCTS", "BUCKET_SPECIAL_OFFER", "BUCKET_VEXA_MARKET_SYSTEM" };
-    static readonly string[] PlatformMarketKeys = { "BUCKET_FIREBASE_MARKET_SYSTEM" };
-    static readonly string[] ProjectKeys = { "TEST_PLAIN" };
-    static readonly string[] CloudKeys =
+    static readonly string[] s_inHouseMarketKeys = { "BUCKET_PRODUCTS", "BUCKET_SPECIAL_OFFER", "BUCKET_VEXA_MARKET_SYSTEM" };
+    static readonly string[] s_platformMarketKeys = { "BUCKET_FIREBASE_MARKET_SYSTEM" };
+    static readonly string[] s_projectKeys = { "TEST_PLAIN" };
+    static readonly string[] s_cloudKeys =
         { "BUCKET_GAME_CORE", "BUCKET_SUBSCRIPTIONS", "BUCKET_ADS", "BUCKET_RATING", "BUCKET_NEW_ANALYTICS", "BUCKET_ANALYTICS" };
 
     [Theory]
@@ -43,10 +43,10 @@ public sealed class SaveDataManagerTests : IDisposable
         market.PlatformStore = platform;
         var manager = SaveFixture.StartManager(market, project);
 
-        var expected = CoreKeys.Concat(inHouse ? InHouseMarketKeys : PlatformMarketKeys).Concat(project ? ProjectKeys : Array.Empty<string>()).ToArray();
+        var expected = s_coreKeys.Concat(inHouse ? s_inHouseMarketKeys : s_platformMarketKeys).Concat(project ? s_projectKeys : Array.Empty<string>()).ToArray();
         Assert.Equal(count, manager.Buckets.Count);
         Assert.Equal(expected, manager.Buckets.Select(b => b.GetBucketKey()));
-        Assert.Equal(CloudKeys, manager.Buckets.Where(b => b.IsStoredInCloud()).Select(b => b.GetBucketKey()));
+        Assert.Equal(s_cloudKeys, manager.Buckets.Where(b => b.IsStoredInCloud()).Select(b => b.GetBucketKey()));
         foreach (var bucket in manager.Buckets) Assert.Same(bucket, manager.GetBucketForKey(bucket.GetBucketKey()));
     }
 

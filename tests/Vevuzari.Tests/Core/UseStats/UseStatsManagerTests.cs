@@ -1,11 +1,11 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.Core.Bank;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTCore.Events;
 using VTCore.SaveData;
 using VTCore.UseStats;
+using VevuzariTests.Core.Bank;
 
 namespace VevuzariTests.Core.UseStats;
 

@@ -4,7 +4,7 @@ namespace VevuzariTests.Core.Utils;
 
 public class TimeUtilsTests
 {
-    static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    static readonly DateTime s_epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     [Theory]
     [InlineData(2024, 1, 1, 1704067201000L)]
@@ -47,7 +47,7 @@ public class TimeUtilsTests
             known = new DateTime(2024, 3, 15, 0, 0, 0, 500, DateTimeKind.Utc).AddTicks(9999);
             Assert.Equal(1710460800500L, TimeUtils.GetEpochTimeMillsNTP());
             Assert.Equal(known, TimeUtils.GetDateTimeNTP());
-            Assert.Equal(known.Value - Epoch, TimeUtils.GetEpochTimeSpanNtpOrLocalUtc());
+            Assert.Equal(known.Value - s_epoch, TimeUtils.GetEpochTimeSpanNtpOrLocalUtc());
             Assert.Equal(1710460800L, TimeUtils.GetEpochTimeServerOrLocalUtcSeconds());
         }
         finally
@@ -65,7 +65,7 @@ public class TimeUtilsTests
     [InlineData(-15000L, -2L)]
     public void DateTimeToEpochRoundsHalfToEven(long ticksAfterEpoch, long expected)
     {
-        Assert.Equal(expected, TimeUtils.ConvertDateTimeToEpochTime(Epoch.AddTicks(ticksAfterEpoch)));
+        Assert.Equal(expected, TimeUtils.ConvertDateTimeToEpochTime(s_epoch.AddTicks(ticksAfterEpoch)));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Collections;
-using VevuzariTests.Core.Requests;
 using VTCore.Utils;
 using VTCore.Web;
+using VevuzariTests.Core.Requests;
 
 namespace VevuzariTests.Core.Web;
 

@@ -1,7 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
-using VevuzariTests.Core.Requests;
 using VTCore.Web;
+using VevuzariTests.Core.Requests;
 
 namespace VevuzariTests.Core.Web;
 

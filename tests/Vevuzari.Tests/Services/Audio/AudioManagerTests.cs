@@ -1,12 +1,12 @@
-using Merivane.TestSupport;
 using System.Reflection;
 using Merivane.Engine;
 using Merivane.Engine.Audio;
-using VevuzariTests.Core.Bank;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTAudio;
 using VTCore;
 using VTCore.SaveData;
+using VevuzariTests.Core.Bank;
 
 namespace VevuzariTests.Services.Audio;
 

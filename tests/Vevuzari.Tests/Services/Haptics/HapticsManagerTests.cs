@@ -1,15 +1,15 @@
-using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Platform.Haptics;
-using VevuzariTests.Core.Bank;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
 using VTCore.SaveData;
 using VTHaptics.Haptics;
-using HapticType = VTHaptics.Haptics.HapticsManager.HapticType;
+using VevuzariTests.Core.Bank;
 using HapticIntensityDir = VTHaptics.Haptics.HapticsManager.HapticIntensityDir;
+using HapticType = VTHaptics.Haptics.HapticsManager.HapticType;
 
 namespace VevuzariTests.Services.Haptics;
 

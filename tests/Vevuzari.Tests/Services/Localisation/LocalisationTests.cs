@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
 using Merivane.Engine;
-using VevuzariTests.UI.Core;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.UI;
 using VTLocalisation.Localisation;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.Services.Localisation;
 

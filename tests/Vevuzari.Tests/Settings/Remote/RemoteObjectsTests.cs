@@ -11,19 +11,19 @@ namespace VevuzariTests.Settings.Remote;
 /// <summary>Objects by name, the cache file, the crash-report keys and the settings managers, without a remote source.</summary>
 public sealed class RemoteObjectsTests : IDisposable
 {
-    readonly DataFolder _data = new();
-    RemoteRun? _run;
+    readonly DataFolder m_data = new();
+    RemoteRun? m_run;
 
     public void Dispose()
     {
-        _run?.Dispose();
-        _data.Dispose();
+        m_run?.Dispose();
+        m_data.Dispose();
     }
 
     RemoteRun Run()
     {
-        _run = new RemoteRun(_data.Path, RemoteConfigSettings.None);
-        return _run;
+        m_run = new RemoteRun(m_data.Path, RemoteConfigSettings.None);
+        return m_run;
     }
 
     static FirebaseServerAccessShortcut Server => new();
@@ -69,7 +69,7 @@ public sealed class RemoteObjectsTests : IDisposable
     [Fact]
     public void The_built_in_asset_itself_never_changes()
     {
-        _data.WriteCache(new Dictionary<string, string> { ["CoreSettings"] = """{"rating":{"showAfterXGames":11}}""" });
+        m_data.WriteCache(new Dictionary<string, string> { ["CoreSettings"] = """{"rating":{"showAfterXGames":11}}""" });
         var run = Run();
         FirebaseScriptableObject.RegisterDefaultAssetLoader<FirebaseGameSettings>();
         var shared = Resources.Load<FirebaseGameSettings>("FirebaseConfigs/CoreSettings")!;
@@ -91,7 +91,7 @@ public sealed class RemoteObjectsTests : IDisposable
         Assert.Equal(before + 2, run.LinesContaining("Firebase cache settings file not found").Count());
 
         // A file appearing later is picked up by the next request.
-        _data.WriteCache(new Dictionary<string, string> { ["CoreSettings"] = """{"rating":{"showAfterXGames":2}}""" });
+        m_data.WriteCache(new Dictionary<string, string> { ["CoreSettings"] = """{"rating":{"showAfterXGames":2}}""" });
         Assert.Equal(2, Server.Get<FirebaseGameSettings>("CoreSettings", null, false)!.Rating!.ShowAfterXGames);
     }
 
@@ -101,7 +101,7 @@ public sealed class RemoteObjectsTests : IDisposable
     [InlineData("{\"CoreSettings\": \"cut off")]
     public void An_unreadable_cache_file_counts_as_no_cache_and_its_text_is_not_logged(string text)
     {
-        File.WriteAllText(_data.CachePath, text);
+        File.WriteAllText(m_data.CachePath, text);
         var run = Run();
         var cache = run.Server.SettingsCache!;
 
@@ -216,7 +216,7 @@ public sealed class RemoteObjectsTests : IDisposable
     [Fact]
     public void The_twin_settings_manager_serves_core_settings_but_no_game_settings()
     {
-        var host = new HeadlessHost(new HostOptions { DataDir = _data.Path });
+        var host = new HeadlessHost(new HostOptions { DataDir = m_data.Path });
         try
         {
             host.Start();

@@ -9,26 +9,26 @@ namespace VevuzariTests.Settings.Remote;
 /// <summary>Whole runs against a real HTTP server on the loopback address.</summary>
 public sealed class RemoteSettingsFlowTests : IDisposable
 {
-    readonly DataFolder _data = new();
-    readonly List<IDisposable> _owned = new();
+    readonly DataFolder m_data = new();
+    readonly List<IDisposable> m_owned = new();
 
     public void Dispose()
     {
-        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
-        _data.Dispose();
+        for (int i = m_owned.Count - 1; i >= 0; i--) m_owned[i].Dispose();
+        m_data.Dispose();
     }
 
     LoopbackConfigServer Server(string body)
     {
         var server = new LoopbackConfigServer(body);
-        _owned.Add(server);
+        m_owned.Add(server);
         return server;
     }
 
     RemoteRun Run(RemoteConfigSettings settings, bool reachable = true, Action? beforeServices = null)
     {
-        var run = new RemoteRun(_data.Path, settings, reachable, beforeServices);
-        _owned.Add(run);
+        var run = new RemoteRun(m_data.Path, settings, reachable, beforeServices);
+        m_owned.Add(run);
         return run;
     }
 
@@ -89,11 +89,11 @@ public sealed class RemoteSettingsFlowTests : IDisposable
     public void A_start_without_network_uses_the_stored_values_and_the_cache_until_connectivity_returns()
     {
         var server = Server(RemoteDocument.Of(("abGroup", "A"), ("CoreSettings", Rating(4, 2))));
-        using (var first = new RemoteRun(_data.Path, server.Settings))
+        using (var first = new RemoteRun(m_data.Path, server.Settings))
         {
             first.WaitUntilOnline();
         }
-        byte[] cacheAfterFirstRun = File.ReadAllBytes(_data.CachePath);
+        byte[] cacheAfterFirstRun = File.ReadAllBytes(m_data.CachePath);
         server.Body = RemoteDocument.Of(("abGroup", "C"), ("CoreSettings", Rating(8)));
 
         var run = Run(server.Settings, reachable: false);
@@ -127,7 +127,7 @@ public sealed class RemoteSettingsFlowTests : IDisposable
     [Fact]
     public void A_live_text_replaces_the_cached_one_whole_and_an_empty_live_text_leaves_the_cached_one()
     {
-        _data.WriteCache(new Dictionary<string, string>
+        m_data.WriteCache(new Dictionary<string, string>
         {
             ["CoreSettings"] = Rating(5, 3),
             ["VexaGameSettings"] = """{"gameplaySettings":{"warmUpTime":700}}""",
@@ -294,13 +294,13 @@ public sealed class RemoteSettingsFlowTests : IDisposable
     [Fact]
     public void Without_a_source_the_stored_values_answer_with_no_poll_no_error_no_cache_write_and_no_update()
     {
-        string file = Path.Combine(_data.Path, "values-source.json");
+        string file = Path.Combine(m_data.Path, "values-source.json");
         File.WriteAllText(file, RemoteDocument.Of(("abGroup", "from-an-earlier-run"), ("CoreSettings", Rating(3))));
-        using (var earlier = new RemoteRun(_data.Path, new RemoteConfigSettings { FilePath = file }))
+        using (var earlier = new RemoteRun(m_data.Path, new RemoteConfigSettings { FilePath = file }))
         {
             earlier.WaitUntilOnline();
         }
-        File.Delete(_data.CachePath);
+        File.Delete(m_data.CachePath);
 
         var run = Run(RemoteConfigSettings.None);
         run.WaitUntilConfigured();
@@ -343,7 +343,7 @@ public sealed class RemoteSettingsFlowTests : IDisposable
     [Fact]
     public void When_the_platform_services_cannot_start_nothing_is_fetched_and_objects_come_from_cache_and_assets()
     {
-        _data.WriteCache(new Dictionary<string, string> { ["CoreSettings"] = Rating(5) });
+        m_data.WriteCache(new Dictionary<string, string> { ["CoreSettings"] = Rating(5) });
         var server = Server(RemoteDocument.Of(("CoreSettings", Rating(9))));
         bool? announced = null;
         var run = Run(server.Settings, beforeServices: () =>

@@ -1,7 +1,7 @@
-using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Events;
 using VTCore.UI;

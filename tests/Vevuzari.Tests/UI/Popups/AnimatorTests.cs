@@ -1,10 +1,10 @@
-using Merivane.TestSupport;
-using VevuzariTests.UI.Core;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using Merivane.TestSupport;
 using VTCore.UI;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.UI.Popups;
 

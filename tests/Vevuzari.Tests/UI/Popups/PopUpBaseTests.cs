@@ -1,11 +1,11 @@
-using Merivane.TestSupport;
-using VevuzariTests.UI.Core;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Events;
 using VTCore.UI;
+using VevuzariTests.UI.Core;
 
 namespace VevuzariTests.UI.Popups;
 

@@ -1,9 +1,9 @@
-using Merivane.TestSupport;
-using VevuzariTests.UI.Core;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using Merivane.TestSupport;
 using VTCore.UI;
+using VevuzariTests.UI.Core;
 using Screen = VTCore.UI.Screen;
 
 namespace VevuzariTests.UI.Screens;

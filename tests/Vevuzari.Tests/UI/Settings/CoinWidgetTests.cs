@@ -1,12 +1,12 @@
 using Merivane.Engine;
 using Merivane.Engine.UI;
-using VevuzariTests.Services.Audio;
-using VevuzariTests.Services.Haptics;
 using VTCore;
 using VTCore.SaveData;
 using VTCore.UI;
 using VTGameCore.Events;
 using VTHaptics.Haptics;
+using VevuzariTests.Services.Audio;
+using VevuzariTests.Services.Haptics;
 
 namespace VevuzariTests.UI.Settings;
 

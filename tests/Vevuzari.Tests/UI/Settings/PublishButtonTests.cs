@@ -1,7 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.UI;
-using VevuzariTests.Services.Audio;
 using VTCore.UI;
+using VevuzariTests.Services.Audio;
 
 namespace VevuzariTests.UI.Settings;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
-using VevuzariTests.Services.Audio;
-using VevuzariTests.Services.Haptics;
 using VTAnalytics;
 using VTCore;
 using VTCore.SaveData;
 using VTCore.UI;
 using VTHaptics.Haptics;
 using VTLocalisation.Localisation;
+using VevuzariTests.Services.Audio;
+using VevuzariTests.Services.Haptics;
 
 namespace VevuzariTests.UI.Settings;
 

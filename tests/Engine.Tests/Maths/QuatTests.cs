@@ -4,29 +4,29 @@ namespace Merivane.Engine.Tests.Maths;
 
 public class QuatTests
 {
-    static readonly Vector3 X = Vector3.UnitX, Y = Vector3.UnitY, Z = Vector3.UnitZ;
+    static readonly Vector3 s_x = Vector3.UnitX, s_y = Vector3.UnitY, s_z = Vector3.UnitZ;
 
     [Fact]
     public void Product_applies_the_right_factor_first()
     {
-        var yaw = Quat.AngleAxis(90f, Y);
-        var pitch = Quat.AngleAxis(90f, X);
+        var yaw = Quat.AngleAxis(90f, s_y);
+        var pitch = Quat.AngleAxis(90f, s_x);
         // Pitching up-vector Y by +90 about X gives forward; yawing forward by +90 gives right.
-        MathAssert.Near(X, (yaw * pitch).Rotate(Y));
-        MathAssert.Near(Z, (pitch * yaw).Rotate(Y));
-        MathAssert.Near(yaw.Rotate(pitch.Rotate(Y)), yaw.Multiply(pitch).Rotate(Y));
-        MathAssert.Near((yaw * pitch).Rotate(Y), yaw.Multiply(pitch.Multiply(Y)));
+        MathAssert.Near(s_x, (yaw * pitch).Rotate(s_y));
+        MathAssert.Near(s_z, (pitch * yaw).Rotate(s_y));
+        MathAssert.Near(yaw.Rotate(pitch.Rotate(s_y)), yaw.Multiply(pitch).Rotate(s_y));
+        MathAssert.Near((yaw * pitch).Rotate(s_y), yaw.Multiply(pitch.Multiply(s_y)));
     }
 
     public static TheoryData<Quaternion, Vector3, Vector3> BasicTurns => new()
     {
         // +90 about Y turns forward to right; about X tips forward down; about Z turns right to up.
-        { Quat.AngleAxis(90f, Y), Z, X },
-        { Quat.Euler(0f, 90f, 0f), Z, X },
-        { Quat.Euler(90f, 0f, 0f), Z, -Y },
-        { Quat.Euler(0f, 0f, 90f), X, Y },
-        { Quat.Euler(0f, -90f, 0f), Z, -X },
-        { Quat.Euler(0f, 180f, 0f), X, -X },
+        { Quat.AngleAxis(90f, s_y), s_z, s_x },
+        { Quat.Euler(0f, 90f, 0f), s_z, s_x },
+        { Quat.Euler(90f, 0f, 0f), s_z, -s_y },
+        { Quat.Euler(0f, 0f, 90f), s_x, s_y },
+        { Quat.Euler(0f, -90f, 0f), s_z, -s_x },
+        { Quat.Euler(0f, 180f, 0f), s_x, -s_x },
     };
 
     [Theory, MemberData(nameof(BasicTurns))]
@@ -36,12 +36,12 @@ public class QuatTests
     public static TheoryData<Vector3, Vector3, Vector3> EulerBasisCases => new()
     {
         // Worked by hand: Z first, then X, then Y. Any other order gives different images.
-        { new Vector3(90f, 90f, 90f), X, X },
-        { new Vector3(90f, 90f, 90f), Y, Z },
-        { new Vector3(90f, 90f, 90f), Z, -Y },
-        { new Vector3(90f, 0f, 90f), X, Z },
-        { new Vector3(0f, 90f, 90f), X, Y },
-        { new Vector3(90f, 90f, 0f), Y, X },
+        { new Vector3(90f, 90f, 90f), s_x, s_x },
+        { new Vector3(90f, 90f, 90f), s_y, s_z },
+        { new Vector3(90f, 90f, 90f), s_z, -s_y },
+        { new Vector3(90f, 0f, 90f), s_x, s_z },
+        { new Vector3(0f, 90f, 90f), s_x, s_y },
+        { new Vector3(90f, 90f, 0f), s_y, s_x },
     };
 
     [Theory, MemberData(nameof(EulerBasisCases))]
@@ -56,10 +56,10 @@ public class QuatTests
     public void Euler_matches_single_axis_turns_in_order(float x, float y, float z)
     {
         var q = Quat.Euler(x, y, z);
-        var composed = Quat.AngleAxis(y, Y) * Quat.AngleAxis(x, X) * Quat.AngleAxis(z, Z);
+        var composed = Quat.AngleAxis(y, s_y) * Quat.AngleAxis(x, s_x) * Quat.AngleAxis(z, s_z);
         MathAssert.SameRotation(composed, q, 0.001f);
-        foreach (var v in new[] { X, Y, Z })
-            MathAssert.Near(Quat.AngleAxis(y, Y).Rotate(Quat.AngleAxis(x, X).Rotate(Quat.AngleAxis(z, Z).Rotate(v))), q.Rotate(v), 1e-5f);
+        foreach (var v in new[] { s_x, s_y, s_z })
+            MathAssert.Near(Quat.AngleAxis(y, s_y).Rotate(Quat.AngleAxis(x, s_x).Rotate(Quat.AngleAxis(z, s_z).Rotate(v))), q.Rotate(v), 1e-5f);
     }
 
     public static IEnumerable<object[]> EulerGrid()
@@ -106,13 +106,13 @@ public class QuatTests
 
     public static TheoryData<Vector3, Vector3> LookCases => new()
     {
-        { Z, Y },
-        { X, Y },
-        { -Z, Y },
-        { new Vector3(1f, 1f, 1f), Y },
-        { new Vector3(3f, 0f, 4f), Y },
-        { new Vector3(0.2f, -5f, 0.1f), Y },
-        { Z, X },
+        { s_z, s_y },
+        { s_x, s_y },
+        { -s_z, s_y },
+        { new Vector3(1f, 1f, 1f), s_y },
+        { new Vector3(3f, 0f, 4f), s_y },
+        { new Vector3(0.2f, -5f, 0.1f), s_y },
+        { s_z, s_x },
         { new Vector3(0f, 1f, 1f), new Vector3(0f, 0f, -1f) },
     };
 
@@ -122,11 +122,11 @@ public class QuatTests
         var q = Quat.LookRotation(forward, up);
         MathAssert.Unit(q);
         var f = Vector3.Normalize(forward);
-        MathAssert.Near(f, q.Rotate(Z), 1e-5f);
+        MathAssert.Near(f, q.Rotate(s_z), 1e-5f);
         // The rotated up is the requested up made perpendicular to forward.
         var expectedUp = Vector3.Normalize(up - Vector3.Dot(up, f) * f);
-        MathAssert.Near(expectedUp, q.Rotate(Y), 1e-5f);
-        MathAssert.Near(Vector3.Cross(q.Rotate(Y), f), q.Rotate(X), 1e-5f);
+        MathAssert.Near(expectedUp, q.Rotate(s_y), 1e-5f);
+        MathAssert.Near(Vector3.Cross(q.Rotate(s_y), f), q.Rotate(s_x), 1e-5f);
     }
 
     [Theory]
@@ -137,7 +137,7 @@ public class QuatTests
         var forward = new Vector3(fx, fy, fz);
         var q = Quat.LookRotation(forward);
         MathAssert.Unit(q);
-        MathAssert.Near(Vector3.Normalize(forward), q.Rotate(Z), 1e-5f);
+        MathAssert.Near(Vector3.Normalize(forward), q.Rotate(s_z), 1e-5f);
         Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W));
     }
 
@@ -145,21 +145,21 @@ public class QuatTests
     public void LookRotation_of_zero_is_identity()
     {
         Assert.Equal(Quaternion.Identity, Quat.LookRotation(Vector3.Zero));
-        Assert.Equal(Quaternion.Identity, Quat.LookRotation(Vector3.Zero, X));
+        Assert.Equal(Quaternion.Identity, Quat.LookRotation(Vector3.Zero, s_x));
     }
 
     public static TheoryData<Vector3, Vector3> FromToCases => new()
     {
-        { Z, X },
-        { X, Y },
+        { s_z, s_x },
+        { s_x, s_y },
         { new Vector3(1f, 2f, 3f), new Vector3(-2f, 0.5f, 1f) },
-        { Z, Z * 5f },
+        { s_z, s_z * 5f },
         // Opposite directions need a half turn about some perpendicular axis.
-        { Z, -Z },
-        { X, -X },
-        { Y, -Y * 2f },
+        { s_z, -s_z },
+        { s_x, -s_x },
+        { s_y, -s_y * 2f },
         { new Vector3(1f, 2f, 3f), new Vector3(-1f, -2f, -3f) },
-        { X, new Vector3(-1f, 1e-4f, 0f) },
+        { s_x, new Vector3(-1f, 1e-4f, 0f) },
     };
 
     [Theory, MemberData(nameof(FromToCases))]
@@ -174,15 +174,15 @@ public class QuatTests
     [Fact]
     public void Slerp_clamps_and_takes_the_short_arc()
     {
-        var a = Quat.AngleAxis(10f, Y);
-        var b = Quat.AngleAxis(70f, Y);
-        MathAssert.SameRotation(Quat.AngleAxis(40f, Y), Quat.Slerp(a, b, 0.5f));
+        var a = Quat.AngleAxis(10f, s_y);
+        var b = Quat.AngleAxis(70f, s_y);
+        MathAssert.SameRotation(Quat.AngleAxis(40f, s_y), Quat.Slerp(a, b, 0.5f));
         MathAssert.SameRotation(b, Quat.Slerp(a, b, 3f));
         MathAssert.SameRotation(a, Quat.Slerp(a, b, -1f));
-        MathAssert.SameRotation(Quat.AngleAxis(130f, Y), Quat.SlerpUnclamped(a, b, 2f));
+        MathAssert.SameRotation(Quat.AngleAxis(130f, s_y), Quat.SlerpUnclamped(a, b, 2f));
         // -b is the same rotation; the path must not go the long way round.
-        MathAssert.SameRotation(Quat.AngleAxis(40f, Y), Quat.Slerp(a, -b, 0.5f));
-        MathAssert.SameRotation(Quat.AngleAxis(40f, Y), Quat.Lerp(a, -b, 0.5f), 0.01f);
+        MathAssert.SameRotation(Quat.AngleAxis(40f, s_y), Quat.Slerp(a, -b, 0.5f));
+        MathAssert.SameRotation(Quat.AngleAxis(40f, s_y), Quat.Lerp(a, -b, 0.5f), 0.01f);
         MathAssert.SameRotation(b, Quat.Lerp(a, b, 5f));
     }
 
