@@ -15,8 +15,6 @@ public static class CatalogueRecords
     public const string KEY_CACHE_OBJECTS = "cacheObjects";
     public const string KEY_OBJECT_TYPE = "objectType";
 
-    const int Channel = (int)SharedSystems.Systems.MARKET;
-
     /// <summary>The record an entry of this object type becomes; null for a type the store does not read.</summary>
     public static Type? GetRecordType(string? objectType) => objectType switch
     {
@@ -56,11 +54,7 @@ public static class CatalogueRecords
             string? objectType = entries[i] is Dictionary<string, object?> entry && entry.TryGetValue(KEY_OBJECT_TYPE, out var tag)
                 ? tag as string : null;
             var type = GetRecordType(objectType);
-            if (type == null)
-            {
-                Debugger.Log("Catalogue entry " + i + " has no known object type: " + objectType, Channel, Debugger.Colour.WHITE);
-                continue;
-            }
+            if (type == null) continue;
             if (!filled.TryGetValue(type, out var array))
             {
                 array = ReadAs(catalogueText!, type);
