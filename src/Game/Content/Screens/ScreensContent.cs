@@ -97,6 +97,7 @@ public static class ScreensContent
         levelUi.SetAnimator(levelAnim);
         foreach (var state in new[] { LevelBar.ANIM_DEFAULT, LevelBar.ANIM_LEVELUPIN, LevelBar.ANIM_LEVELUPIDLE, LevelBar.ANIM_DISABLE }) levelUi.AddState(state);
         levelBar.Anim = levelUi;
+        StoreWidgets.AddCoinCounter(rt);
 
         // The forced presentation of a claimable upgrade: a veil with a holder above it.
         var mask = UiKit.Stretch("ForceUpgradeMask", rt);
