@@ -33,8 +33,8 @@ public sealed class InHouseStoreTests
         """;
 
 
-    /// <summary>The bank manager and the inventory manager read the catalogue at start-up.</summary>
-    const int CatalogueReaders = 2;
+    /// <summary>The bank manager, the inventory manager and the product manager read the catalogue at start-up.</summary>
+    const int CatalogueReaders = 3;
 
     static Product Pack(params (string type, string code, int quantity)[] effects) => new()
     {
