@@ -18,7 +18,7 @@ public class DisplayTests
     static string TempDir() => Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
 
     /// <summary>Runs a desktop host for some frames and returns its screenshot; skips the test when no window can open.</summary>
-    static (PngImage image, DesktopHost host, string dataDir) RunWindow(HostOptions options, int width, int height, int frames)
+    static (DecodedImage image, DesktopHost host, string dataDir) RunWindow(HostOptions options, int width, int height, int frames)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
 
@@ -38,10 +38,10 @@ public class DisplayTests
             Skip.If(true, $"a window could not be opened here: {e.Message}");
         }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return (PngImage.Load(shot), host, dataDir);
+        return (ImageCodec.Load(shot), host, dataDir);
     }
 
-    static float Distance((byte r, byte g, byte b, byte a) p, Color c) =>
+    static float Distance(Color32 p, Color c) =>
         MathF.Sqrt(Sq(p.r / 255f - c.r) + Sq(p.g / 255f - c.g) + Sq(p.b / 255f - c.b));
 
     static float Sq(float f) => f * f;
@@ -60,7 +60,7 @@ public class DisplayTests
             for (int y = 0; y < image.Height; y += 3)
                 for (int x = 0; x < image.Width; x += 3)
                 {
-                    var p = image[x, y];
+                    var p = image.PixelFromTop(x, y);
                     colours.Add((p.r, p.g, p.b));
                 }
             Assert.True(colours.Count > 500, $"only {colours.Count} distinct colours: a flat or nearly flat image");
@@ -70,7 +70,7 @@ public class DisplayTests
             for (int y = image.Height * 35 / 100; y < image.Height * 70 / 100; y += 2)
                 for (int x = image.Width / 5; x < image.Width * 4 / 5; x += 2)
                 {
-                    var p = image[x, y];
+                    var p = image.PixelFromTop(x, y);
                     if (p.r > p.b + 60 && p.g > p.b + 30) sponge++;
                     if (p.r > p.g + 60 && p.b > p.g) glaze++;
                 }
@@ -206,7 +206,7 @@ public class DisplayTests
             int n = 0;
             for (int y = 0; y < image.Height; y++)
                 for (int x = 0; x < image.Width; x++)
-                    if (Distance(image[x, y], Markers.Right) < 0.05f) { sx += x; sy += y; n++; }
+                    if (Distance(image.PixelFromTop(x, y), Markers.Right) < 0.05f) { sx += x; sy += y; n++; }
             Assert.True(n > 1000, $"the square is missing ({n} pixels): culled, or not drawn");
             Assert.InRange(sx / n, SlidingSquare.LastScreen.X - 2, SlidingSquare.LastScreen.X + 2);
             Assert.InRange(image.Height - sy / n, SlidingSquare.LastScreen.Y - 2, SlidingSquare.LastScreen.Y + 2);
@@ -267,7 +267,7 @@ public class DisplayTests
                 int n = 0;
                 for (int y = 0; y < image.Height; y++)
                     for (int x = 0; x < image.Width; x++)
-                        if (Distance(image[x, y], c) < 0.05f) { sx += x; sy += y; n++; }
+                        if (Distance(image.PixelFromTop(x, y), c) < 0.05f) { sx += x; sy += y; n++; }
                 return n == 0 ? (float.NaN, float.NaN, 0) : (sx / n, sy / n, n);
             }
 
@@ -282,7 +282,7 @@ public class DisplayTests
             Assert.InRange(image.Height - right.y, Markers.RightScreen.Y - 4, Markers.RightScreen.Y + 4);
             Assert.InRange(up.x, Markers.UpScreen.X - 4, Markers.UpScreen.X + 4);
             Assert.InRange(image.Height - up.y, Markers.UpScreen.Y - 4, Markers.UpScreen.Y + 4);
-            Assert.True(Distance(image[5, 5], Markers.Background) < 0.02f, "the clear colour is missing");
+            Assert.True(Distance(image.PixelFromTop(5, 5), Markers.Background) < 0.02f, "the clear colour is missing");
         }
         finally
         {

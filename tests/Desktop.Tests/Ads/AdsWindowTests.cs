@@ -1,4 +1,5 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Scenes;
 using VTAds.Ads;
@@ -64,7 +65,7 @@ public sealed class AdShot : Behaviour
 [Collection(DisplayCollection.Name)]
 public class AdsWindowTests
 {
-    static PngImage Shoot(bool banner, string file, int frames, string? popUpPath = null, int showLead = 150)
+    static DecodedImage Shoot(bool banner, string file, int frames, string? popUpPath = null, int showLead = 150)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -93,15 +94,15 @@ public class AdsWindowTests
         try { host.Run(); }
         catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(file);
+        return ImageCodec.Load(file);
     }
 
-    static int Matching(PngImage image, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    static int Matching(DecodedImage image, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
     {
         int n = 0;
         for (int y = y0; y < y1; y += 2)
             for (int x = x0; x < x1; x += 2)
-                if (match(image[x, y])) n++;
+                if (match(image.PixelFromTop(x, y))) n++;
         return n;
     }
 

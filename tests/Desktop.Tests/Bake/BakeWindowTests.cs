@@ -25,7 +25,7 @@ public class BakeWindowTests
         return folder;
     }
 
-    static PngImage Run(string name, int frames)
+    static DecodedImage Run(string name, int frames)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -52,11 +52,11 @@ public class BakeWindowTests
             Skip.If(true, $"a window could not be opened here: {e.Message}");
         }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(shot);
+        return ImageCodec.Load(shot);
     }
 
     /// <summary>Mean colour of a patch on the spiral's outer turn, nearest the camera, where dough lies in every phase.</summary>
-    static (float r, float g, float b) DoughColour(PngImage image)
+    static (float r, float g, float b) DoughColour(DecodedImage image)
     {
         float r = 0, g = 0, b = 0;
         int n = 0;
@@ -64,7 +64,7 @@ public class BakeWindowTests
         for (int y = cy - 12; y < cy + 12; y++)
         for (int x = cx - 12; x < cx + 12; x++)
         {
-            var p = image[x, y];
+            var p = image.PixelFromTop(x, y);
             r += p.r; g += p.g; b += p.b;
             n++;
         }

@@ -161,7 +161,7 @@ public class PipingWindowTests
         Assert.True(s.MaxHeight > 5f, $"the dough only rose to {s.MaxHeight}");
 
         // On the screenshot the piped dough stands out from the bare tin in front of it.
-        var image = PngImage.Load(shot);
+        var image = ImageCodec.Load(shot);
         float top = s.Dough.DoughHeightAtUV(s.Dough.UVFromWorldSpace(Vector3.Zero));
         Assert.True(top > 5f, $"no dough at the heart's centre ({top})");
         var dough = Sample(image, s.Camera.WorldToScreenPoint(new Vector3(0f, top, 0f)));
@@ -171,7 +171,7 @@ public class PipingWindowTests
         Assert.True(bare.b >= bare.r - 0.02f, $"the tin pixel {bare} is not the tin");
     }
 
-    static (float r, float g, float b) Sample(PngImage image, Vector3 screen)
+    static (float r, float g, float b) Sample(DecodedImage image, Vector3 screen)
     {
         int x = Math.Clamp((int)screen.X, 2, image.Width - 3);
         int y = Math.Clamp(image.Height - 1 - (int)screen.Y, 2, image.Height - 3);
@@ -179,7 +179,7 @@ public class PipingWindowTests
         for (int dy = -2; dy <= 2; dy++)
             for (int dx = -2; dx <= 2; dx++)
             {
-                var p = image[x + dx, y + dy];
+                var p = image.PixelFromTop(x + dx, y + dy);
                 r += p.r / 255f; g += p.g / 255f; b += p.b / 255f;
             }
         return (r / 25f, g / 25f, b / 25f);
@@ -261,8 +261,8 @@ public class PipingWindowTests
         Assert.True(g.ButtonAsleepAtFirst, "the continue button should start asleep");
         Assert.True(g.ButtonAwake, "the continue button should wake after the delay");
         Assert.True(g.HandHigh - g.HandLow > 100f, $"the finger only moved {g.HandHigh - g.HandLow}");
-        var image = PngImage.Load(shot);
-        var veil = image[20, Height / 2];
+        var image = ImageCodec.Load(shot);
+        var veil = image.PixelFromTop(20, Height / 2);
         Assert.True(veil.b < s_background.b * 255f - 20f, "the veil should darken the game behind it");
     }
 }

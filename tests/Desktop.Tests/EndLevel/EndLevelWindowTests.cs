@@ -1,5 +1,6 @@
 using Merivane.Desktop.Rendering;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
@@ -184,7 +185,7 @@ public class EndLevelWindowTests
         Assert.Equal(driver.Steps.Count, written.Count);
         foreach (var file in written)
         {
-            var image = PngImage.Load(file);
+            var image = ImageCodec.Load(file);
             Assert.True(image.Width > 0 && image.Height > 0, file);
         }
     }

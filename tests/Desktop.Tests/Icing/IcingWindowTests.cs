@@ -218,7 +218,7 @@ public class IcingWindowTests
         foreach (var layer in cake.Layers) layer.SetIcingGuideMaterial(guide);
     }
 
-    static PngImage Shoot(string name, bool ice)
+    static DecodedImage Shoot(string name, bool ice)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -236,34 +236,34 @@ public class IcingWindowTests
         try { host.Run(); }
         catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(shot);
+        return ImageCodec.Load(shot);
     }
 
-    static (byte r, byte g, byte b, byte a) At(PngImage image, float x, float y) => image[(int)(x * (image.Width - 1)), (int)(y * (image.Height - 1))];
+    static Color32 At(DecodedImage image, float x, float y) => image.PixelFromTop((int)(x * (image.Width - 1)), (int)(y * (image.Height - 1)));
 
-    static int DistinctColours(PngImage image)
+    static int DistinctColours(DecodedImage image)
     {
         var set = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < image.Height; y += 3)
             for (int x = 0; x < image.Width; x += 3)
             {
-                var p = image[x, y];
+                var p = image.PixelFromTop(x, y);
                 set.Add((p.r, p.g, p.b));
             }
         return set.Count;
     }
 
     /// <summary>Matching pixels on the cake's top (the plate round it is white too).</summary>
-    static int Count(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> test)
+    static int Count(DecodedImage image, Func<Color32, bool> test)
     {
         int n = 0;
         for (int y = (int)(image.Height * 0.28f); y < (int)(image.Height * 0.58f); y += 2)
             for (int x = (int)(image.Width * 0.15f); x < (int)(image.Width * 0.85f); x += 2)
-                if (test(image[x, y])) n++;
+                if (test(image.PixelFromTop(x, y))) n++;
         return n;
     }
 
-    static bool Pinkish((byte r, byte g, byte b, byte a) p) => p.r > p.g + 40 && p.b > p.g + 5;
+    static bool Pinkish(Color32 p) => p.r > p.g + 40 && p.b > p.g + 5;
 
     [SkippableFact]
     public void GlazedCakeShowsGlossyGlazeOnItsTop()

@@ -13,7 +13,7 @@ public class RenderingTests
     static string TempDir() => Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
 
     /// <summary>Runs a scene in a window for some frames; skips when no window can open. Returns the screenshot.</summary>
-    static (PngImage image, DesktopHost host) Run(string dataDir, Action<Scene> build, int frames)
+    static (DecodedImage image, DesktopHost host) Run(string dataDir, Action<Scene> build, int frames)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         var options = new HostOptions
@@ -35,10 +35,10 @@ public class RenderingTests
             Skip.If(true, $"a window could not be opened here: {e.Message}");
         }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return (PngImage.Load(shot), host);
+        return (ImageCodec.Load(shot), host);
     }
 
-    static void AssertColour(Color expected, (byte r, byte g, byte b, byte a) actual, string where, float tolerance = 4f / 255f)
+    static void AssertColour(Color expected, Color32 actual, string where, float tolerance = 4f / 255f)
     {
         float d = MathF.Max(MathF.Abs(actual.r / 255f - expected.r), MathF.Max(MathF.Abs(actual.g / 255f - expected.g), MathF.Abs(actual.b / 255f - expected.b)));
         Assert.True(d <= tolerance, $"{where}: expected {(Color32)expected} but found ({actual.r}, {actual.g}, {actual.b})");
@@ -149,16 +149,16 @@ public class RenderingTests
         try
         {
             Run(dir, Bakes.Build, 8);
-            var first = PngImage.Load(Bakes.Files[0]);
-            var second = PngImage.Load(Bakes.Files[1]);
+            var first = ImageCodec.Load(Bakes.Files[0]);
+            var second = ImageCodec.Load(Bakes.Files[1]);
             Assert.Equal((Bakes.Size, Bakes.Size), (first.Width, first.Height));
 
             // The photo camera is a plain top-down orthographic view: world (x, z) to pixels, rows counted from the top.
-            (byte r, byte g, byte b, byte a) At(PngImage image, float x, float z)
+            Color32 At(DecodedImage image, float x, float z)
             {
                 float px = (x / (Bakes.Photo.OrthographicSize * Bakes.Photo.Aspect) * 0.5f + 0.5f) * Bakes.Size;
                 float py = (z / Bakes.Photo.OrthographicSize * 0.5f + 0.5f) * Bakes.Size;
-                return image[(int)px, Bakes.Size - 1 - (int)py];
+                return image.PixelFromTop((int)px, Bakes.Size - 1 - (int)py);
             }
 
             AssertColour(Bakes.Clear, At(first, 0f, 2.8f), "the clear colour");
@@ -257,10 +257,10 @@ public class RenderingTests
             var (image, host) = Run(dir, Crowd.Build, 6);
             // Queued copies, the instancer, the 400 separate objects and the quad: a handful of draws, not hundreds.
             Assert.InRange(host.DrawCalls, 4, 8);
-            (byte, byte, byte, byte) At(Vector3 world)
+            Color32 At(Vector3 world)
             {
                 var s = Crowd.Camera.WorldToScreenPoint(world);
-                return image[(int)s.X, image.Height - 1 - (int)s.Y];
+                return image.PixelFromTop((int)s.X, image.Height - 1 - (int)s.Y);
             }
             // Every queued copy lands where its matrix says; between them the background shows.
             int hits = 0;
@@ -268,7 +268,7 @@ public class RenderingTests
             {
                 var p = Crowd.Matrices[i].Translation;
                 var pixel = At(p);
-                if (pixel.Item1 > 200 && pixel.Item2 < 60) hits++;
+                if (pixel.r > 200 && pixel.g < 60) hits++;
             }
             Assert.Equal((Crowd.Matrices.Length + 36) / 37, hits);
             AssertColour(Crowd.Background, At(new Vector3(-4f + 0.08f, 1.08f, 0)), "between copies");
@@ -284,29 +284,4 @@ public class RenderingTests
             Directory.Delete(dir, true);
         }
     }
-
-    [Fact]
-    public void JpegImagesDecodeThroughTheDesktopWithRowsTurnedBottomUp()
-    {
-        // A baseline JPEG of two flat 8x8 blocks: red on top, blue below.
-        var jpeg = Convert.FromBase64String(
-            "/9j/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAARCAAQAAgDAREAAhEAAxEA/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAFBABAAAAAAAAAAAAAAAAAAAAAP/aAAwDAQACAAMAAD8A/Nd8Mv7GXyi/uOfwDP/Z");
-        var saved = EngineTexture2D.ExternalDecoder;
-        EngineTexture2D.ExternalDecoder = ImageDecoding.Decode;
-        try
-        {
-            var texture = new EngineTexture2D(1, 1);
-            Assert.True(texture.LoadImage(jpeg));
-            Assert.Equal((8, 16), (texture.Width, texture.Height));
-            AssertColour(new Color(230 / 255f, 30 / 255f, 40 / 255f), Tuple(texture.GetPixel32(4, 13)), "the top block");
-            AssertColour(new Color(30 / 255f, 60 / 255f, 220 / 255f), Tuple(texture.GetPixel32(4, 2)), "the bottom block");
-            Assert.False(texture.LoadImage(jpeg[..40]), "a cut-off JPEG");
-        }
-        finally
-        {
-            EngineTexture2D.ExternalDecoder = saved;
-        }
-    }
-
-    static (byte, byte, byte, byte) Tuple(Color32 c) => (c.r, c.g, c.b, c.a);
 }

@@ -1,4 +1,5 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
@@ -45,7 +46,7 @@ public sealed class PopUpOpener : Behaviour
 [Collection(DisplayCollection.Name)]
 public class InLevelScreenWindowTests
 {
-    static PngImage Shoot(string what, string file, int frames)
+    static DecodedImage Shoot(string what, string file, int frames)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -71,7 +72,7 @@ public class InLevelScreenWindowTests
         try { host.Run(); }
         catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(file);
+        return ImageCodec.Load(file);
     }
 
     static string Folder()
@@ -82,14 +83,14 @@ public class InLevelScreenWindowTests
     }
 
     /// <summary>The share of sampled pixels in a band of rows that are close to a colour.</summary>
-    static double Share(PngImage image, float fromY, float toY, (int r, int g, int b) colour, int tolerance = 24)
+    static double Share(DecodedImage image, float fromY, float toY, (int r, int g, int b) colour, int tolerance = 24)
     {
         int hits = 0, samples = 0;
         for (int y = (int)(fromY * image.Height); y < (int)(toY * image.Height); y += 3)
             for (int x = 0; x < image.Width; x += 3)
             {
                 samples++;
-                var p = image[x, y];
+                var p = image.PixelFromTop(x, y);
                 if (Math.Abs(p.r - colour.r) + Math.Abs(p.g - colour.g) + Math.Abs(p.b - colour.b) <= tolerance) hits++;
             }
         return samples == 0 ? 0 : hits / (double)samples;

@@ -125,7 +125,7 @@ public class SprinkleWindowTests
         }
     }
 
-    static PngImage Shoot(string name, bool decorate)
+    static DecodedImage Shoot(string name, bool decorate)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -147,23 +147,23 @@ public class SprinkleWindowTests
         try { host.Run(); }
         catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(shot);
+        return ImageCodec.Load(shot);
     }
 
     /// <summary>Matching pixels in the middle band of the picture, where the cake's top is.</summary>
-    static int Count(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> test)
+    static int Count(DecodedImage image, Func<Color32, bool> test)
     {
         int n = 0;
         for (int y = (int)(image.Height * 0.25f); y < (int)(image.Height * 0.65f); y += 2)
             for (int x = (int)(image.Width * 0.1f); x < (int)(image.Width * 0.9f); x += 2)
-                if (test(image[x, y])) n++;
+                if (test(image.PixelFromTop(x, y))) n++;
         return n;
     }
 
     // The rainbow's mint, sky and lemon stand out against chocolate and sponge alike.
-    static bool Pastel((byte r, byte g, byte b, byte a) p) => p.g > 150 && (p.b > 150 || p.r > 150) && Math.Abs(p.r - p.b) > 25;
+    static bool Pastel(Color32 p) => p.g > 150 && (p.b > 150 || p.r > 150) && Math.Abs(p.r - p.b) > 25;
 
-    static bool CherryRed((byte r, byte g, byte b, byte a) p) => p.r > 120 && p.g < 50 && p.b < 70;
+    static bool CherryRed(Color32 p) => p.r > 120 && p.g < 50 && p.b < 70;
 
     [SkippableFact]
     public void SprinklesAndToppingsShowOnTheCake()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
@@ -91,7 +92,7 @@ public class PlayViewWindowTests
         return folder;
     }
 
-    static (PngImage image, bool reached) Shoot(PlayDriver.Phase phase, int frames, string file)
+    static (DecodedImage image, bool reached) Shoot(PlayDriver.Phase phase, int frames, string file)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -131,30 +132,30 @@ public class PlayViewWindowTests
             StaticReset.ResetAll();
         }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return (PngImage.Load(file), reached);
+        return (ImageCodec.Load(file), reached);
     }
 
-    static double ShareLike(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> like, int fromRow = 0, int toRow = int.MaxValue)
+    static double ShareLike(DecodedImage image, Func<Color32, bool> like, int fromRow = 0, int toRow = int.MaxValue)
     {
         int hits = 0, samples = 0;
         for (int y = fromRow; y < Math.Min(toRow, image.Height); y += 4)
             for (int x = 0; x < image.Width; x += 4)
             {
                 samples++;
-                if (like(image[x, y])) hits++;
+                if (like(image.PixelFromTop(x, y))) hits++;
             }
         return hits / (double)samples;
     }
 
-    static double Difference(PngImage a, PngImage b)
+    static double Difference(DecodedImage a, DecodedImage b)
     {
         int differing = 0, samples = 0;
         for (int y = 0; y < Math.Min(a.Height, b.Height); y += 4)
             for (int x = 0; x < Math.Min(a.Width, b.Width); x += 4)
             {
                 samples++;
-                var p = a[x, y];
-                var q = b[x, y];
+                var p = a.PixelFromTop(x, y);
+                var q = b.PixelFromTop(x, y);
                 if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30) differing++;
             }
         return differing / (double)samples;

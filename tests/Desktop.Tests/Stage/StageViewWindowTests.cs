@@ -1,4 +1,5 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Level;
 using Merivane.Game.Scenes;
@@ -25,7 +26,7 @@ public class StageViewWindowTests
 {
     const string SceneName = "StageViewTest";
 
-    static (byte r, byte g, byte b, byte a)[,] Shoot(GameCamera.CameraType view, string file)
+    static Color32[,] Shoot(GameCamera.CameraType view, string file)
     {
         Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
@@ -50,15 +51,15 @@ public class StageViewWindowTests
         try { host.Run(); }
         catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
         Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        var image = PngImage.Load(file);
-        var pixels = new (byte, byte, byte, byte)[image.Width, image.Height];
+        var image = ImageCodec.Load(file);
+        var pixels = new Color32[image.Width, image.Height];
         for (int y = 0; y < image.Height; y++)
             for (int x = 0; x < image.Width; x++)
-                pixels[x, y] = image[x, y];
+                pixels[x, y] = image.PixelFromTop(x, y);
         return pixels;
     }
 
-    static int DistinctColours((byte r, byte g, byte b, byte a)[,] p)
+    static int DistinctColours(Color32[,] p)
     {
         var set = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < p.GetLength(1); y += 3)
@@ -67,7 +68,7 @@ public class StageViewWindowTests
         return set.Count;
     }
 
-    static double Difference((byte r, byte g, byte b, byte a)[,] a, (byte r, byte g, byte b, byte a)[,] b)
+    static double Difference(Color32[,] a, Color32[,] b)
     {
         int differing = 0, samples = 0;
         for (int y = 0; y < a.GetLength(1); y += 4)

@@ -28,7 +28,7 @@ public sealed class WebImageTests : IDisposable
     static byte[] Png(int width, int height, Color32 colour)
     {
         var pixels = Enumerable.Repeat(colour, width * height).ToArray();
-        return PngCodec.Encode(width, height, pixels);
+        return ImageCodec.EncodePng(width, height, pixels);
     }
 
     sealed class Outcome
