@@ -122,29 +122,17 @@ public class PipingWindowTests
     [SkippableFact]
     public void ScriptedPointerPipesDoughIntoTheTemplateOnTheTray()
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun(Width, Height) { OneStepPerFrame = true };
         var s = new Scenario();
         var options = new HostOptions
         {
-            DataDir = dir,
             Configure = () => SceneManager.RegisterScene("Piping", _ => Build(s)),
             FirstScene = "Piping",
-            ScreenWidth = Width,
-            ScreenHeight = Height,
         };
-        string shot = Environment.GetEnvironmentVariable("MERIVANE_PIPING_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(dir, "piping.png");
-        var host = new DesktopHost(options, new DesktopWindowOptions
-        {
-            Width = Width, Height = Height, Frames = WarmUpFrames + PipeFrames + SettleFrames, ScreenshotPath = shot,
-        });
+        string shot = Environment.GetEnvironmentVariable("MERIVANE_PIPING_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(run.DataDir, "piping.png");
         try
         {
-            host.Run();
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
+            run.Run(options, WarmUpFrames + PipeFrames + SettleFrames, shot);
         }
         finally
         {
@@ -152,7 +140,6 @@ public class PipingWindowTests
             foreach (var (phase, step) in s_hooks) EngineLoop.Unregister(phase, step);
             s_hooks.Clear();
         }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
 
         // The nozzle followed the pointer round the circle and the dough rose.
         Assert.True(s.Path.Count > PipeFrames / 2);
@@ -196,12 +183,10 @@ public class PipingWindowTests
     [SkippableFact]
     public void TheDoughGuideShowsOverTheGameAndWakesItsButton()
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun(Width, Height) { OneStepPerFrame = true };
         var g = new GuideScenario();
         var options = new HostOptions
         {
-            DataDir = dir,
             Configure = () => SceneManager.RegisterScene("Guide", _ =>
             {
                 var camera = new GameObject("Camera").AddComponent<Camera>();
@@ -237,18 +222,11 @@ public class PipingWindowTests
                 });
             }),
             FirstScene = "Guide",
-            ScreenWidth = Width,
-            ScreenHeight = Height,
         };
-        string shot = Environment.GetEnvironmentVariable("MERIVANE_GUIDE_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(dir, "guide.png");
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = Width, Height = Height, Frames = 150, ScreenshotPath = shot });
+        string shot = Environment.GetEnvironmentVariable("MERIVANE_GUIDE_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(run.DataDir, "guide.png");
         try
         {
-            host.Run();
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
+            run.Run(options, 150, shot);
         }
         finally
         {
@@ -256,7 +234,6 @@ public class PipingWindowTests
             foreach (var (phase, step) in s_hooks) EngineLoop.Unregister(phase, step);
             s_hooks.Clear();
         }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
         Assert.True(g.Showing);
         Assert.True(g.ButtonAsleepAtFirst, "the continue button should start asleep");
         Assert.True(g.ButtonAwake, "the continue button should wake after the delay");

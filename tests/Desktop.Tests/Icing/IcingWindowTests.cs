@@ -220,22 +220,15 @@ public class IcingWindowTests
 
     static DecodedImage Shoot(string name, bool ice)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun();
         Directory.CreateDirectory(ShotFolder);
         string shot = Path.Combine(ShotFolder, name + ".png");
         var options = new HostOptions
         {
-            DataDir = dataDir,
             Configure = () => SceneManager.RegisterScene("Icing", scene => BuildCake(scene, ice)),
             FirstScene = "Icing",
-            ScreenWidth = 540,
-            ScreenHeight = 960,
         };
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
+        run.Run(options, 8, shot);
         return ImageCodec.Load(shot);
     }
 

@@ -1,5 +1,5 @@
-using Merivane.Engine;
 using Merivane.Engine.Rendering;
+using Merivane.Engine;
 using Merivane.Game;
 using Merivane.Game.Scenes;
 using VTCore.UI;
@@ -10,34 +10,7 @@ namespace Merivane.Desktop.Tests.Startup;
 [Collection(DisplayCollection.Name)]
 public class StartupWindowTests
 {
-    static DecodedImage Shot(int frames)
-    {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            var options = new HostOptions { Configure = GameEntry.Configure, FirstScene = GameEntry.FirstScene, DataDir = dataDir };
-            var fit = Letterbox.Fit(540, 960);
-            options.ScreenWidth = fit.Width;
-            options.ScreenHeight = fit.Height;
-            string shot = Path.Combine(dataDir, "shot.png");
-            var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = shot });
-            try
-            {
-                host.Run();
-            }
-            catch (DesktopWindowException e)
-            {
-                Skip.If(true, $"a window could not be opened here: {e.Message}");
-            }
-            Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-            return ImageCodec.Load(shot);
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
-    }
+    const int SplashFrame = 20;
 
     static int DistinctColours(DecodedImage image)
     {
@@ -59,8 +32,25 @@ public class StartupWindowTests
     [SkippableFact]
     public void TheSplashComesFirstAndTheGameSceneOnceLoadingHasCompleted()
     {
-        var splash = Shot(20);
-        var game = Shot(900);
+        // One start: the splash's picture at an early frame, the game scene's once the start screen has set up.
+        using var run = new WindowRun();
+        // Kept for a look, like the other window tests' pictures.
+        string folder = Path.Combine(Path.GetTempPath(), "merivane-startup-shots");
+        string splashFile = Path.Combine(folder, "splash.png"), gameFile = Path.Combine(folder, "game.png");
+        foreach (var file in new[] { splashFile, gameFile })
+            if (File.Exists(file)) File.Delete(file);
+        GameUp.Reset();
+        run.AfterFrame = frame =>
+        {
+            if (frame == SplashFrame) run.Save(splashFile);
+            if (frame <= SplashFrame || !GameUp.Now()) return;
+            run.Save(gameFile);
+            run.Finish();
+        };
+        run.Run(new HostOptions { Configure = GameEntry.Configure, FirstScene = GameEntry.FirstScene }, 900);
+        Assert.True(GameUp.SetUp, "the start screen never completed its set-up");
+        var splash = ImageCodec.Load(splashFile);
+        var game = ImageCodec.Load(gameFile);
         Assert.Equal((splash.Width, splash.Height), (game.Width, game.Height));
 
         Assert.True(DistinctColours(splash) > 200, $"the splash is flat ({DistinctColours(splash)} colours)");
