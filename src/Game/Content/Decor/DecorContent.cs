@@ -278,8 +278,16 @@ public static class DecorContent
         config.sprinkles = SprinkleShapes.SprinklePieces(e.Id, e.Shape, e.Colours);
         config.shaker = SprinkleShapes.Shaker(e.Id, e.Colours[0]);
         config.m_colour = e.Colours[0];
-        config.m_displayImage = SprinklesPicture(e.Id, e.Shape, e.Colours, e.Id.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        config.m_displayImage = SprinklesPicture(e.Id, e.Shape, e.Colours, StableSeed(e.Id));
         return config;
+    }
+
+    // String hashes change from run to run; the picture of a mix must not.
+    static int StableSeed(string id)
+    {
+        uint hash = 2166136261;
+        foreach (char c in id) hash = (hash ^ c) * 16777619;
+        return (int)(hash & 0xffff);
     }
 
     static ToppingConfig BuildTopping(ToppingEntry e)
