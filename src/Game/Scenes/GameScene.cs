@@ -42,15 +42,15 @@ public static class GameScene
         BuildLight();
         var shop = BuildShop(brain);
         var levels = new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();
-        levels.LevelInstancePrefab = Merivane.Game.Content.Shop.ShopContent.BuildLevelInstanceTemplate();
+        levels.LevelInstancePrefab = Merivane.Game.Content.LevelInstanceTemplate.Build();
         var canvas = BuildGameplayCanvas();
 
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;
         manager.ShopRoot = shop;
         manager.CakeRoot = shop.CakeRoot;
-        manager.ControlFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideContent.DOUGH_PATH);
-        manager.CuttingFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideContent.KNIFE_PATH);
+        manager.ControlFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideTemplate.DOUGH_PATH);
+        manager.CuttingFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideTemplate.KNIFE_PATH);
     }
 
     static CameraBrain BuildMainCamera()
@@ -166,13 +166,13 @@ public static class GameScene
         Part(parent, "Plate", CakeMeshes.Plate(), porcelain);
         Part(parent, "Shadow", CakeMeshes.ContactShadow(), shadow, new Vector3(0, 0.003f, 0));
         Part(parent, "Sponge Bottom", CakeMeshes.Sponge(0f), sponge);
-        Part(parent, "Filling", CakeMeshes.Filling(CakeMeshes.LayerHeight), cream);
-        Part(parent, "Sponge Top", CakeMeshes.Sponge(CakeMeshes.LayerHeight + CakeMeshes.FillingHeight), sponge);
+        Part(parent, "Filling", CakeMeshes.Filling(CakeMeshValues.LayerHeight), cream);
+        Part(parent, "Sponge Top", CakeMeshes.Sponge(CakeMeshValues.LayerHeight + CakeMeshValues.FillingHeight), sponge);
         float top = CakeMeshes.SpongeTopHeight;
         Part(parent, "Glaze", CakeMeshes.Glaze(top), glaze);
 
         var rosette = CakeMeshes.Rosette();
-        float glazeTop = top + CakeMeshes.GlazeThickness;
+        float glazeTop = top + CakeMeshValues.GlazeThickness;
         for (int i = 0; i < V.Rosettes; i++)
         {
             float angle = 2f * MathF.PI * i / V.Rosettes;
@@ -242,7 +242,7 @@ public static class GameScene
             {
                 follow.Damping = V.FollowNozzleDamping;
                 // The nozzle rides at its tip's height over the cake's centre when the view is at its pose.
-                vcam.FollowOffset = V.ToWorld(position) - new Vector3(0f, Merivane.Game.Content.Tools.ToolsContent.NOZZLE_HEIGHT, 0f);
+                vcam.FollowOffset = V.ToWorld(position) - new Vector3(0f, Merivane.Game.Content.Tools.NozzleValues.NOZZLE_HEIGHT, 0f);
             }
             game.Camera = vcam;
             game.Type = type;

@@ -45,7 +45,7 @@ public sealed class BakeStepPlayTests : IDisposable
         {
             var doughObject = new GameObject("DoughController");
             var dough = doughObject.AddComponent<DoughController>();
-            BakeContent.AttachDoughAnimator(doughObject);
+            DoughAnimator.Attach(doughObject);
             template.m_doughControllerPrefab = dough;
         }
 

@@ -137,7 +137,7 @@ public sealed class DecorContentTests
     {
         using var w = new DecorWorld();
         DecorContent.Register();
-        foreach (var entry in DecorContent.Trays)
+        foreach (var entry in DecorationData.Trays)
         {
             var config = (TrayConfig)DecorContent.Get(entry.Id)!;
             var tray = config.m_tray!.GetComponent<Tray>()!;
@@ -145,7 +145,7 @@ public sealed class DecorContentTests
             Assert.NotNull(tray.m_templateSpawnPoint);
             Assert.NotNull(tray.AntiClippingPlane());
             Assert.NotEmpty(tray.ClippingPlanes());
-            Assert.True(tray.RadialClips().Length > 0 || entry.Shape == DecorPictures.TrayShape.Square, entry.Id);
+            Assert.True(tray.RadialClips().Length > 0 || entry.Shape == TrayShape.Square, entry.Id);
             Assert.True(tray.m_bakingCurve.Evaluate(1f) > tray.m_bakingCurve.Evaluate(0f), entry.Id);
             Assert.NotNull(config.m_tray.GetComponentInChildren<TraySheen>(true));
         }
