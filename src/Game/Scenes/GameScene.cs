@@ -148,7 +148,7 @@ public static class GameScene
         display.AddComponent<SlowSpin>().DegreesPerSecond = V.SpinDegreesPerSecond;
         BuildCake(display);
 
-        var mat = Part(root, "Customer Spot", MeshBuilder.Paint(MeshBuilder.Cylinder(0.55f, 0.02f, 48), V.MatColor), Surface("Mat", 0.2f, 0.05f),
+        var mat = Part(root, Merivane.Game.Content.EndLevel.CustomerHolderValues.CustomerSpotName, MeshBuilder.Paint(MeshBuilder.Cylinder(0.55f, 0.02f, 48), V.MatColor), Surface("Mat", 0.2f, 0.05f),
             V.CustomerSpot + new Vector3(0f, 0.01f, 0f));
         mat.Transform.LocalScale = Vector3.One;
     }

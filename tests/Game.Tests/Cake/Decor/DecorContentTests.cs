@@ -9,6 +9,7 @@ using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Level;
 using VTCore;
 using VTLocalisation.Localisation;
+using VTFirebase;
 
 namespace Merivane.Game.Tests.Cake.Decor;
 
@@ -16,7 +17,7 @@ public sealed class DecorContentTests
 {
     static IEnumerable<string> LevelFileKeys()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", "Levels");
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", FirebaseServerManager.CONFIGS_RESOURCES_PATH, LevelData.LEVELS_SUB_DIRECTORY);
         foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
@@ -86,7 +87,7 @@ public sealed class DecorContentTests
         foreach (var key in keys)
             Assert.True(LevelAssetStore.Load(key, typeof(DecorationConfig)) is DecorationConfig, key);
 
-        foreach (var id in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", "Levels"), "Level_*.json")
+        foreach (var id in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "assets", FirebaseServerManager.CONFIGS_RESOURCES_PATH, LevelData.LEVELS_SUB_DIRECTORY), "Level_*.json")
                      .Select(Path.GetFileNameWithoutExtension))
         {
             var level = LevelWorld.LoadDefault(id!);
