@@ -69,8 +69,12 @@ public static class ContentBuilder
     public static AnimationCurve Ease(float from, float to, float duration) =>
         new(new Keyframe(0f, from, 0f, 0f), new Keyframe(duration, to, 0f, 0f));
 
+    /// <summary>A curve through the given points, flat at each of them.</summary>
+    public static AnimationCurve FlatKeys(params (float Time, float Value)[] keys) =>
+        new(keys.Select(k => new Keyframe(k.Time, k.Value)).ToArray());
+
     /// <summary>A curve through the given points, its tangents smoothed by the curve.</summary>
-    public static AnimationCurve Keys(params (float time, float value)[] keys)
+    public static AnimationCurve SmoothKeys(params (float Time, float Value)[] keys)
     {
         var curve = new AnimationCurve();
         foreach (var (time, value) in keys) curve.AddKey(time, value);

@@ -2,6 +2,7 @@ using Merivane.Engine;
 using Merivane.Engine.Animation;
 using VTCore.UI;
 using Merivane.Game.Cake;
+using static Merivane.Game.Content.ContentBuilder;
 using V = Merivane.Game.Content.Bake.DoughAnimatorValues;
 
 namespace Merivane.Game.Content.Bake;
@@ -21,8 +22,6 @@ public static class DoughAnimator
 
     public static AnimatorController Controller => s_controller != null && s_controller ? s_controller : s_controller = Build();
 
-    static AnimationCurve Curve((float Time, float Value)[] keys) => new(keys.Select(k => new Keyframe(k.Time, k.Value)).ToArray());
-
     static AnimatorController Build()
     {
         var controller = AnimatorController.Create("DoughAnimator");
@@ -31,12 +30,12 @@ public static class DoughAnimator
         controller.AddState(DoughController.ANIM_NULL, rest);
 
         var bake = new AnimationClip(DoughController.ANIM_BAKE);
-        bake.SetCurve("", AnimatedProperty.LocalScaleY, Curve(V.BakeRise));
+        bake.SetCurve("", AnimatedProperty.LocalScaleY, FlatKeys(V.BakeRise));
         controller.AddState(DoughController.ANIM_BAKE, bake);
 
         var jump = new AnimationClip(DoughController.ANIM_JUMPOUTOFTRAY);
-        jump.SetCurve("", AnimatedProperty.LocalPositionY, Curve(V.JumpHeights));
-        jump.SetCurve("", AnimatedProperty.LocalScaleY, Curve(V.JumpSquash));
+        jump.SetCurve("", AnimatedProperty.LocalPositionY, FlatKeys(V.JumpHeights));
+        jump.SetCurve("", AnimatedProperty.LocalScaleY, FlatKeys(V.JumpSquash));
         jump.AddEvent(V.TRAY_AWAY_AT, JumpEvents[0]);
         jump.AddEvent(V.ZOOM_BACK_AT, JumpEvents[1]);
         jump.AddEvent(V.JUMP_LENGTH, JumpEvents[2]);

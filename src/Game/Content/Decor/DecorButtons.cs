@@ -146,11 +146,11 @@ public static class DecorButtons
         var animator = notice.AddComponent<Animator>();
         var controller = AnimatorController.Create("LockedNotification");
         var intro = new AnimationClip(DecorationButton.ANIM_LOCKEDNOTIFICATION_INTRO)
-            .SetCurve("", AnimatedProperty.LocalScaleX, Keys(V.NoticeIntro))
-            .SetCurve("", AnimatedProperty.LocalScaleY, Keys(V.NoticeIntro));
+            .SetCurve("", AnimatedProperty.LocalScaleX, SmoothKeys(V.NoticeIntro))
+            .SetCurve("", AnimatedProperty.LocalScaleY, SmoothKeys(V.NoticeIntro));
         var outro = new AnimationClip(DecorationButton.ANIM_LOCKEDNOTIFICATION_OUTRO)
-            .SetCurve("", AnimatedProperty.LocalScaleX, Keys(V.NoticeOutro))
-            .SetCurve("", AnimatedProperty.LocalScaleY, Keys(V.NoticeOutro));
+            .SetCurve("", AnimatedProperty.LocalScaleX, SmoothKeys(V.NoticeOutro))
+            .SetCurve("", AnimatedProperty.LocalScaleY, SmoothKeys(V.NoticeOutro));
         controller.AddState(DecorationButton.ANIM_LOCKEDNOTIFICATION_INTRO, intro, loop: false);
         controller.AddState(DecorationButton.ANIM_LOCKEDNOTIFICATION_OUTRO, outro, loop: false);
         animator.Controller = controller;

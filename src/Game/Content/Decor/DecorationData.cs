@@ -42,17 +42,12 @@ public static class DecorationData
     {
         public AnimationCurve ToCurve()
         {
-            if (Keys != null)
-            {
-                var curve = new AnimationCurve();
-                foreach (var key in Keys) curve.AddKey(key[0], key[1]);
-                return curve;
-            }
+            if (Keys != null) return ContentBuilder.SmoothKeys(Keys.Select(k => (k[0], k[1])).ToArray());
             return Ease switch
             {
                 "inOut" => AnimationCurve.EaseInOut(0f, 0f, 1f, 1f),
                 "linear" => AnimationCurve.Linear(0f, 0f, 1f, 1f),
-                _ => throw new JsonException("Unknown bake curve ease '" + Ease + "'"),
+                _ => throw new InvalidDataException("Unknown bake curve ease '" + Ease + "'"),
             };
         }
     }

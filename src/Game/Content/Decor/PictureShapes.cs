@@ -5,6 +5,12 @@ namespace Merivane.Game.Content.Decor;
 /// <summary>Signed-distance functions of the pictures' shapes, in 0..1 units: negative inside.</summary>
 public static class PictureShapes
 {
+    /// <summary>The middle of a picture.</summary>
+    public static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    /// <summary>The unit direction at an angle (radians) from +x.</summary>
+    public static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
+
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
     public static float Ellipse(Vector2 p, Vector2 c, Vector2 r)

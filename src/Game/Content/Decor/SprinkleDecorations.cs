@@ -63,10 +63,6 @@ public static class SprinkleDecorations
             piece => Behaviour(piece, shape))).ToArray();
     }
 
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
-    static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
-
     /// <summary>A little pile of pieces in the mix's colours, in a bowl.</summary>
     public static Sprite Picture(string id, SprinkleShape shape, IReadOnlyList<Color> colours, int seed)
     {

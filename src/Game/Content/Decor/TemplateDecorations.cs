@@ -146,8 +146,6 @@ public static class TemplateDecorations
         return group;
     }
 
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
     /// <summary>A template's mask as a picture: the area the dough belongs in.</summary>
     public static Sprite Picture(string id, Func<Vector2, float> mask, Color colour)
     {

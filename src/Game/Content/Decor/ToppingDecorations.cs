@@ -88,10 +88,6 @@ public static class ToppingDecorations
         return new[] { PieceTemplate(id + "-piece", PieceMesh(shape, colour, accent), material, Behaviour) };
     }
 
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
-    static Vector2 Dir(float a) => new(MathF.Cos(a), MathF.Sin(a));
-
     public static Sprite Picture(string id, ToppingShape shape, Color colour, Color accent)
     {
         var canvas = new PictureCanvas();

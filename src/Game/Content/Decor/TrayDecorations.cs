@@ -298,8 +298,6 @@ public static class TrayDecorations
         sheen.AddComponent<TraySheen>();
     }
 
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
     /// <summary>Distance function of a tray outline of half-size r around the centre.</summary>
     public static Func<Vector2, float> Outline(TrayShape shape, Vector2 c, float r) => shape switch
     {

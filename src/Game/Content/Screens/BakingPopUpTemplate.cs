@@ -59,8 +59,8 @@ public static class BakingPopUpTemplate
         var bake = bakeRt.GameObject.AddComponent<BakeButton>();
         bake.ContinueButton = continueButton;
         var flash = Pop("BakeFlash", "", 1f, 1f, V.FlashTime);
-        flash.SetCurve("", AnimatedProperty.LocalScaleX, FlashCurve());
-        flash.SetCurve("", AnimatedProperty.LocalScaleY, FlashCurve());
+        flash.SetCurve("", AnimatedProperty.LocalScaleX, FlatKeys(V.FlashKeys));
+        flash.SetCurve("", AnimatedProperty.LocalScaleY, FlatKeys(V.FlashKeys));
         bake.Animator = Animate(bakeRt.GameObject, "BakeButton", AnimatorUpdateMode.Normal,
             (BakeButton.ANIM_BAKEBUTTON_IN, Pop("BakeIn", "", 0f, 1f, V.BakeInTime), false),
             (BakeButton.ANIM_BAKEBUTTON_OUT, Pop("BakeOut", "", 1f, 0f, V.BakeOutTime), false),
@@ -69,6 +69,4 @@ public static class BakingPopUpTemplate
             (BakeButton.ANIM_BAKEBUTTON_FLASH, flash, false));
         popup.BakeButton = bake;
     });
-
-    static AnimationCurve FlashCurve() => new(V.FlashKeys.Select(k => new Keyframe(k.Time, k.Scale)).ToArray());
 }

@@ -110,8 +110,6 @@ public static class NozzleTemplate
         return MeshBuilder.Lathe(profile, 12);
     }
 
-    static AnimationCurve Curve((float Time, float Value)[] keys) => new(keys.Select(k => new Keyframe(k.Time, k.Value)).ToArray());
-
     /// <summary>"MoveUp" lifts the tool out of view, "MoveDown" brings it to the cake; "DownIdle" and "PopUp" are kept for the steps.</summary>
     static AnimatorHelper NozzleAnimator(GameObject root, Transform lift)
     {
@@ -125,7 +123,7 @@ public static class NozzleTemplate
         var idle = new AnimationClip(MoveNozzle.ANIM_DOWN_IDLE);
         idle.SetCurve(path, AnimatedProperty.LocalPositionY, AnimationCurve.Constant(0f, V.HoldTime, 0f));
         var popUp = new AnimationClip(MoveNozzle.ANIM_POP_UP);
-        popUp.SetCurve(path, AnimatedProperty.LocalPositionY, Curve(V.PopUpKeys));
+        popUp.SetCurve(path, AnimatedProperty.LocalPositionY, FlatKeys(V.PopUpKeys));
         var none = new AnimationClip(MoveNozzle.ANIM_NULL);
         none.SetCurve(path, AnimatedProperty.LocalPositionY, AnimationCurve.Constant(0f, V.HoldTime, V.RAISED_LIFT));
         controller.AddState(MoveNozzle.ANIM_NULL, none, loop: false);
@@ -146,7 +144,7 @@ public static class NozzleTemplate
         var start = new AnimationClip(MoveNozzle.ANIM_POUR_START);
         start.SetCurve("", AnimatedProperty.LocalScaleY, Ease(0f, 1f, V.POUR_DURATION));
         var loop = new AnimationClip(MoveNozzle.ANIM_POUR_LOOP);
-        loop.SetCurve("", AnimatedProperty.LocalScaleY, Curve(V.PourLoopKeys));
+        loop.SetCurve("", AnimatedProperty.LocalScaleY, FlatKeys(V.PourLoopKeys));
         var end = new AnimationClip(MoveNozzle.ANIM_POUR_END);
         end.SetCurve("", AnimatedProperty.LocalScaleY, Ease(1f, 0f, V.POUR_DURATION));
         controller.AddState(MoveNozzle.ANIM_POUR_END, end, loop: false);
@@ -194,7 +192,7 @@ public static class NozzleTemplate
         reticule.m_terrainRing = ring.Sprite;
         reticule.m_ringStartColour = V.RingStartColour;
         reticule.m_ringEndColour = V.RingEndColour;
-        reticule.m_opacityCurve = Curve(V.OpacityKeys);
+        reticule.m_opacityCurve = FlatKeys(V.OpacityKeys);
         return reticule;
     }
 
