@@ -42,6 +42,10 @@ public static class ContentBuilder
         return go;
     }
 
+    /// <summary>A box part painted in a colour.</summary>
+    public static GameObject Box(string name, Transform parent, Vector3 size, Vector3 localPosition, Color colour, Material material) =>
+        Part(name, parent, MeshBuilder.Paint(MeshBuilder.Box(size), colour), material, localPosition);
+
     /// <summary>A mesh turned and moved into place, as one new mesh.</summary>
     public static Mesh Rotated(Mesh mesh, Quaternion rotation) => MeshBuilder.Combine(new[] { (mesh, Matrix4x4.CreateFromQuaternion(rotation)) });
 
@@ -58,6 +62,11 @@ public static class ContentBuilder
         if (specular is { } s) material.SetFloat(Material.SpecularProperty, s);
         return material;
     }
+
+    /// <summary>A white lit material for meshes painted in their vertices: only its gloss and specular strength.</summary>
+    public static Material Surface(string name, float gloss, float specular) => Lit(name, Color.White, gloss, specular);
+
+    public static Material Unlit(string name) => new(Material.UnlitShader) { Name = name };
 
     public static Color Darken(Color c, float amount) => new(c.r * (1f - amount), c.g * (1f - amount), c.b * (1f - amount), c.a);
 

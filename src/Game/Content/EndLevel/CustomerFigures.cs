@@ -29,9 +29,9 @@ public static class CustomerFigures
     /// <summary>A customer figure in metres, facing the counter (-z), with its animator and its cake holder.</summary>
     public static GameObject Build(string id, V.Look look, bool billionaire) => Template.Create(id, root =>
     {
-        var cloth = Lit("Cloth", Color.White, V.ClothGloss, V.ClothSpecular);
-        var skin = Lit("Skin", Color.White, V.SkinGloss, V.SkinSpecular);
-        var shiny = Lit("Shiny", Color.White, V.ShinyGloss, V.ShinySpecular);
+        var cloth = Surface("Cloth", V.ClothGloss, V.ClothSpecular);
+        var skin = Surface("Skin", V.SkinGloss, V.SkinSpecular);
+        var shiny = Surface("Shiny", V.ShinyGloss, V.ShinySpecular);
         var figure = Empty("Figure", root.Transform);
         Part("Body", figure, MeshBuilder.Paint(MeshBuilder.Capsule(0.3f, 1.1f, 32, 8), look.Body), cloth, V.BodyPosition);
         var head = Empty("Head", figure, V.HeadPosition);

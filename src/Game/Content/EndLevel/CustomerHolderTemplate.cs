@@ -38,7 +38,7 @@ public static class CustomerHolderTemplate
         var holderTransform = Empty(nameof(CustomerHolder), root);
         var holderObject = holderTransform.GameObject;
 
-        var bubbleMat = Lit("Bubble", Color.White, V.BubbleGloss, V.BubbleSpecular);
+        var bubbleMat = Surface("Bubble", V.BubbleGloss, V.BubbleSpecular);
         var bubble = Empty("Bubble", holderTransform, V.BubblePosition);
         var disc = Part("Disc", bubble, MeshBuilder.Paint(MeshBuilder.Cylinder(0.42f, 0.04f, 48), UiPalette.White), bubbleMat);
         disc.Transform.LocalEulerAngles = V.FacingViewer;
@@ -48,11 +48,11 @@ public static class CustomerHolderTemplate
         picture.Transform.LocalEulerAngles = V.FacingViewer;
         picture.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.PlaneGrid(V.PictureSize, V.PictureSize, 1, 1);
         var pictureRenderer = picture.AddComponent<MeshRenderer>();
-        pictureRenderer.SharedMaterial = new Material(Material.UnlitShader) { Name = "Request" };
+        pictureRenderer.SharedMaterial = Unlit("Request");
         var speech = bubble.GameObject.AddComponent<SpeechBubble>();
         speech.RequestRenderer = pictureRenderer;
 
-        var effectMat = Lit("Star", Color.White, V.StarGloss, V.StarSpecular);
+        var effectMat = Surface("Star", V.StarGloss, V.StarSpecular);
         var effects = new List<GameObject>();
         for (int stars = 1; stars <= 3; stars++)
         {

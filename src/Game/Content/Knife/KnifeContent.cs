@@ -153,7 +153,7 @@ public static class KnifeContent
             float z = -GUIDE_LENGTH / 2f + (i + 0.5f) * GUIDE_LENGTH / dashes;
             parts.Add((dash, Matrix4x4.CreateTranslation(0f, 0f, z)));
         }
-        var material = new Material(Material.UnlitShader) { Name = "Dotted line", Color = Color.White };
+        var material = Unlit("Dotted line");
         var line = Part("Dashes", root.Transform, MeshBuilder.Combine(parts), material);
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
