@@ -1,7 +1,9 @@
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Engine.Physics;
+using Merivane.Game.Cake;
 using Merivane.Game.Cake.Bake;
-using VTCore.UI;
+using Merivane.Game.Level;
 
 namespace Merivane.Game.Content.Bake;
 
@@ -25,17 +27,17 @@ public static class BakeContent
         var dough = DoughAnimator.Controller;
         foreach (var problem in CheckStates(dough, DoughAnimator.States))
             yield return problem;
-        var jump = dough.layers[0].FindState(Merivane.Game.Cake.DoughController.ANIM_JUMPOUTOFTRAY)?.clip;
+        var jump = dough.layers[0].FindState(DoughController.ANIM_JUMPOUTOFTRAY)?.clip;
         foreach (var e in DoughAnimator.JumpEvents)
             if (jump == null || jump.Events.All(x => x.functionName != e)) yield return $"the jump clip has no {e} event";
         var stars = LevelCompleteStarsAnimator.Controller;
         foreach (var problem in CheckStates(stars, LevelCompleteStarsAnimator.States))
             yield return problem;
         foreach (var state in stars.layers[0].states)
-            if (state.clip == null || state.clip.Events.All(x => x.functionName != nameof(Merivane.Game.Level.LevelCompleteUI.FinishEndSequence)))
+            if (state.clip == null || state.clip.Events.All(x => x.functionName != nameof(LevelCompleteUI.FinishEndSequence)))
                 yield return $"the star clip {state.name} never finishes the end sequence";
         var template = RopeMeshes.ColliderTemplate;
-        if (template.GetComponent<Merivane.Engine.Physics.SphereCollider>() == null || template.Transform.ChildCount == 0)
+        if (template.GetComponent<SphereCollider>() == null || template.Transform.ChildCount == 0)
             yield return "the rope collider template needs a sphere collider and a cap child";
     }
 
