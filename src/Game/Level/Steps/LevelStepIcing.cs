@@ -29,7 +29,7 @@ public class LevelStepIcing : TerrainDecorationStep<IcingConfig>
     public override string Name => "Icing";
     public override int OrderID => 3;
     public override StageType StepType => StageType.ICING;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpIcing";
+    public override string PopUpScreenPath => PopUpIcing.PREFAB_NAME;
     public override string TitleLocaleStringID => "LevelStep.Icing";
     public override bool OutroNozzleAtEnd => true;
     public override bool IsNozzleUsed => true;

@@ -2,38 +2,42 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
+using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
-using static Merivane.Game.Content.Decor.DecorPictures;
+using static Merivane.Game.Content.Decor.PictureShapes;
+using static Merivane.Game.Content.Decor.TemplateDecorationValues;
+using V = Merivane.Game.Content.Decor.TemplateDecorationValues;
 
 namespace Merivane.Game.Content.Decor;
 
 /// <summary>
 /// The dough templates: a mask picture whose alpha marks where dough (or a custom glaze) belongs, placed over
-/// the tray by "_Scale" and "_Offset", a dough guide showing it on the tray floor, and good and bad judge
-/// volumes inside and outside the shape.
+/// the tray by "_Scale" and "_Offset", a dough guide showing it on the tray floor, good and bad judge
+/// volumes inside and outside the shape, and a picture of the shape.
 /// </summary>
-public static class TemplateContent
+public static class TemplateDecorations
 {
-    public const int MaskSize = 256;
-
-    /// <summary>World size of the square the mask covers, centred on the tray.</summary>
-    public const float CoveredSize = 30f;
-
-    /// <summary>The guide plane's side at scale 1; the dough surface measures itself by it.</summary>
-    public const float GuidePlaneSide = 10f;
-
-    public enum MaskShape { Round, Heart, Swirl }
+    public static TerrainTemplateConfig Build(DecorationData.TemplateEntry e)
+    {
+        var config = DataAsset.CreateInstance<TerrainTemplateConfig>();
+        var mask = MaskTexture("Mask-" + e.Id, e.Shape);
+        config.material = PictureMaterial("Template-" + e.Id, mask, e.Tint);
+        config.templatePrefab = BuildPlaced(e.Id, e.Shape, mask, e.Tint);
+        config.m_colour = e.Tint;
+        config.m_displayImage = Picture(e.Id, MaskFunction(e.Shape), V.PictureColour);
+        return config;
+    }
 
     /// <summary>Distance function of a mask shape in the 0..1 square (negative inside).</summary>
-    public static Func<Vector2, float> MaskFunction(MaskShape shape)
+    public static Func<Vector2, float> MaskFunction(TemplateShape shape)
     {
         var mid = new Vector2(0.5f, 0.5f);
         return shape switch
         {
-            MaskShape.Heart => p => Heart(p, new Vector2(0.5f, 0.2f), 0.46f),
-            MaskShape.Swirl => Swirl,
+            TemplateShape.Heart => p => Heart(p, new Vector2(0.5f, 0.2f), 0.46f),
+            TemplateShape.Swirl => Swirl,
             _ => p => Circle(p, mid, 0.4f),
         };
     }
@@ -54,7 +58,7 @@ public static class TemplateContent
     }
 
     /// <summary>The mask picture: a pale fill where the shape is, a stronger dotted-looking edge, clear outside.</summary>
-    public static Texture2D MaskTexture(string name, MaskShape shape)
+    public static Texture2D MaskTexture(string name, TemplateShape shape)
     {
         var sdf = MaskFunction(shape);
         var pixels = new Color[MaskSize * MaskSize];
@@ -66,8 +70,8 @@ public static class TemplateContent
                 float d = sdf(p);
                 if (d >= 0f) continue;
                 // Inside: a soft fill, with a band just inside the edge so the guide reads as an outline.
-                float edge = Math.Clamp(1f + d / 0.02f, 0f, 1f);
-                pixels[y * MaskSize + x] = new Color(1f, 1f, 1f, 0.22f + 0.6f * edge);
+                float edge = Math.Clamp(1f + d / V.EdgeWidth, 0f, 1f);
+                pixels[y * MaskSize + x] = new Color(1f, 1f, 1f, V.FillAlpha + V.EdgeAlpha * edge);
             }
         var texture = new Texture2D(MaskSize, MaskSize) { Name = name };
         texture.SetPixels(pixels);
@@ -90,13 +94,13 @@ public static class TemplateContent
     }
 
     /// <summary>The template object: the dough guide plane and the judge volumes.</summary>
-    public static GameObject BuildTemplate(string id, MaskShape shape, Texture2D mask, Color tint) => Template.Create("Template-" + id, root =>
+    public static GameObject BuildPlaced(string id, TemplateShape shape, Texture2D mask, Color tint) => Template.Create("Template-" + id, root =>
     {
         var template = root.AddComponent<TerrainTemplate>();
 
         var guide = new GameObject("DoughGuide");
         guide.Transform.SetParent(root.Transform, false);
-        guide.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        guide.Transform.LocalPosition = new Vector3(0f, V.GuideHeight, 0f);
         float scale = CoveredSize / GuidePlaneSide;
         guide.Transform.LocalScale = new Vector3(scale, 1f, scale);
         guide.Layer = PhysicsLayers.IgnoreRaycast;
@@ -113,32 +117,41 @@ public static class TemplateContent
     });
 
     /// <summary>Judge spheres on a grid over the covered square: inside the shape for good, in the tray but outside it for bad.</summary>
-    static GameObject JudgeGroup(GameObject root, string name, MaskShape shape, bool good)
+    static GameObject JudgeGroup(GameObject root, string name, TemplateShape shape, bool good)
     {
         var group = new GameObject(name);
         group.Transform.SetParent(root.Transform, false);
         var sdf = MaskFunction(shape);
         // Bad volumes sit in the thin band between the shape and the wall, so they need a finer grid.
-        int grid = good ? 9 : 17;
+        int grid = good ? V.GoodGrid : V.BadGrid;
         float step = CoveredSize / grid;
         for (int i = 0; i < grid; i++)
             for (int j = 0; j < grid; j++)
             {
-                var local = new Vector3(-CoveredSize / 2f + (j + 0.5f) * step, 0.5f, -CoveredSize / 2f + (i + 0.5f) * step);
+                var local = new Vector3(-CoveredSize / 2f + (j + 0.5f) * step, V.JudgeHeight, -CoveredSize / 2f + (i + 0.5f) * step);
                 var uv = new Vector2(local.X / CoveredSize + 0.5f, local.Z / CoveredSize + 0.5f);
                 float d = sdf(uv);
-                bool inside = d < -0.02f;
-                bool inTray = new Vector2(local.X, local.Z).Length() < TrayContent.InnerRadius - 0.8f;
-                if (good ? !inside : inside || d < 0.02f || !inTray) continue;
+                bool inside = d < -V.ShapeMargin;
+                bool inTray = new Vector2(local.X, local.Z).Length() < TrayDecorationValues.InnerRadius - V.WallMargin;
+                if (good ? !inside : inside || d < V.ShapeMargin || !inTray) continue;
                 var volume = new GameObject((good ? "Good" : "Bad") + "-" + i + "-" + j);
                 volume.Transform.SetParent(group.Transform, false);
                 volume.Transform.LocalPosition = local;
                 volume.Layer = GameLayers.JudgeTriggers;
                 var sphere = volume.AddComponent<SphereCollider>();
-                sphere.Radius = step * 0.35f;
+                sphere.Radius = step * V.JudgeRadius;
                 sphere.IsTrigger = true;
                 volume.AddComponent<JudgeTrigger>().m_isGood = good;
             }
         return group;
+    }
+
+    /// <summary>A template's mask as a picture: the area the dough belongs in.</summary>
+    public static Sprite Picture(string id, Func<Vector2, float> mask, Color colour)
+    {
+        var canvas = new PictureCanvas();
+        canvas.Fill(p => RoundedBox(p, Mid, new Vector2(0.42f), 0.1f), V.PictureBoard);
+        canvas.Shaded(mask, colour, Mid, 0.4f, 0f);
+        return canvas.ToSprite(id);
     }
 }

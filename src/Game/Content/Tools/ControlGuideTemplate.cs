@@ -3,11 +3,11 @@ using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
-using Merivane.Game.Level;
 using Merivane.Game.UI;
 using VTCore.UI;
-using Image = Merivane.Engine.UI.Image;
+using static Merivane.Game.Content.ContentBuilder;
 using Text = Merivane.Engine.UI.Text;
+using V = Merivane.Game.Content.Tools.ControlGuideValues;
 
 namespace Merivane.Game.Content.Tools;
 
@@ -15,12 +15,10 @@ namespace Merivane.Game.Content.Tools;
 /// The first-time guides of the dough nozzle and the levelling knife: a veil, a finger sliding to and fro, a hint
 /// and a continue button that wakes after the overlay's delay.
 /// </summary>
-public static class ControlGuideContent
+public static class ControlGuideTemplate
 {
     public const string DOUGH_PATH = "Tools/ControlFTUE_Dough";
     public const string KNIFE_PATH = "Tools/ControlFTUE_Knife";
-    public const float LOOP_LENGTH = 1.6f;
-    public const float SWEEP = 220f;
 
     public static void Register()
     {
@@ -28,7 +26,7 @@ public static class ControlGuideContent
         Resources.Register(KNIFE_PATH, () => Build(ControlFTUE.FTUEConfig.KNIFE));
     }
 
-    public static ControlFTUE Build(ControlFTUE.FTUEConfig config) => Template.Create(config == ControlFTUE.FTUEConfig.DOUGH ? "ControlFTUE" : "CuttingFTUE", root =>
+    public static ControlFTUE Build(ControlFTUE.FTUEConfig config) => ComponentTemplate<ControlFTUE>(config == ControlFTUE.FTUEConfig.DOUGH ? "ControlFTUE" : "CuttingFTUE", root =>
     {
         var rt = root.AddComponent<RectTransform>();
         rt.AnchorMin = Vector2.Zero;
@@ -40,20 +38,20 @@ public static class ControlGuideContent
         ftue.m_bucketKey = config == ControlFTUE.FTUEConfig.DOUGH ? "seen_control_ftue" : "seen_cutting_ftue";
 
         var veil = UiKit.Stretch("Veil", rt);
-        UiKit.Image(veil, new Color(0.1f, 0.08f, 0.12f, 0.45f), raycast: true);
+        UiKit.Image(veil, V.VeilColour, raycast: true);
 
         bool dough = config == ControlFTUE.FTUEConfig.DOUGH;
         string hintKey = dough ? LocalisationKeys.FTUE_Pipe : LocalisationKeys.FTUE_Level;
-        var hint = UiKit.Title("Hint", rt, new Vector2(0f, 360f), new Vector2(900f, 120f),
-            Loc(hintKey, dough ? "Hold and drag to pipe" : "Drag the knife across the cake"), 64, UiPalette.White, UiPalette.StrawberryDeep);
+        var hint = UiKit.Title("Hint", rt, V.Hint.Position, V.Hint.Size,
+            Loc(hintKey, dough ? "Hold and drag to pipe" : "Drag the knife across the cake"), V.HintFontSize, UiPalette.White, UiPalette.StrawberryDeep);
         LocalisedLabel.Attach(hint, hintKey);
 
         // The finger: a round pad with a ring, sliding along the drag the tool wants.
-        var track = UiKit.Node("Track", rt, new Vector2(0f, 40f), new Vector2(2f * SWEEP + 160f, 24f));
-        UiKit.Image(track, UiPalette.White.WithAlpha(0.35f), UiArt.Pill);
-        var hand = UiKit.Node("Hand", rt, new Vector2(0f, 40f), new Vector2(130f, 130f));
-        UiKit.Image(hand, UiPalette.White.WithAlpha(0.9f), UiArt.Pill);
-        var pad = UiKit.Node("Pad", hand, Vector2.Zero, new Vector2(70f, 70f));
+        var track = UiKit.Node("Track", rt, V.TrackCentre, new Vector2(2f * V.SWEEP + V.TrackOverhang, V.TrackThickness));
+        UiKit.Image(track, UiPalette.White.WithAlpha(V.TrackAlpha), UiArt.Pill);
+        var hand = UiKit.Node("Hand", rt, V.TrackCentre, V.HandSize);
+        UiKit.Image(hand, UiPalette.White.WithAlpha(V.HandAlpha), UiArt.Pill);
+        var pad = UiKit.Node("Pad", hand, Vector2.Zero, V.PadSize);
         UiKit.Image(pad, UiPalette.Strawberry, UiArt.Pill);
 
         var animator = root.AddComponent<Animator>();
@@ -63,13 +61,13 @@ public static class ControlGuideContent
         if (config == ControlFTUE.FTUEConfig.DOUGH)
         {
             // A figure of eight: the nozzle follows the finger anywhere.
-            loop.SetCurve(path, AnimatedProperty.LocalPositionX, Wave(SWEEP, 1));
-            loop.SetCurve(path, AnimatedProperty.LocalPositionY, Wave(SWEEP * 0.35f, 2, 40f));
+            loop.SetCurve(path, AnimatedProperty.LocalPositionX, SineLoop(V.SWEEP, 1));
+            loop.SetCurve(path, AnimatedProperty.LocalPositionY, SineLoop(V.SWEEP * V.EightHeight, 2, V.PathOffset));
         }
         else
         {
             // The knife only moves along one line, forward and back.
-            loop.SetCurve(path, AnimatedProperty.LocalPositionY, Wave(SWEEP * 0.8f, 1, 40f));
+            loop.SetCurve(path, AnimatedProperty.LocalPositionY, SineLoop(V.SWEEP * V.KnifeSweep, 1, V.PathOffset));
             track.LocalRotation = Quat.Euler(0f, 0f, 90f);
         }
         controller.AddState(ControlFTUE.ANIM_SKUMOVELOOP, loop, loop: false);
@@ -81,28 +79,22 @@ public static class ControlGuideContent
         ftue.m_anim = ui;
         ftue.m_animName = ControlFTUE.ANIM_SKUMOVELOOP;
 
-        var button = UiKit.CandyButton("Continue", rt, new Vector2(0f, -420f), new Vector2(520f, 150f), Loc(LocalisationKeys.Generic_Continue, "Continue"), UiPalette.Mint, UiPalette.MintDeep);
+        var button = UiKit.CandyButton("Continue", rt, V.Continue.Position, V.Continue.Size, Loc(LocalisationKeys.Generic_Continue, "Continue"), UiPalette.Mint, UiPalette.MintDeep);
         if (button.GetComponentInChildren<Text>(true) is { } label) LocalisedLabel.Attach(label, LocalisationKeys.Generic_Continue);
         ftue.m_button = button;
-    }).GetComponent<ControlFTUE>()!;
+    });
 
-    static AnimationCurve Wave(float amplitude, int cycles, float offset = 0f)
+    /// <summary>A sine of the amplitude about an offset, <paramref name="cycles"/> times over one loop, with matching tangents.</summary>
+    static AnimationCurve SineLoop(float amplitude, int cycles, float offset = 0f)
     {
         var keys = new List<Keyframe>();
-        const int steps = 16;
+        const int steps = V.LoopSteps;
         for (int i = 0; i <= steps; i++)
         {
             float t = i / (float)steps;
             float phase = t * MathF.Tau * cycles;
-            keys.Add(new Keyframe(t * LOOP_LENGTH, offset + amplitude * MathF.Sin(phase), amplitude * MathF.Tau * cycles / LOOP_LENGTH * MathF.Cos(phase), amplitude * MathF.Tau * cycles / LOOP_LENGTH * MathF.Cos(phase)));
+            keys.Add(new Keyframe(t * V.LOOP_LENGTH, offset + amplitude * MathF.Sin(phase), amplitude * MathF.Tau * cycles / V.LOOP_LENGTH * MathF.Cos(phase), amplitude * MathF.Tau * cycles / V.LOOP_LENGTH * MathF.Cos(phase)));
         }
         return new AnimationCurve(keys.ToArray());
-    }
-
-    /// <summary>The text of a key for the template's first look; the labels localise again when they run.</summary>
-    static string Loc(string key, string english)
-    {
-        string text = Vantoro.GetLocalisedText(key);
-        return string.IsNullOrEmpty(text) || text == VTLocalisation.Localisation.LocalisationManager.FALLBACK_TEXT ? english : text;
     }
 }

@@ -3,29 +3,33 @@ using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
+using Merivane.Engine.UI;
+using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
-using static Merivane.Game.Content.Decor.DecorPictures;
+using static Merivane.Game.Content.ContentBuilder;
+using static Merivane.Game.Content.Decor.PictureShapes;
+using static Merivane.Game.Content.Decor.TrayDecorationValues;
+using V = Merivane.Game.Content.Decor.TrayDecorationValues;
 
 namespace Merivane.Game.Content.Decor;
 
 /// <summary>
 /// The baking tins: lathed metal with a rolled rim, shaped round, square, heart or as a tall ring on a board,
 /// each with its bake curve, clipping planes and round wall clips, spawn points and a sheen that goes when
-/// baking starts. Sizes are world units; the tin's floor lies <see cref="FloorDepth"/> below the tray's origin.
+/// baking starts, and a picture of the tin from above. The tin's floor lies <see cref="TrayDecorationValues.FloorDepth"/>
+/// below the tray's origin.
 /// </summary>
-public static class TrayContent
+public static class TrayDecorations
 {
-    /// <summary>Inner half-size of every tin.</summary>
-    public const float InnerRadius = 15f;
-    public const float WallThickness = 1.1f;
-    public const float WallHeight = 5f;
-    public const float RingWallHeight = 9f;
-    /// <summary>
-    /// How far the floor lies below the tray's origin. The tray stands at <see cref="TrayManager.TERRAIN_TRAY_Y_OFFSET"/>
-    /// over the dough's surface and raw dough is piped about ten high, so the floor has to sit this deep for the
-    /// piped dough to show above it.
-    /// </summary>
-    public const float FloorDepth = 4.5f;
+    public static TrayConfig Build(DecorationData.TrayEntry e)
+    {
+        var config = DataAsset.CreateInstance<TrayConfig>();
+        config.m_tray = BuildTin(e.Id, new TrayShapeInfo(e.Shape, e.Metal, e.BakeCurve.ToCurve()));
+        config.m_templateConfig = DecorContent.Get(e.Template) as TerrainTemplateConfig;
+        config.m_colour = e.Metal;
+        config.m_displayImage = Picture(e.Id, e.Shape, e.Metal);
+        return config;
+    }
 
     public sealed record TrayShapeInfo(TrayShape Shape, Color Metal, AnimationCurve BakeCurve);
 
@@ -121,20 +125,20 @@ public static class TrayContent
     {
         bool ring = shape == TrayShape.Ring;
         var profile = TinProfile(ring ? RingWallHeight : WallHeight, !ring);
-        var rim = DecorPictures.Lighten(metal, 0.18f);
+        var rim = Lighten(metal, V.RimLighten);
         var colours = profile.Select(p => p.Y > (ring ? RingWallHeight : WallHeight) ? rim : metal).ToArray();
-        int segments = shape == TrayShape.Round || ring ? 96 : 160;
+        int segments = shape == TrayShape.Round || ring ? V.RoundSegments : V.ShapedSegments;
         var tin = MeshBuilder.Lathe(profile, segments, colours, (angle, _, p) => new Vector2(p.X * ShapeFactor(shape, angle), p.Y));
         if (!ring) return Named(tin, "Tin-" + shape);
         // A tall ring stands on a round board.
-        var boardColour = new Color(0.99f, 0.96f, 0.92f);
+        var boardColour = V.BoardColour;
         var boardProfile = new[]
         {
             new Vector2(0f, -1.6f), new Vector2(InnerRadius + 3.6f, -1.6f), new Vector2(InnerRadius + 4f, -1.2f),
             new Vector2(InnerRadius + 3.6f, -0.6f), new Vector2(0f, -0.6f),
         };
-        var board = MeshBuilder.Lathe(boardProfile, 96, boardProfile.Select(_ => boardColour).ToArray());
-        var floorDisc = MeshBuilder.Lathe(new[] { new Vector2(InnerRadius + 0.1f, -0.6f), new Vector2(InnerRadius + 0.1f, 0f), new Vector2(0f, 0f) }, 96,
+        var board = MeshBuilder.Lathe(boardProfile, V.RoundSegments, boardProfile.Select(_ => boardColour).ToArray());
+        var floorDisc = MeshBuilder.Lathe(new[] { new Vector2(InnerRadius + 0.1f, -0.6f), new Vector2(InnerRadius + 0.1f, 0f), new Vector2(0f, 0f) }, V.RoundSegments,
             new[] { boardColour, boardColour, boardColour });
         return Named(MeshBuilder.Combine(tin, board, floorDisc), "Tin-Ring");
     }
@@ -149,15 +153,15 @@ public static class TrayContent
     {
         var material = new Material(Material.HeightFogShader) { Name = name };
         material.Color = Color.White;
-        material.SetFloat(Material.GlossinessProperty, 0.8f);
-        material.SetFloat(Material.SpecularProperty, 0.55f);
-        material.SetColor(Material.FogColorProperty, new Color(1f, 0.55f, 0.25f, 0f));
+        material.SetFloat(Material.GlossinessProperty, V.TinGloss);
+        material.SetFloat(Material.SpecularProperty, V.TinSpecular);
+        material.SetColor(Material.FogColorProperty, V.BakeFogColour);
         material.SetFloat(Tray.FOG_MAX_HEIGHT_PROPERTY, 0f);
         return material;
     }
 
     /// <summary>Builds one tin's template with its <see cref="Tray"/> component wired.</summary>
-    public static GameObject BuildTemplate(string id, TrayShapeInfo info) => Template.Create("Tray-" + id, root =>
+    public static GameObject BuildTin(string id, TrayShapeInfo info) => Template.Create("Tray-" + id, root =>
     {
         var shape = info.Shape;
         bool ring = shape == TrayShape.Ring;
@@ -170,13 +174,13 @@ public static class TrayContent
 
         var tray = root.AddComponent<Tray>();
         tray.m_bakingCurve = info.BakeCurve;
-        tray.m_bakingMagnitude = 30f;
-        tray.m_bakingDuration = 4f;
+        tray.m_bakingMagnitude = V.BakingMagnitude;
+        tray.m_bakingDuration = V.BakingDuration;
         tray.m_meshRender = renderer;
         tray.m_templateMaskOverSize = 1f;
         tray.m_trayCentreOffset = Vector2.Zero;
-        tray.m_templateSpawnPoint = Child(root, "TemplateSpawnPoint", new Vector3(0f, 0.3f, 0f));
-        tray.m_terrainDoughSpawnPoint = Child(root, "TerrainDoughSpawnPoint", new Vector3(0f, 0.3f, 0f));
+        tray.m_templateSpawnPoint = Empty("TemplateSpawnPoint", root.Transform, new Vector3(0f, V.SpawnHeight, 0f));
+        tray.m_terrainDoughSpawnPoint = Empty("TerrainDoughSpawnPoint", root.Transform, new Vector3(0f, V.SpawnHeight, 0f));
 
         // The first plane cuts away what sinks below the floor; the others hold the dough inside straight walls.
         var planes = new List<Transform> { Plane(root, "Clip-Floor", Vector3.Zero, Vector3.UnitY) };
@@ -233,30 +237,22 @@ public static class TrayContent
         float r = InnerRadius + 0.9f;
         // Out from the axis and up, like the tin's own profile, so the faces point outwards.
         var profile = new[] { new Vector2(0f, bottom), new Vector2(r - 0.4f, bottom), new Vector2(r, bottom + 0.4f), new Vector2(r, top - 0.01f), new Vector2(0f, top - 0.01f) };
-        var colour = new Color(0.97f, 0.95f, 0.93f);
+        var colour = V.StandColour;
         var mesh = shape == TrayShape.Ring
-            ? MeshBuilder.Lathe(profile, 96, profile.Select(_ => colour).ToArray())
-            : MeshBuilder.Lathe(profile, 160, profile.Select(_ => colour).ToArray(), (angle, _, p) => new Vector2(p.X * ShapeFactor(shape, angle), p.Y));
+            ? MeshBuilder.Lathe(profile, V.RoundSegments, profile.Select(_ => colour).ToArray())
+            : MeshBuilder.Lathe(profile, V.ShapedSegments, profile.Select(_ => colour).ToArray(), (angle, _, p) => new Vector2(p.X * ShapeFactor(shape, angle), p.Y));
         mesh.Name = "Stand-" + shape;
         stand.AddComponent<MeshFilter>().SharedMesh = mesh;
         var material = new Material { Name = "Stand" };
-        material.SetFloat(Material.GlossinessProperty, 0.7f);
-        material.SetFloat(Material.SpecularProperty, 0.4f);
+        material.SetFloat(Material.GlossinessProperty, V.StandGloss);
+        material.SetFloat(Material.SpecularProperty, V.StandSpecular);
         stand.AddComponent<MeshRenderer>().SharedMaterial = material;
-    }
-
-    static Transform Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var child = new GameObject(name);
-        child.Transform.SetParent(parent.Transform, false);
-        child.Transform.LocalPosition = localPosition;
-        return child.Transform;
     }
 
     /// <summary>A plane transform whose up is the given direction (its down is the clip's normal).</summary>
     static Transform Plane(GameObject parent, string name, Vector3 localPosition, Vector3 up)
     {
-        var t = Child(parent, name, localPosition);
+        var t = Empty(name, parent.Transform, localPosition);
         t.LocalRotation = FromTo(Vector3.UnitY, Vector3.Normalize(up));
         return t;
     }
@@ -272,7 +268,7 @@ public static class TrayContent
 
     static CapsuleCollider RadialClip(GameObject parent, string name, Vector3 centre, float radius, float height)
     {
-        var t = Child(parent, name, centre);
+        var t = Empty(name, parent.Transform, centre);
         t.GameObject.Layer = PhysicsLayers.IgnoreRaycast;
         var capsule = t.GameObject.AddComponent<CapsuleCollider>();
         capsule.Radius = radius;
@@ -291,14 +287,40 @@ public static class TrayContent
         sheen.Layer = PhysicsLayers.IgnoreRaycast;
         var profile = new[]
         {
-            new Vector2(InnerRadius + 0.05f, height - 1.8f), new Vector2(InnerRadius + 0.05f, height - 0.3f),
+            new Vector2(InnerRadius + 0.05f, height - V.SheenBottom), new Vector2(InnerRadius + 0.05f, height - V.SheenTop),
         };
-        var band = MeshBuilder.Lathe(profile, 96, new[] { new Color(1f, 1f, 1f, 0f), new Color(1f, 1f, 1f, 0.45f) },
+        var band = MeshBuilder.Lathe(profile, V.RoundSegments, new[] { new Color(1f, 1f, 1f, 0f), new Color(1f, 1f, 1f, V.SheenAlpha) },
             (angle, _, p) => new Vector2((p.X - 0.1f) * ShapeFactor(shape, angle), p.Y));
         sheen.AddComponent<MeshFilter>().SharedMesh = band;
         var material = new Material(Material.UnlitShader) { Name = "TraySheen", RenderQueue = Material.TransparentDefaultQueue };
         material.SetFloat(Material.CullProperty, 0f);
         sheen.AddComponent<MeshRenderer>().SharedMaterial = material;
         sheen.AddComponent<TraySheen>();
+    }
+
+    /// <summary>Distance function of a tray outline of half-size r around the centre.</summary>
+    public static Func<Vector2, float> Outline(TrayShape shape, Vector2 c, float r) => shape switch
+    {
+        TrayShape.Square => p => SuperSquare(p, c, r * 0.9f),
+        TrayShape.Heart => p => Heart(p, c - new Vector2(0f, r * 0.62f), r * 1.05f),
+        _ => p => Circle(p, c, r),
+    };
+
+    /// <summary>A tin seen from above: rim, inner floor and a sheen.</summary>
+    public static Sprite Picture(string id, TrayShape shape, Color metal)
+    {
+        var canvas = new PictureCanvas();
+        var outer = Outline(shape, Mid, V.PictureOuter);
+        var inner = Outline(shape, Mid, V.PictureInner);
+        canvas.Shadow(outer);
+        canvas.Shaded(outer, metal, Mid, V.PictureOuter, 0f);
+        canvas.Shaded(inner, Darken(metal, V.PictureFloorDarken), Mid, V.PictureInner, 0f);
+        if (shape == TrayShape.Ring)
+        {
+            // A tall ring: its wall shows as a second band.
+            canvas.Fill(p => Ring(p, Mid, 0.24f, 0.035f), Lighten(metal, V.PictureRingLighten));
+        }
+        canvas.Fill(p => Segment(p, new Vector2(0.32f, 0.66f), new Vector2(0.42f, 0.72f), 0.02f), V.PictureShine);
+        return canvas.ToSprite(id);
     }
 }
