@@ -1,5 +1,6 @@
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Icing;
+using Merivane.Game.UI;
 
 namespace Merivane.Game.Level.Steps;
 
