@@ -35,6 +35,8 @@ public static class BoundedFile
                 return BoundedReadStatus.Folder;
             }
             var info = new FileInfo(path);
+            // A link is judged by what it leads to: its own length is only that of the name it holds.
+            if (info.LinkTarget != null) info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? new FileInfo(path);
             if (!info.Exists)
             {
                 problem = "it does not exist";

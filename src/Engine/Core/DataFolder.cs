@@ -29,7 +29,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new DataFolderException($"the data folder '{full}' cannot be created ({e.Message})", e);
+            throw new DataFolderException($"the data folder '{full}' cannot be created ({Reason(e)})", e);
         }
         // Only the creation of a file is tried, not a write: a full disk may free up, a folder that refuses files never does.
         string probe = Path.Combine(full, ".write-test-" + Guid.NewGuid().ToString("N"));
@@ -40,8 +40,17 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"nothing can be written in the data folder '{full}' ({e.Message})", e);
+            throw new DataFolderException($"nothing can be written in the data folder '{full}' ({Reason(e)})", e);
         }
         return full;
     }
+
+    // The platform's messages repeat the (possibly very long) path and can mislead ("could not find file" for a refused creation).
+    static string Reason(Exception e) => e switch
+    {
+        PathTooLongException => "the name is too long for the file system",
+        UnauthorizedAccessException => "permission denied",
+        FileNotFoundException or DirectoryNotFoundException => "the file system does not allow it there",
+        _ => e.Message,
+    };
 }

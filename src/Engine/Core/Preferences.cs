@@ -126,10 +126,10 @@ public static class Preferences
             }
             var bad = new List<string>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            int repeated = 0;
+            var repeated = new List<string>();
             foreach (var entry in entries.EnumerateObject())
             {
-                if (!seen.Add(entry.Name)) repeated++;
+                if (!seen.Add(entry.Name) && !repeated.Contains(entry.Name)) repeated.Add(entry.Name);
                 // Of a repeated key the last value wins, as a reader of the text would take it.
                 if (TryReadEntry(entry.Value, out object? value)) s_entries[entry.Name] = value!;
                 else
@@ -138,7 +138,7 @@ public static class Preferences
                     if (!bad.Contains(entry.Name)) bad.Add(entry.Name);
                 }
             }
-            if (bad.Count == 0 && repeated == 0) return;
+            if (bad.Count == 0 && repeated.Count == 0) return;
             SetAsidePart(bytes, bad, repeated);
         }
     }
@@ -187,15 +187,14 @@ public static class Preferences
     }
 
     // Some entries could not be used: the rest is loaded and a copy of the whole file is kept before the next save replaces it.
-    static void SetAsidePart(byte[] bytes, List<string> bad, int repeated)
+    static void SetAsidePart(byte[] bytes, List<string> bad, List<string> repeated)
     {
+        static string Names(List<string> keys) => string.Join(", ", keys.Take(5)) + (keys.Count > 5 ? ", ..." : "");
         var what = new List<string>();
         if (bad.Count > 0)
-        {
-            string names = string.Join(", ", bad.Take(5)) + (bad.Count > 5 ? ", ..." : "");
-            what.Add(string.Create(CultureInfo.InvariantCulture, $"{bad.Count} entries could not be read ({names}) and were dropped"));
-        }
-        if (repeated > 0) what.Add(string.Create(CultureInfo.InvariantCulture, $"{repeated} keys were repeated (the last value of each was taken)"));
+            what.Add(string.Create(CultureInfo.InvariantCulture, $"{Count(bad.Count, "entry", "entries")} could not be read and dropped ({Names(bad)})"));
+        if (repeated.Count > 0)
+            what.Add(string.Create(CultureInfo.InvariantCulture, $"{Count(repeated.Count, "key", "keys")} repeated, the last value taken ({Names(repeated)})"));
         string damage = $"{FileName}: {string.Join("; ", what)}";
 
         string? known = FindKeptCopy(bytes);
@@ -227,6 +226,8 @@ public static class Preferences
                 + "so nothing is saved over it in this run";
         }
     }
+
+    static string Count(int n, string one, string many) => n == 1 ? "1 " + one : n.ToString(CultureInfo.InvariantCulture) + " " + many;
 
     static IEnumerable<string> KeptCopies(string path)
     {

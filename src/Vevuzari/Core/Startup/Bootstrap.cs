@@ -320,20 +320,9 @@ public class Bootstrap : Behaviour
     void InitPlatformServices()
     {
         Log("Bootstrap - InitFirebase");
+        // A crash-report folder that cannot be used leaves the reporter off with one warning; the game runs on.
         if (!FirebaseManager.IsCrashReporterInitialised)
-        {
-            FileCrashReporter? reporter = null;
-            try
-            {
-                reporter = new FileCrashReporter(Application.DataPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The game runs on without crash reports; a restart would not mend the folder.
-                EngineLog.Warning($"Crash reports are off in this run: {Path.Combine(Application.DataPath, FileCrashReporter.FolderName)} cannot be used ({e.Message})");
-            }
-            if (reporter != null) StartupCrashReporter.Attach(reporter);
-        }
+            StartupCrashReporter.Attach(new FileCrashReporter(Application.DataPath));
         m_firebaseManager = new FirebaseManager();
     }
 
