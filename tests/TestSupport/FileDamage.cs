@@ -102,3 +102,18 @@ public static class FileDamage
         }
     }
 }
+
+/// <summary>Work that may block on a damaged file, run so that blocking fails the test instead of hanging the run.</summary>
+public static class Blocking
+{
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker and waits for it without the caller's synchronisation context (the
+    /// engine's main-thread context only runs in frames, so an await would never resume there).
+    /// </summary>
+    public static T Within<T>(TimeSpan time, Func<T> work)
+    {
+        var task = Task.Run(work);
+        if (!task.Wait(time)) throw new TimeoutException($"the work did not return within {time.TotalSeconds} s");
+        return task.Result;
+    }
+}

@@ -44,6 +44,7 @@ public static class Preferences
         LastLoadProblem = null;
         LastLoadKeptAs = null;
         LastLoadDamageWasKnown = false;
+        LastLoadLostEntries = false;
         LastSaveProblem = null;
     }
 
@@ -55,6 +56,9 @@ public static class Preferences
 
     /// <summary>The damage of the last load had already been kept aside by an earlier start (the same bytes).</summary>
     public static bool LastLoadDamageWasKnown { get; private set; }
+
+    /// <summary>The last load could not use some or all of the entries (a repeated key alone loses nothing).</summary>
+    public static bool LastLoadLostEntries { get; private set; }
 
     /// <summary>A damaged file could not be kept aside: it stays as it is and this run never writes over it.</summary>
     public static bool IsWriteHeld { get { lock (s_gate) return s_writeHeld; } }
@@ -97,6 +101,7 @@ public static class Preferences
             case BoundedReadStatus.Unreadable:
                 // It may be sound and only unreadable for now: it must not be replaced by an empty store.
                 s_writeHeld = true;
+                LastLoadLostEntries = true;
                 LastLoadProblem = $"{FileName} cannot be used ({problem}); it is left in place and is not written over in this run, so nothing is saved";
                 return;
             case BoundedReadStatus.Read:
@@ -169,6 +174,7 @@ public static class Preferences
     static void SetAsideWhole(string reason)
     {
         s_entries.Clear();
+        LastLoadLostEntries = true;
         string path = s_path!;
         string aside = FreeAsideName(path);
         try
@@ -190,6 +196,7 @@ public static class Preferences
     static void SetAsidePart(byte[] bytes, List<string> bad, List<string> repeated)
     {
         static string Names(List<string> keys) => string.Join(", ", keys.Take(5)) + (keys.Count > 5 ? ", ..." : "");
+        LastLoadLostEntries = bad.Count > 0;
         var what = new List<string>();
         if (bad.Count > 0)
             what.Add(string.Create(CultureInfo.InvariantCulture, $"{Count(bad.Count, "entry", "entries")} could not be read and dropped ({Names(bad)})"));

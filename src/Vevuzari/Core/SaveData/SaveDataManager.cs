@@ -165,7 +165,7 @@ public class SaveDataManager
     /// entries or buckets in it, were damaged. Damage that an earlier start already met and kept aside does not count.
     /// </summary>
     public bool ProgressWasReset =>
-        m_damagedBuckets.Count > 0 || (Preferences.LastLoadProblem != null && !Preferences.LastLoadDamageWasKnown);
+        m_damagedBuckets.Count > 0 || (Preferences.LastLoadLostEntries && !Preferences.LastLoadDamageWasKnown);
 
     /// <summary>Starts the cloud half of a save and returns at once.</summary>
     public void SaveToServer() => _ = SaveToServerAsync();
