@@ -135,13 +135,9 @@ public static class Preferences
             foreach (var entry in entries.EnumerateObject())
             {
                 if (!seen.Add(entry.Name) && !repeated.Contains(entry.Name)) repeated.Add(entry.Name);
-                // Of a repeated key the last value wins, as a reader of the text would take it.
+                // Of a repeated key the last readable value wins; a damaged repeat does not undo a sound earlier one.
                 if (TryReadEntry(entry.Value, out object? value)) s_entries[entry.Name] = value!;
-                else
-                {
-                    s_entries.Remove(entry.Name);
-                    if (!bad.Contains(entry.Name)) bad.Add(entry.Name);
-                }
+                else if (!bad.Contains(entry.Name)) bad.Add(entry.Name);
             }
             if (bad.Count == 0 && repeated.Count == 0) return;
             SetAsidePart(bytes, bad, repeated);
@@ -196,10 +192,10 @@ public static class Preferences
     static void SetAsidePart(byte[] bytes, List<string> bad, List<string> repeated)
     {
         static string Names(List<string> keys) => string.Join(", ", keys.Take(5)) + (keys.Count > 5 ? ", ..." : "");
-        LastLoadLostEntries = bad.Count > 0;
+        LastLoadLostEntries = bad.Any(key => !s_entries.ContainsKey(key));
         var what = new List<string>();
         if (bad.Count > 0)
-            what.Add(string.Create(CultureInfo.InvariantCulture, $"{Count(bad.Count, "entry", "entries")} could not be read and dropped ({Names(bad)})"));
+            what.Add(string.Create(CultureInfo.InvariantCulture, $"{Count(bad.Count, "entry", "entries")} could not be read ({Names(bad)})"));
         if (repeated.Count > 0)
             what.Add(string.Create(CultureInfo.InvariantCulture, $"{Count(repeated.Count, "key", "keys")} repeated, the last value taken ({Names(repeated)})"));
         string damage = $"{FileName}: {string.Join("; ", what)}";

@@ -78,6 +78,7 @@ public sealed class PreferencesDamageTests : IDisposable, ILogSink
     public static TheoryData<string, Action<string>, string, int?> PartlyDamaged() => new()
     {
         { "a repeated key", p => AddEntry(p, "\"coins\":{\"t\":\"i\",\"v\":7}"), "coins", 7 },
+        { "a repeated key whose last value is damaged", p => AddEntry(p, "\"coins\":{\"t\":\"i\",\"v\":\"lots\"}"), "coins", 120 },
         { "an entry of the wrong type", p => ReplaceEntry(p, "coins", "\"coins\":{\"t\":\"i\",\"v\":\"lots\"}"), "coins", null },
         { "a float that does not fit", p => AddEntry(p, "\"big\":{\"t\":\"f\",\"v\":1e39}"), "big", null },
         { "an int that does not fit", p => AddEntry(p, "\"huge\":{\"t\":\"i\",\"v\":3000000000}"), "huge", null },
@@ -101,6 +102,7 @@ public sealed class PreferencesDamageTests : IDisposable, ILogSink
         if (expected is int value) Assert.Equal(value, Preferences.GetInt(key));
         else Assert.False(Preferences.HasKey(key));
         Assert.Contains(key, Preferences.LastLoadProblem);
+        Assert.Equal(expected == null, Preferences.LastLoadLostEntries);
         Assert.False(Preferences.IsWriteHeld);
         string kept = Assert.Single(KeptAside());
         Assert.Equal(damaged, File.ReadAllBytes(kept));
@@ -164,6 +166,7 @@ public sealed class PreferencesDamageTests : IDisposable, ILogSink
         OpenWithin();
         Assert.Empty(Preferences.Keys);
         Assert.NotNull(Preferences.LastLoadProblem);
+        Assert.True(Preferences.LastLoadLostEntries);
         Assert.False(Preferences.IsWriteHeld);
         Assert.False(File.Exists(FilePath) || Directory.Exists(FilePath));
         string kept = Assert.Single(KeptAside());
