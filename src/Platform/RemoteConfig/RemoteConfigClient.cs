@@ -148,7 +148,6 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
                 {
                     status = FetchStatus.Failure;
                     failure = problem;
-                    Log.Warning("Remote configuration: fetch failed: " + problem);
                 }
             }
         }
@@ -157,14 +156,17 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             // Never fault the caller's task: the outcome is the status.
             status = FetchStatus.Failure;
             failure = e.GetType().Name;
-            Log.Warning("Remote configuration: fetch failed: " + e.GetType().Name);
         }
+        bool report;
         lock (m_gate)
         {
+            // Fetches are retried often: the same failure is told once, until a fetch succeeds or it changes.
+            report = failure != null && failure != m_lastFailure;
             m_status = status;
             m_lastFailure = failure;
             m_inFlight = null;
         }
+        if (report) Log.Warning("Remote configuration: fetch failed: " + failure);
     }
 
     bool IsFresh(TimeSpan cacheExpiration)

@@ -125,13 +125,13 @@ public sealed class DamagedDataFolderTests : IClassFixture<SeededGameFolder>
                 FileDamage.MakeFifo(Path.Combine(f, "remote.json"));
                 env["MERIVANE_REMOTE_CONFIG_FILE"] = Path.Combine(f, "remote.json");
                 return f;
-            }, Ending.PlayedAndSaved, null, f => Assert.Contains(ConsoleLines(f), l => l.Contains("fetch failed: the file is empty or not a regular file")) },
+            }, Ending.PlayedAndSaved, null, f => Assert.Single(ConsoleLines(f), l => l.Contains("fetch failed: the file is empty or not a regular file")) },
         { "the remote-settings file is /dev/zero",
             (f, env) =>
             {
                 env["MERIVANE_REMOTE_CONFIG_FILE"] = "/dev/zero";
                 return f;
-            }, Ending.PlayedAndSaved, null, f => Assert.Contains(ConsoleLines(f), l => l.Contains("fetch failed: the file is empty or not a regular file")) },
+            }, Ending.PlayedAndSaved, null, f => Assert.Single(ConsoleLines(f), l => l.Contains("fetch failed: the file is empty or not a regular file")) },
         { "a bucket that cannot be read",
             (f, _) => SetStored(f, "BUCKET_CORE", "{\"compressed\":true, \"data\":\"!!\"}"), Ending.PlayedAndSaved, null,
             f => Assert.Single(ConsoleLines(f), l => l.Contains("Bucket 'BUCKET_CORE' could not be read")) },

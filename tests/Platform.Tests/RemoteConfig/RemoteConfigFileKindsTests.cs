@@ -27,6 +27,8 @@ public sealed class RemoteConfigFileKindsTests : IDisposable, ILogSink
 
     string All { get { lock (m_lines) return string.Join("\n", m_lines); } }
 
+    string[] Lines { get { lock (m_lines) return m_lines.ToArray(); } }
+
     public void Dispose()
     {
         Log.RemoveSink(this);
@@ -50,12 +52,14 @@ public sealed class RemoteConfigFileKindsTests : IDisposable, ILogSink
         make(source);
         using var client = new RemoteConfigClient(new RemoteConfigSettings { FilePath = source }, m_dataFolder);
 
-        await client.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
+        // Fetches are retried: the failure is told once.
+        for (int fetch = 0; fetch < 3; fetch++) await client.FetchAsync(TimeSpan.Zero).WaitAsync(s_wait);
 
         Assert.Equal(FetchStatus.Failure, client.LastFetchStatus);
         Assert.Contains(reason, client.LastFailure);
-        Assert.Contains("Remote configuration: fetch failed: ", All);
-        Assert.Contains(reason, All);
+        Assert.Equal(3, client.SourceRequestCount);
+        string line = Assert.Single(Lines, l => l.StartsWith("Remote configuration: fetch failed: ", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
         Assert.Empty(client.Keys);
     }
 
