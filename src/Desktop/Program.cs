@@ -41,6 +41,8 @@ public static class Program
     static int RunHeadless(HostOptions hostOptions, DesktopOptions options)
     {
         using var host = new HeadlessHost(hostOptions);
+        // Registered first: a signal during start-up ends the run after its first frame.
+        using var interrupt = QuitOnInterrupt(host);
         host.Start();
         if (options.ScreenshotPath != null)
         {
@@ -48,7 +50,6 @@ public static class Program
             Log.Warning(note);
             if (!options.Verbose) Console.Error.WriteLine($"Merivane: {note}");
         }
-        using var interrupt = QuitOnInterrupt(host);
         if (options.Frames is int frames) host.RunFrames(frames);
         else while (host.Step()) { }
         host.Shutdown();
