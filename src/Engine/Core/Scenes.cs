@@ -97,6 +97,7 @@ public static class SceneManager
         next.IsLoaded = true;
         ActiveSceneChanged?.Invoke(previous, next);
         SceneLoaded?.Invoke(next);
+        Log.Info($"Scene '{name}' loaded");
         return next;
     }
 
