@@ -76,8 +76,15 @@ public class Spline : Behaviour
 
     public bool IsInWorldSpace { get => m_isInWorldSpace; set => m_isInWorldSpace = value; }
 
-    /// <summary>Each curve's share of the whole length, from the last time they were worked out.</summary>
-    public IReadOnlyList<float> SegmentDistribution => m_segmentDistribution;
+    /// <summary>Each curve's share of the whole length.</summary>
+    public IReadOnlyList<float> SegmentDistribution
+    {
+        get
+        {
+            if (m_distributionStale || m_segmentDistribution.Length != CurveCount) CalculateDistribution();
+            return m_segmentDistribution;
+        }
+    }
 
     public int CurveCount => m_points.Length < 4 ? 0 : (m_points.Length - 1) / 3;
 
