@@ -132,43 +132,65 @@ public class test : Behaviour
             Place((RectTransform)m_gcCollect.Transform, new Vector2(bx * 0.15f + bx + 200f, y), new Vector2(bx + 200f, by + 40f));
 
         var texts = ComposeLabels(meminfo.minfo);
+        bool changed = false;
         for (int i = 0; i < m_labels.Count; i++)
         {
             if (m_labelTexts[i] == texts[i]) continue;
             m_labelTexts[i] = texts[i];
-            WriteColumns(m_labels[i], texts[i]);
+            changed = true;
         }
+        if (changed) WriteColumns();
     }
 
     /// <summary>
-    /// Writes a label whose parts are separated by tabs: each part after a tab starts at the next tab stop, as a
-    /// typewriter's would (the interface kit's texts have no tab stops of their own).
+    /// Writes the labels in two columns. Their tabs are there to line the figures up; the interface kit's texts have
+    /// no tab stops of their own, so what follows a label's tabs starts at one column for all of them: the first tab
+    /// stop after the widest name.
     /// </summary>
-    static void WriteColumns(RectTransform row, string text)
+    void WriteColumns()
     {
-        for (int i = row.ChildCount - 1; i >= 0; i--) DestroyImmediate(row.GetChild(i).GameObject);
-        var parts = text.Split('\t');
-        float tab = TabWidth();
-        float x = 0f;
-        for (int i = 0; i < parts.Length; i++)
+        float widest = 0f;
+        var parts = new List<(Text name, Text? value)>();
+        for (int i = 0; i < m_labels.Count; i++)
         {
-            if (i > 0) x = (MathF.Floor(x / tab + 1e-3f) + 1f) * tab;
-            if (parts[i].Length == 0) continue;
-            var part = UiKit.Node("Part " + (i + 1), row, Vector2.Zero, Vector2.One);
-            part.AnchorMin = part.AnchorMax = part.Pivot = new Vector2(0f, 1f);
-            var label = part.GameObject.AddComponent<Text>();
-            label.Value = parts[i];
-            label.FontSize = FontSize;
-            label.Color = UiPalette.Cream;
-            label.SupportRichText = true;
-            label.RaycastTarget = false;
-            label.Alignment = TextAnchor.MiddleLeft;
-            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            float width = label.PreferredWidth;
-            part.SizeDelta = new Vector2(MathF.Max(1f, width), LabelSize.Y);
-            part.AnchoredPosition = new Vector2(x, 0f);
-            x += width;
+            var row = m_labels[i];
+            for (int c = row.ChildCount - 1; c >= 0; c--) DestroyImmediate(row.GetChild(c).GameObject);
+            string text = m_labelTexts[i];
+            int tab = text.IndexOf('\t');
+            var name = Part(row, "Name", tab < 0 ? text : text[..tab]);
+            var value = tab < 0 ? null : Part(row, "Value", text[(tab + 1)..].TrimStart('\t'));
+            widest = MathF.Max(widest, name.PreferredWidth);
+            parts.Add((name, value));
         }
+        float stop = TabWidth();
+        float column = (MathF.Floor(widest / stop + 1e-3f) + 1f) * stop;
+        foreach (var (name, value) in parts)
+        {
+            Fit(name, 0f);
+            if (value != null) Fit(value, column);
+        }
+    }
+
+    static Text Part(RectTransform row, string name, string text)
+    {
+        var part = UiKit.Node(name, row, Vector2.Zero, Vector2.One);
+        part.AnchorMin = part.AnchorMax = part.Pivot = new Vector2(0f, 1f);
+        var label = part.GameObject.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = FontSize;
+        label.Color = UiPalette.Cream;
+        label.SupportRichText = true;
+        label.RaycastTarget = false;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return label;
+    }
+
+    static void Fit(Text label, float x)
+    {
+        var rt = label.RectTransform;
+        rt.SizeDelta = new Vector2(MathF.Max(1f, label.PreferredWidth), LabelSize.Y);
+        rt.AnchoredPosition = new Vector2(x, 0f);
     }
 
     /// <summary>Eight blanks of the page's font, as tab stops usually are.</summary>
