@@ -7,8 +7,8 @@ using Merivane.Engine.UI;
 using Merivane.Game.Content;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
-using static Merivane.Game.Content.ContentBuilder;
 using VTCore.UI;
+using static Merivane.Game.Content.ContentBuilder;
 using V = Merivane.Game.Scenes.GameSceneValues;
 
 namespace Merivane.Game.Scenes;

@@ -197,19 +197,19 @@ public class KitPagesWindowTests
         .Where(m => m.Success)
         .ToDictionary(m => m.Groups[1].Value, m => (int)(long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / 1024));
 
-    static double Share(PngImage image, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    static double Share(DecodedImage image, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
     {
         int hits = 0, samples = 0;
         for (int y = y0; y < y1; y += 2)
             for (int x = x0; x < x1; x += 2)
             {
                 samples++;
-                if (match(image[x, y])) hits++;
+                if (match(image.PixelFromTop(x, y))) hits++;
             }
         return samples == 0 ? 0 : hits / (double)samples;
     }
 
-    static bool Near((byte r, byte g, byte b, byte a) p, EngineColor c, float tolerance = 0.08f) =>
+    static bool Near(Color32 p, EngineColor c, float tolerance = 0.08f) =>
         MathF.Abs(p.r / 255f - c.r) < tolerance && MathF.Abs(p.g / 255f - c.g) < tolerance && MathF.Abs(p.b / 255f - c.b) < tolerance;
 
     [SkippableFact]
@@ -298,12 +298,12 @@ public class KitPagesWindowTests
         Assert.Equal(0, driver.FirstBootRuns);
         Assert.True(driver.PopupClosedAfterClick, "the pop-up is still up after its button was clicked");
 
-        var pageShot = PngImage.Load(written["kit-test-page"]);
+        var pageShot = ImageCodec.Load(written["kit-test-page"]);
         // The header ribbon across the top and the full mint progress bar above the footer's buttons.
         Assert.True(Share(pageShot, 0, 10, 540, 100, p => Near(p, UiPalette.Strawberry)) > 0.6, "no strawberry header");
         Assert.True(Share(pageShot, 80, 796, 460, 808, p => Near(p, s_mint)) > 0.8, "the progress bar is not full");
 
-        var popupShot = PngImage.Load(written["kit-boot-popup"]);
+        var popupShot = ImageCodec.Load(written["kit-boot-popup"]);
         // The veil darkens the page around the cream card.
         Assert.True(Share(popupShot, 200, 420, 340, 460, p => Near(p, UiPalette.Cream)) > 0.8, "no card in the middle");
         Assert.True(Share(popupShot, 0, 0, 540, 60, p => p.r < 230 && Math.Abs(p.r - UiPalette.Strawberry.r * 255) > 8) > 0.8, "no veil over the page");
@@ -314,7 +314,7 @@ public class KitPagesWindowTests
         Assert.Equal($"memtotal: \t<color=cyan>{figures["MemTotal"]}</color>", driver.MemoryLabels[0]);
         Assert.Equal($"swaptotal: \t<color=cyan>{figures["SwapTotal"]}</color>", driver.MemoryLabels[7]);
         Assert.StartsWith("Total Free: \t<color=lime>", driver.MemoryLabels[9]);
-        var memoryShot = PngImage.Load(written["kit-memory-page"]);
+        var memoryShot = ImageCodec.Load(written["kit-memory-page"]);
         Assert.True(Share(memoryShot, 50, 10, 500, 400, p => p.r < 60 && p.g > 180 && p.b > 180) > 0.002, "no cyan figures");
         Assert.True(Share(memoryShot, 50, 460, 500, 500, p => p.r < 60 && p.g > 180 && p.b < 60) > 0.002, "no lime total");
     }

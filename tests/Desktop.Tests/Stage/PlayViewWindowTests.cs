@@ -1,6 +1,6 @@
-using Merivane.Engine.Rendering;
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;

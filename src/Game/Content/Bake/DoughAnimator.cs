@@ -1,7 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.Animation;
-using VTCore.UI;
 using Merivane.Game.Cake;
+using VTCore.UI;
 using static Merivane.Game.Content.ContentBuilder;
 using V = Merivane.Game.Content.Bake.DoughAnimatorValues;
 

@@ -8,8 +8,8 @@ using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Level;
 using VTCore;
-using VTLocalisation.Localisation;
 using VTFirebase;
+using VTLocalisation.Localisation;
 
 namespace Merivane.Game.Tests.Cake.Decor;
 
