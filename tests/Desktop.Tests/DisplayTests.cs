@@ -15,33 +15,15 @@ public sealed class DisplayCollection
 [Collection(DisplayCollection.Name)]
 public class DisplayTests
 {
-    static string TempDir() => Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
-
     /// <summary>Runs a desktop host for some frames and returns its screenshot; skips the test when no window can open.</summary>
-    static (PngImage image, DesktopHost host, string dataDir) RunWindow(HostOptions options, int width, int height, int frames)
+    static (DecodedImage image, DesktopHost host) RunWindow(WindowRun run, HostOptions options, int frames)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-
-        string dataDir = TempDir();
-        options.DataDir = dataDir;
-        var fit = Letterbox.Fit(width, height);
-        options.ScreenWidth = fit.Width;
-        options.ScreenHeight = fit.Height;
-        string shot = Path.Combine(dataDir, "shots", "last.png");
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = width, Height = height, Frames = frames, ScreenshotPath = shot });
-        try
-        {
-            host.Run();
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
-        }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return (PngImage.Load(shot), host, dataDir);
+        string shot = Path.Combine(run.DataDir, "shots", "last.png");
+        var host = run.Run(options, frames, shot);
+        return (ImageCodec.Load(shot), host);
     }
 
-    static float Distance((byte r, byte g, byte b, byte a) p, Color c) =>
+    static float Distance(Color32 p, Color c) =>
         MathF.Sqrt(Sq(p.r / 255f - c.r) + Sq(p.g / 255f - c.g) + Sq(p.b / 255f - c.b));
 
     static float Sq(float f) => f * f;
@@ -49,38 +31,32 @@ public class DisplayTests
     [SkippableFact]
     public void TheGameSceneRendersTheCakeInTheShop()
     {
-        var (image, host, dataDir) = RunWindow(new HostOptions { Configure = GameEntry.Configure, FirstScene = Merivane.Game.Scenes.GameScene.Name }, 540, 960, 60);
-        try
-        {
-            Assert.Equal(60, host.FramesRun);
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            Assert.True(File.Exists(Path.Combine(dataDir, "logs", "console.log")));
+        using var run = new WindowRun(540, 960);
+        var (image, host) = RunWindow(run, new HostOptions { Configure = GameEntry.Configure, FirstScene = Merivane.Game.Scenes.GameScene.Name }, 60);
+        Assert.Equal(60, host.FramesRun);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "logs", "console.log")));
 
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (int y = 0; y < image.Height; y += 3)
-                for (int x = 0; x < image.Width; x += 3)
-                {
-                    var p = image[x, y];
-                    colours.Add((p.r, p.g, p.b));
-                }
-            Assert.True(colours.Count > 500, $"only {colours.Count} distinct colours: a flat or nearly flat image");
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 3)
+            for (int x = 0; x < image.Width; x += 3)
+            {
+                var p = image.PixelFromTop(x, y);
+                colours.Add((p.r, p.g, p.b));
+            }
+        Assert.True(colours.Count > 500, $"only {colours.Count} distinct colours: a flat or nearly flat image");
 
-            // The middle of the screen holds the cake: lit sponge and glaze, warm colours far from the cool backdrop.
-            int sponge = 0, glaze = 0;
-            for (int y = image.Height * 35 / 100; y < image.Height * 70 / 100; y += 2)
-                for (int x = image.Width / 5; x < image.Width * 4 / 5; x += 2)
-                {
-                    var p = image[x, y];
-                    if (p.r > p.b + 60 && p.g > p.b + 30) sponge++;
-                    if (p.r > p.g + 60 && p.b > p.g) glaze++;
-                }
-            Assert.True(sponge > 500, $"only {sponge} sponge-coloured samples near the centre");
-            Assert.True(glaze > 500, $"only {glaze} glaze-coloured samples near the centre");
-        }
-        finally
-        {
-            Directory.Delete(dataDir, true);
-        }
+        // The middle of the screen holds the cake: lit sponge and glaze, warm colours far from the cool backdrop.
+        int sponge = 0, glaze = 0;
+        for (int y = image.Height * 35 / 100; y < image.Height * 70 / 100; y += 2)
+            for (int x = image.Width / 5; x < image.Width * 4 / 5; x += 2)
+            {
+                var p = image.PixelFromTop(x, y);
+                if (p.r > p.b + 60 && p.g > p.b + 30) sponge++;
+                if (p.r > p.g + 60 && p.b > p.g) glaze++;
+            }
+        Assert.True(sponge > 500, $"only {sponge} sponge-coloured samples near the centre");
+        Assert.True(glaze > 500, $"only {glaze} glaze-coloured samples near the centre");
     }
 
     /// <summary>Resizes the window and moves the mouse from inside the running world, then notes what the world saw.</summary>
@@ -116,17 +92,11 @@ public class DisplayTests
             }),
             FirstScene = "Probe",
         };
-        var (image, _, dataDir) = RunWindow(options, 540, 960, 12);
-        try
-        {
-            Assert.Equal((450, 800), WindowProbe.ScreenSize);
-            Assert.Equal((450, 800), (image.Width, image.Height));
-            Assert.Equal(new Vector2(45, 700), WindowProbe.Pointer);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, true);
-        }
+        using var run = new WindowRun(540, 960);
+        var (image, _) = RunWindow(run, options, 12);
+        Assert.Equal((450, 800), WindowProbe.ScreenSize);
+        Assert.Equal((450, 800), (image.Width, image.Height));
+        Assert.Equal(new Vector2(45, 700), WindowProbe.Pointer);
     }
 
     /// <summary>Slides a one-sided red square across the view by rewriting its vertices every frame.</summary>
@@ -195,26 +165,20 @@ public class DisplayTests
             }),
             FirstScene = "Slide",
         };
-        var (image, host, dataDir) = RunWindow(options, 540, 960, 10);
-        try
-        {
-            // Uploaded at the first frame and again when the vertex count changed; updated in place otherwise.
-            Assert.Equal(2, host.MeshUploads);
-            Assert.Equal(8, host.MeshUpdates);
+        using var run = new WindowRun(540, 960);
+        var (image, host) = RunWindow(run, options, 10);
+        // Uploaded at the first frame and again when the vertex count changed; updated in place otherwise.
+        Assert.Equal(2, host.MeshUploads);
+        Assert.Equal(8, host.MeshUpdates);
 
-            float sx = 0, sy = 0;
-            int n = 0;
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                    if (Distance(image[x, y], Markers.Right) < 0.05f) { sx += x; sy += y; n++; }
-            Assert.True(n > 1000, $"the square is missing ({n} pixels): culled, or not drawn");
-            Assert.InRange(sx / n, SlidingSquare.LastScreen.X - 2, SlidingSquare.LastScreen.X + 2);
-            Assert.InRange(image.Height - sy / n, SlidingSquare.LastScreen.Y - 2, SlidingSquare.LastScreen.Y + 2);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, true);
-        }
+        float sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (Distance(image.PixelFromTop(x, y), Markers.Right) < 0.05f) { sx += x; sy += y; n++; }
+        Assert.True(n > 1000, $"the square is missing ({n} pixels): culled, or not drawn");
+        Assert.InRange(sx / n, SlidingSquare.LastScreen.X - 2, SlidingSquare.LastScreen.X + 2);
+        Assert.InRange(image.Height - sy / n, SlidingSquare.LastScreen.Y - 2, SlidingSquare.LastScreen.Y + 2);
     }
 
     static class Markers
@@ -255,38 +219,32 @@ public class DisplayTests
     public void DrawnObjectsLandWhereTheCameraSaysAndTheScreenIsLetterboxed()
     {
         var options = new HostOptions { Configure = () => SceneManager.RegisterScene("Markers", Markers.Build), FirstScene = "Markers" };
-        var (image, _, dataDir) = RunWindow(options, 800, 800, 5);
-        try
-        {
-            // An 800x800 window holds a 450x800 logical screen.
-            Assert.Equal((450, 800), (image.Width, image.Height));
+        using var run = new WindowRun(800, 800);
+        var (image, _) = RunWindow(run, options, 5);
+        // An 800x800 window holds a 450x800 logical screen.
+        Assert.Equal((450, 800), (image.Width, image.Height));
 
-            (float x, float y, int count) Centroid(Color c)
-            {
-                float sx = 0, sy = 0;
-                int n = 0;
-                for (int y = 0; y < image.Height; y++)
-                    for (int x = 0; x < image.Width; x++)
-                        if (Distance(image[x, y], c) < 0.05f) { sx += x; sy += y; n++; }
-                return n == 0 ? (float.NaN, float.NaN, 0) : (sx / n, sy / n, n);
-            }
-
-            var right = Centroid(Markers.Right);
-            var up = Centroid(Markers.Up);
-            Assert.True(right.count > 100 && up.count > 100, $"markers not drawn ({right.count}, {up.count} pixels)");
-            Assert.Equal(0, Centroid(new Color(0, 1, 0)).count);
-            // +X is on the right and +Y up; image rows run down from the top, screen points up from the bottom.
-            Assert.True(right.x > image.Width / 2f + 20);
-            Assert.True(up.y < image.Height / 2f - 20);
-            Assert.InRange(right.x, Markers.RightScreen.X - 4, Markers.RightScreen.X + 4);
-            Assert.InRange(image.Height - right.y, Markers.RightScreen.Y - 4, Markers.RightScreen.Y + 4);
-            Assert.InRange(up.x, Markers.UpScreen.X - 4, Markers.UpScreen.X + 4);
-            Assert.InRange(image.Height - up.y, Markers.UpScreen.Y - 4, Markers.UpScreen.Y + 4);
-            Assert.True(Distance(image[5, 5], Markers.Background) < 0.02f, "the clear colour is missing");
-        }
-        finally
+        (float x, float y, int count) Centroid(Color c)
         {
-            Directory.Delete(dataDir, true);
+            float sx = 0, sy = 0;
+            int n = 0;
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                    if (Distance(image.PixelFromTop(x, y), c) < 0.05f) { sx += x; sy += y; n++; }
+            return n == 0 ? (float.NaN, float.NaN, 0) : (sx / n, sy / n, n);
         }
+
+        var right = Centroid(Markers.Right);
+        var up = Centroid(Markers.Up);
+        Assert.True(right.count > 100 && up.count > 100, $"markers not drawn ({right.count}, {up.count} pixels)");
+        Assert.Equal(0, Centroid(new Color(0, 1, 0)).count);
+        // +X is on the right and +Y up; image rows run down from the top, screen points up from the bottom.
+        Assert.True(right.x > image.Width / 2f + 20);
+        Assert.True(up.y < image.Height / 2f - 20);
+        Assert.InRange(right.x, Markers.RightScreen.X - 4, Markers.RightScreen.X + 4);
+        Assert.InRange(image.Height - right.y, Markers.RightScreen.Y - 4, Markers.RightScreen.Y + 4);
+        Assert.InRange(up.x, Markers.UpScreen.X - 4, Markers.UpScreen.X + 4);
+        Assert.InRange(image.Height - up.y, Markers.UpScreen.Y - 4, Markers.UpScreen.Y + 4);
+        Assert.True(Distance(image.PixelFromTop(5, 5), Markers.Background) < 0.02f, "the clear colour is missing");
     }
 }

@@ -88,12 +88,8 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         if (m_shaders.Get(EngineMaterial.LitShader, false) == null) Log.Error("The lit mesh shader did not compile; meshes will not be drawn");
     }
 
-    /// <summary>Makes this the engine's graphics device and image decoder (call once the world has started).</summary>
-    public void Attach()
-    {
-        Graphics.Device = this;
-        Engine.Rendering.Texture2D.ExternalDecoder = ImageDecoding.Decode;
-    }
+    /// <summary>Makes this the engine's graphics device (call once the world has started).</summary>
+    public void Attach() => Graphics.Device = this;
 
     /// <summary>Logical size of the last frame drawn (0 before the first one).</summary>
     public int Width => m_width;
@@ -592,34 +588,22 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
     public bool SaveScreenshot(string path)
     {
         if (!HasFrame) return false;
-        var image = Raylib.LoadImageFromTexture(m_target.Texture);
+        var pixels = ReadPixels(null);
+        // The logical target's alpha is not what a viewer should see: screenshots are opaque RGB.
+        var png = ImageCodec.EncodePng(m_width, m_height, pixels, alpha: false);
         try
         {
-            // Render textures are stored bottom-up.
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            int size = 0;
-            byte* png;
-            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0) return false;
-            try
-            {
-                string full = Path.GetFullPath(path);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                string temp = full + ".tmp";
-                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
-                    file.Write(new ReadOnlySpan<byte>(png, size));
-                File.Move(temp, full, true);
-                return true;
-            }
-            finally
-            {
-                Raylib.MemFree(png);
-            }
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string temp = full + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, true);
+            return true;
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Raylib.UnloadImage(image);
+            Log.Error($"Screenshot {path}: {e.Message}");
+            return false;
         }
     }
 
@@ -643,39 +627,6 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
         if (m_target.Id != 0) Raylib.UnloadRenderTexture(m_target);
         if (m_scene.Id != 0) Raylib.UnloadRenderTexture(m_scene);
-    }
-}
-
-/// <summary>Image formats the engine does not decode itself (JPEG, and others Raylib reads), through Raylib.</summary>
-static unsafe class ImageDecoding
-{
-    public static DecodedImage? Decode(byte[] data)
-    {
-        string? type = data switch
-        {
-            [0xFF, 0xD8, 0xFF, ..] => ".jpg",
-            [0x89, 0x50, 0x4E, 0x47, ..] => ".png",
-            [(byte)'B', (byte)'M', ..] => ".bmp",
-            _ => null,
-        };
-        if (type == null) return null;
-        var image = Raylib.LoadImageFromMemory(type, data);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height;
-            var pixels = new Color32[w * h];
-            var src = (Color32*)image.Data;
-            // Files list rows from the top; engine textures from the bottom.
-            for (int y = 0; y < h; y++)
-                new ReadOnlySpan<Color32>(src + (long)(h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
-            return new DecodedImage(w, h, pixels);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }
 

@@ -29,12 +29,6 @@ public abstract class Texture : EngineObject
 /// </summary>
 public sealed class Texture2D : Texture, ISpriteTexture
 {
-    /// <summary>
-    /// Decodes image formats the engine has no decoder of its own for (JPEG): the desktop host plugs one in.
-    /// Returns null when it cannot decode the bytes.
-    /// </summary>
-    public static Func<byte[], DecodedImage?>? ExternalDecoder { get; set; }
-
     static Texture2D? s_white, s_black, s_clear;
 
     static Texture2D() => StaticReset.Register(() => { s_white = s_black = s_clear = null; });
@@ -186,33 +180,18 @@ public sealed class Texture2D : Texture, ISpriteTexture
     }
 
     /// <summary>
-    /// Replaces size and pixels with a PNG or JPEG image (JPEG only where <see cref="ExternalDecoder"/> is set,
-    /// that is on the desktop). Returns false and leaves the texture as it was when the bytes cannot be decoded.
+    /// Replaces size and pixels with a PNG or JPEG image. Returns false and leaves the texture as it was when the
+    /// bytes cannot be decoded.
     /// </summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
-        DecodedImage? image = null;
-        if (PngCodec.IsPng(data))
+        DecodedImage image;
+        try { image = ImageCodec.Decode(data); }
+        catch (InvalidDataException e)
         {
-            try { image = PngCodec.Decode(data); }
-            catch (InvalidDataException e)
-            {
-                Log.Error($"Texture {Name}: cannot decode PNG image: {e.Message}");
-                return false;
-            }
-        }
-        else
-        {
-            image = ExternalDecoder?.Invoke(data);
-            if (image == null)
-            {
-                bool jpeg = data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
-                Log.Error(jpeg && ExternalDecoder == null
-                    ? $"Texture {Name}: JPEG images can only be decoded by the desktop renderer; this host has none"
-                    : $"Texture {Name}: the {data.Length} bytes are not an image this host can decode");
-                return false;
-            }
+            Log.Error($"Texture {Name}: cannot decode the image: {e.Message}");
+            return false;
         }
         m_width = image.Width;
         m_height = image.Height;
@@ -221,7 +200,7 @@ public sealed class Texture2D : Texture, ISpriteTexture
         return true;
     }
 
-    /// <summary>Reads an image file (PNG, or JPEG on the desktop); null when it cannot be read.</summary>
+    /// <summary>Reads a PNG or JPEG file; null when it cannot be read.</summary>
     public static Texture2D? LoadFromFile(string path)
     {
         byte[] data;
@@ -236,7 +215,7 @@ public sealed class Texture2D : Texture, ISpriteTexture
     }
 
     /// <summary>The pixels as an RGBA PNG file.</summary>
-    public byte[] EncodeToPNG() => PngCodec.Encode(m_width, m_height, m_pixels);
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(m_width, m_height, m_pixels);
 
     /// <summary>
     /// Copies a block of <see cref="RenderTexture.Active"/> (pixels, origin bottom left) into this texture at
@@ -305,6 +284,3 @@ public sealed class Texture2D : Texture, ISpriteTexture
         return t;
     }
 }
-
-/// <summary>A decoded image: RGBA pixels in bottom-up rows.</summary>
-public sealed record DecodedImage(int Width, int Height, Color32[] Pixels);

@@ -1,4 +1,5 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Scenes;
 using VTAds.Ads;
@@ -6,7 +7,10 @@ using VTGameSettings;
 
 namespace Merivane.Desktop.Tests.Ads;
 
-/// <summary>Once the ad manager has bound its providers, shows the simulated interstitial or switches banners on.</summary>
+/// <summary>
+/// Once the ad manager has bound its providers and the game is up, shows the simulated interstitial, switches
+/// banners on or opens a pop-up, and notes when.
+/// </summary>
 public sealed class AdShot : Behaviour
 {
     public bool Banner;
@@ -14,13 +18,19 @@ public sealed class AdShot : Behaviour
     /// <summary>A pop-up template to open instead of an ad.</summary>
     public string? PopUpPath;
 
-    /// <summary>The frame from which the interstitial is shown, so the shot catches its countdown.</summary>
-    public int ShowFromFrame;
+    /// <summary>The frame and the unscaled time at which the ad or pop-up was asked for; -1 before.</summary>
+    public static int ShownFrame = -1;
+    public static float ShownAt;
 
     /// <summary>The shown interstitial's close-button label at the last frame, the one the shot is taken of.</summary>
     public static string? LastCloseLabel;
 
-    protected override void Awake() => LastCloseLabel = null;
+    protected override void Awake()
+    {
+        LastCloseLabel = null;
+        ShownFrame = -1;
+        GameUp.Reset();
+    }
 
     protected override void LateUpdate()
     {
@@ -33,24 +43,24 @@ public sealed class AdShot : Behaviour
     System.Collections.IEnumerator Run()
     {
         AdsManager? manager = null;
-        while (manager == null || !manager.IsBound)
+        while (manager == null || !manager.IsBound || !GameUp.Now())
         {
-            manager = FindObjectOfType<AdsManager>();
+            manager ??= FindObjectOfType<AdsManager>();
             yield return null;
         }
         if (PopUpPath != null)
         {
-            while (Time.FrameCount < ShowFromFrame) yield return null;
             var popup = VTCore.UI.PopUpBase.ShowPopup<VTCore.UI.PopUpBase>(PopUpPath);
             if (popup is VTAds.UI.IAdBreakPopup adBreak) adBreak.Initialise(() => { }, () => { });
+            Shown();
             yield break;
         }
         if (Banner)
         {
             manager.EnableBannerAds(true);
+            Shown();
             yield break;
         }
-        while (Time.FrameCount < ShowFromFrame) yield return null;
         AdsProviderBase? provider = null;
         while (provider == null || !provider.IsInterstitialReady())
         {
@@ -58,19 +68,28 @@ public sealed class AdShot : Behaviour
             yield return null;
         }
         provider.ShowInterstitial("screenshot", null);
+        Shown();
+    }
+
+    static void Shown()
+    {
+        ShownFrame = Time.FrameCount;
+        ShownAt = Time.UnscaledTime;
     }
 }
 
 [Collection(DisplayCollection.Name)]
 public class AdsWindowTests
 {
-    static PngImage Shoot(bool banner, string file, int frames, string? popUpPath = null, int showLead = 150)
+    /// <summary>
+    /// Starts the game with the shot driver in its game scene and pictures the frame at which <paramref name="ready"/>
+    /// first holds after the driver has shown its ad or pop-up.
+    /// </summary>
+    static DecodedImage Shoot(bool banner, string file, Func<bool> ready, string? popUpPath = null)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun();
         var options = new HostOptions
         {
-            DataDir = dataDir,
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
@@ -82,26 +101,27 @@ public class AdsWindowTests
                     var shot = new GameObject("Ad Shot").AddComponent<AdShot>();
                     shot.Banner = banner;
                     shot.PopUpPath = popUpPath;
-                    shot.ShowFromFrame = frames - showLead;
                 });
             },
         };
-        var fit = Letterbox.Fit(540, 960);
-        options.ScreenWidth = fit.Width;
-        options.ScreenHeight = fit.Height;
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = file });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(file);
+        run.AfterFrame = _ =>
+        {
+            if (AdShot.ShownFrame < 0 || !ready()) return;
+            run.Save(file);
+            run.Finish();
+        };
+        run.Run(options, 900);
+        Assert.True(AdShot.ShownFrame >= 0, "the ad or pop-up was never shown");
+        Assert.True(File.Exists(file), "the shown ad or pop-up was never ready for its picture");
+        return ImageCodec.Load(file);
     }
 
-    static int Matching(PngImage image, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    static int Matching(DecodedImage image, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
     {
         int n = 0;
         for (int y = y0; y < y1; y += 2)
             for (int x = x0; x < x1; x += 2)
-                if (match(image[x, y])) n++;
+                if (match(image.PixelFromTop(x, y))) n++;
         return n;
     }
 
@@ -110,8 +130,8 @@ public class AdsWindowTests
     {
         string file = Path.Combine(Path.GetTempPath(), "merivane-ads", "interstitial.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        // Shown shortly before the shot, so the five-second close countdown is still running.
-        var image = Shoot(false, file, 600, showLead: 45);
+        // Pictured shortly after it is shown, so the five-second close countdown is still running.
+        var image = Shoot(false, file, () => Time.UnscaledTime - AdShot.ShownAt >= 1f);
         Assert.Contains(AdShot.LastCloseLabel, new[] { "1", "2", "3", "4", "5" });
         // The dark backdrop fills the corners; the blue advert fills the middle.
         int dark = Matching(image, 0, 0, image.Width, 60, p => p.r < 50 && p.g < 40 && p.b < 50);
@@ -125,7 +145,13 @@ public class AdsWindowTests
     {
         string file = Path.Combine(Path.GetTempPath(), "merivane-ads", "banner.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var image = Shoot(true, file, 600);
+        // Pictured a moment after the banner has been placed (it loads after being switched on).
+        float? placedAt = null;
+        var image = Shoot(true, file, () =>
+        {
+            if (placedAt == null && FakeAdsMediator.Agent.Banner?.Instance is { ActiveInHierarchy: true }) placedAt = Time.UnscaledTime;
+            return Time.UnscaledTime - placedAt >= 0.5f;
+        });
         int bottom = Matching(image, 0, image.Height - 12, image.Width, image.Height, p => p.b > 200 && p.r < 170 && p.g > 150);
         Assert.True(bottom > image.Width, $"no banner along the bottom ({bottom})");
     }
@@ -138,7 +164,8 @@ public class AdsWindowTests
     {
         string file = Path.Combine(Path.GetTempPath(), "merivane-ads", name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var image = Shoot(false, file, 400, path);
+        // Once the card's entrance has played.
+        var image = Shoot(false, file, () => Time.UnscaledTime - AdShot.ShownAt >= 1.2f, path);
         // The cream card sits in the middle of the screen.
         int cream = Matching(image, image.Width / 3, image.Height / 2 - 20, image.Width * 2 / 3, image.Height / 2 + 60, p => p.r > 230 && p.g > 225 && p.b > 200);
         Assert.True(cream > 500, $"no card in the middle ({cream})");

@@ -25,38 +25,8 @@ public class BakeWindowTests
         return folder;
     }
 
-    static PngImage Run(string name, int frames)
-    {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
-        var options = new HostOptions
-        {
-            DataDir = dataDir,
-            Configure = () =>
-            {
-                DecorContent.Register();
-                SceneManager.RegisterScene("Bake", BakeScene.Build);
-            },
-            FirstScene = "Bake",
-            ScreenWidth = 540,
-            ScreenHeight = 960,
-        };
-        string shot = Path.Combine(ShotFolder(), name + ".png");
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = shot });
-        try
-        {
-            host.Run();
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
-        }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(shot);
-    }
-
     /// <summary>Mean colour of a patch on the spiral's outer turn, nearest the camera, where dough lies in every phase.</summary>
-    static (float r, float g, float b) DoughColour(PngImage image)
+    static (float r, float g, float b) DoughColour(DecodedImage image)
     {
         float r = 0, g = 0, b = 0;
         int n = 0;
@@ -64,7 +34,7 @@ public class BakeWindowTests
         for (int y = cy - 12; y < cy + 12; y++)
         for (int x = cx - 12; x < cx + 12; x++)
         {
-            var p = image[x, y];
+            var p = image.PixelFromTop(x, y);
             r += p.r; g += p.g; b += p.b;
             n++;
         }
@@ -74,9 +44,31 @@ public class BakeWindowTests
     [SkippableFact]
     public void DoughBrownsAsItBakes()
     {
-        var raw = DoughColour(Run("raw-dough", BakeStart - 5));
-        var half = DoughColour(Run("bake-in-progress", BakeStart + BakeFrames / 2));
-        var baked = DoughColour(Run("baked-cake", BakeStart + BakeFrames + 30));
+        // One bake, pictured before it starts, half way and once trimmed.
+        var shots = new Dictionary<int, string>
+        {
+            [BakeStart - 5] = Path.Combine(ShotFolder(), "raw-dough.png"),
+            [BakeStart + BakeFrames / 2] = Path.Combine(ShotFolder(), "bake-in-progress.png"),
+            [BakeStart + BakeFrames + 30] = Path.Combine(ShotFolder(), "baked-cake.png"),
+        };
+        using var run = new WindowRun { OneStepPerFrame = true };
+        run.AfterFrame = frame =>
+        {
+            if (shots.TryGetValue(frame, out var file)) run.Save(file);
+        };
+        var options = new HostOptions
+        {
+            Configure = () =>
+            {
+                DecorContent.Register();
+                SceneManager.RegisterScene("Bake", BakeScene.Build);
+            },
+            FirstScene = "Bake",
+        };
+        run.Run(options, shots.Keys.Max());
+        var raw = DoughColour(ImageCodec.Load(shots[BakeStart - 5]));
+        var half = DoughColour(ImageCodec.Load(shots[BakeStart + BakeFrames / 2]));
+        var baked = DoughColour(ImageCodec.Load(shots[BakeStart + BakeFrames + 30]));
         // The crust forms step by step: blue falls away against red as the batter turns golden.
         float Toast((float r, float g, float b) c) => c.b / MathF.Max(c.r, 1e-3f);
         Assert.True(Toast(raw) > Toast(half) + 0.02f, $"raw {raw} vs half {half}");

@@ -64,7 +64,7 @@ public class PipingWindowTests
         s.Camera.Transform.Position = new Vector3(0f, 95f, -62f);
         s.Camera.Transform.LookAt(new Vector3(0f, 0f, 2f));
 
-        EngineObject.Instantiate(ToolsContent.BuildTurntable());
+        EngineObject.Instantiate(TurntableTemplate.Build());
         var tin = new GameObject("Tray");
         // The tin's floor sits just above the flat grid, so only the risen dough shows.
         tin.Transform.Position = new Vector3(0f, -3f, 0f);
@@ -84,12 +84,12 @@ public class PipingWindowTests
         guideRenderer.SharedMaterial = new Material(Material.UnlitShader) { MainTexture = picture };
         guideRenderer.Enabled = false;
 
-        s.Dough = EngineObject.Instantiate(ToolsContent.BuildTerrainDough());
+        s.Dough = EngineObject.Instantiate(DoughSurfaceTemplates.BuildTerrainDough());
         s.Dough.Initialise(template, 1f, Vector3.One, Vector2.Zero);
-        var deformers = EngineObject.Instantiate(ToolsContent.BuildDeformers());
+        var deformers = EngineObject.Instantiate(DoughSurfaceTemplates.BuildDeformers());
         deformers.Surface = s.Dough;
 
-        s.Nozzle = EngineObject.Instantiate(ToolsContent.BuildNozzle());
+        s.Nozzle = EngineObject.Instantiate(NozzleTemplate.Build());
         s.Nozzle.Surface = s.Dough;
         s.Nozzle.Deformers = deformers;
         s.Nozzle.Transform.Position = new Vector3(CircleRadius, 0f, 0f);
@@ -122,29 +122,17 @@ public class PipingWindowTests
     [SkippableFact]
     public void ScriptedPointerPipesDoughIntoTheTemplateOnTheTray()
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun(Width, Height) { OneStepPerFrame = true };
         var s = new Scenario();
         var options = new HostOptions
         {
-            DataDir = dir,
             Configure = () => SceneManager.RegisterScene("Piping", _ => Build(s)),
             FirstScene = "Piping",
-            ScreenWidth = Width,
-            ScreenHeight = Height,
         };
-        string shot = Environment.GetEnvironmentVariable("MERIVANE_PIPING_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(dir, "piping.png");
-        var host = new DesktopHost(options, new DesktopWindowOptions
-        {
-            Width = Width, Height = Height, Frames = WarmUpFrames + PipeFrames + SettleFrames, ScreenshotPath = shot,
-        });
+        string shot = Environment.GetEnvironmentVariable("MERIVANE_PIPING_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(run.DataDir, "piping.png");
         try
         {
-            host.Run();
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
+            run.Run(options, WarmUpFrames + PipeFrames + SettleFrames, shot);
         }
         finally
         {
@@ -152,7 +140,6 @@ public class PipingWindowTests
             foreach (var (phase, step) in s_hooks) EngineLoop.Unregister(phase, step);
             s_hooks.Clear();
         }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
 
         // The nozzle followed the pointer round the circle and the dough rose.
         Assert.True(s.Path.Count > PipeFrames / 2);
@@ -161,7 +148,7 @@ public class PipingWindowTests
         Assert.True(s.MaxHeight > 5f, $"the dough only rose to {s.MaxHeight}");
 
         // On the screenshot the piped dough stands out from the bare tin in front of it.
-        var image = PngImage.Load(shot);
+        var image = ImageCodec.Load(shot);
         float top = s.Dough.DoughHeightAtUV(s.Dough.UVFromWorldSpace(Vector3.Zero));
         Assert.True(top > 5f, $"no dough at the heart's centre ({top})");
         var dough = Sample(image, s.Camera.WorldToScreenPoint(new Vector3(0f, top, 0f)));
@@ -171,7 +158,7 @@ public class PipingWindowTests
         Assert.True(bare.b >= bare.r - 0.02f, $"the tin pixel {bare} is not the tin");
     }
 
-    static (float r, float g, float b) Sample(PngImage image, Vector3 screen)
+    static (float r, float g, float b) Sample(DecodedImage image, Vector3 screen)
     {
         int x = Math.Clamp((int)screen.X, 2, image.Width - 3);
         int y = Math.Clamp(image.Height - 1 - (int)screen.Y, 2, image.Height - 3);
@@ -179,7 +166,7 @@ public class PipingWindowTests
         for (int dy = -2; dy <= 2; dy++)
             for (int dx = -2; dx <= 2; dx++)
             {
-                var p = image[x + dx, y + dy];
+                var p = image.PixelFromTop(x + dx, y + dy);
                 r += p.r / 255f; g += p.g / 255f; b += p.b / 255f;
             }
         return (r / 25f, g / 25f, b / 25f);
@@ -196,12 +183,10 @@ public class PipingWindowTests
     [SkippableFact]
     public void TheDoughGuideShowsOverTheGameAndWakesItsButton()
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun(Width, Height) { OneStepPerFrame = true };
         var g = new GuideScenario();
         var options = new HostOptions
         {
-            DataDir = dir,
             Configure = () => SceneManager.RegisterScene("Guide", _ =>
             {
                 var camera = new GameObject("Camera").AddComponent<Camera>();
@@ -221,7 +206,7 @@ public class PipingWindowTests
                 var settings = new PostVexaGameSettings();
                 settings.ftueOverlaySettings.doughFtueContinueEnabledAfterXSeconds = 0.4f;
                 ControlFTUE.PostSettingsSource = () => settings;
-                g.Guide = EngineObject.Instantiate(ControlGuideContent.Build(ControlFTUE.FTUEConfig.DOUGH), canvasGo.Transform);
+                g.Guide = EngineObject.Instantiate(ControlGuideTemplate.Build(ControlFTUE.FTUEConfig.DOUGH), canvasGo.Transform);
                 g.Guide.Configure("seen_control_ftue", ControlFTUE.FTUEConfig.DOUGH);
                 Hook(FramePhase.Render, () =>
                 {
@@ -237,18 +222,11 @@ public class PipingWindowTests
                 });
             }),
             FirstScene = "Guide",
-            ScreenWidth = Width,
-            ScreenHeight = Height,
         };
-        string shot = Environment.GetEnvironmentVariable("MERIVANE_GUIDE_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(dir, "guide.png");
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = Width, Height = Height, Frames = 150, ScreenshotPath = shot });
+        string shot = Environment.GetEnvironmentVariable("MERIVANE_GUIDE_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(run.DataDir, "guide.png");
         try
         {
-            host.Run();
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
+            run.Run(options, 150, shot);
         }
         finally
         {
@@ -256,13 +234,12 @@ public class PipingWindowTests
             foreach (var (phase, step) in s_hooks) EngineLoop.Unregister(phase, step);
             s_hooks.Clear();
         }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
         Assert.True(g.Showing);
         Assert.True(g.ButtonAsleepAtFirst, "the continue button should start asleep");
         Assert.True(g.ButtonAwake, "the continue button should wake after the delay");
         Assert.True(g.HandHigh - g.HandLow > 100f, $"the finger only moved {g.HandHigh - g.HandLow}");
-        var image = PngImage.Load(shot);
-        var veil = image[20, Height / 2];
+        var image = ImageCodec.Load(shot);
+        var veil = image.PixelFromTop(20, Height / 2);
         Assert.True(veil.b < s_background.b * 255f - 20f, "the veil should darken the game behind it");
     }
 }

@@ -1,5 +1,5 @@
-using Merivane.Desktop.Rendering;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
@@ -124,23 +124,17 @@ public sealed class PlayThroughDriver : Behaviour
 [Collection(DisplayCollection.Name)]
 public class EndLevelWindowTests
 {
-    static RaylibRenderer? RendererOf(DesktopHost host) =>
-        host.Renderer;
-
     [SkippableFact]
     public void ThePlayThroughLeavesAPicturePerStep()
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
+        using var run = new WindowRun();
         string folder = Path.Combine(AppContext.BaseDirectory, "artifacts", "endlevel");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
         PlayThroughDriver? driver = null;
-        DesktopHost? host = null;
         var written = new List<string>();
         var options = new HostOptions
         {
-            DataDir = dataDir,
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
@@ -161,22 +155,18 @@ public class EndLevelWindowTests
                     driver.Shoot = step =>
                     {
                         string file = Path.Combine(folder, step + ".png");
-                        if (RendererOf(host!)?.SaveScreenshot(file) == true) written.Add(file);
+                        if (run.Host.Renderer?.SaveScreenshot(file) == true) written.Add(file);
                         if (step.StartsWith("09", StringComparison.Ordinal)) Application.Quit();
                     };
                 });
             },
         };
-        var fit = Letterbox.Fit(540, 960);
-        options.ScreenWidth = fit.Width;
-        options.ScreenHeight = fit.Height;
-        host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = 4000 });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        finally
+        // A play-through that has failed ends the run there rather than at the frame budget.
+        run.AfterFrame = _ =>
         {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            if (driver is { Failure.Length: > 0 }) run.Finish();
+        };
+        run.Run(options, 4000);
 
         Assert.NotNull(driver);
         Assert.Equal("", driver!.Failure);
@@ -184,7 +174,7 @@ public class EndLevelWindowTests
         Assert.Equal(driver.Steps.Count, written.Count);
         foreach (var file in written)
         {
-            var image = PngImage.Load(file);
+            var image = ImageCodec.Load(file);
             Assert.True(image.Width > 0 && image.Height > 0, file);
         }
     }

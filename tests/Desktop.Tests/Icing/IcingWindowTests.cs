@@ -17,7 +17,7 @@ public class IcingWindowTests
 {
     const float Top = 9f;
     const float CakeRadius = 0.3f;
-    static readonly Vector2 s_size = IcingContent.CakeSurfaceSize;
+    static readonly Vector2 s_size = IcingValues.CakeSurfaceSize;
     static readonly Color s_backdrop = new(0.98f, 0.90f, 0.88f);
     static readonly Color s_glazeColour = new(0.93f, 0.45f, 0.62f);
     static readonly Color s_icingColour = new(0.98f, 0.97f, 0.93f);
@@ -218,52 +218,45 @@ public class IcingWindowTests
         foreach (var layer in cake.Layers) layer.SetIcingGuideMaterial(guide);
     }
 
-    static PngImage Shoot(string name, bool ice)
+    static DecodedImage Shoot(string name, bool ice)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun();
         Directory.CreateDirectory(ShotFolder);
         string shot = Path.Combine(ShotFolder, name + ".png");
         var options = new HostOptions
         {
-            DataDir = dataDir,
             Configure = () => SceneManager.RegisterScene("Icing", scene => BuildCake(scene, ice)),
             FirstScene = "Icing",
-            ScreenWidth = 540,
-            ScreenHeight = 960,
         };
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(shot);
+        run.Run(options, 8, shot);
+        return ImageCodec.Load(shot);
     }
 
-    static (byte r, byte g, byte b, byte a) At(PngImage image, float x, float y) => image[(int)(x * (image.Width - 1)), (int)(y * (image.Height - 1))];
+    static Color32 At(DecodedImage image, float x, float y) => image.PixelFromTop((int)(x * (image.Width - 1)), (int)(y * (image.Height - 1)));
 
-    static int DistinctColours(PngImage image)
+    static int DistinctColours(DecodedImage image)
     {
         var set = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < image.Height; y += 3)
             for (int x = 0; x < image.Width; x += 3)
             {
-                var p = image[x, y];
+                var p = image.PixelFromTop(x, y);
                 set.Add((p.r, p.g, p.b));
             }
         return set.Count;
     }
 
     /// <summary>Matching pixels on the cake's top (the plate round it is white too).</summary>
-    static int Count(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> test)
+    static int Count(DecodedImage image, Func<Color32, bool> test)
     {
         int n = 0;
         for (int y = (int)(image.Height * 0.28f); y < (int)(image.Height * 0.58f); y += 2)
             for (int x = (int)(image.Width * 0.15f); x < (int)(image.Width * 0.85f); x += 2)
-                if (test(image[x, y])) n++;
+                if (test(image.PixelFromTop(x, y))) n++;
         return n;
     }
 
-    static bool Pinkish((byte r, byte g, byte b, byte a) p) => p.r > p.g + 40 && p.b > p.g + 5;
+    static bool Pinkish(Color32 p) => p.r > p.g + 40 && p.b > p.g + 5;
 
     [SkippableFact]
     public void GlazedCakeShowsGlossyGlazeOnItsTop()

@@ -169,40 +169,33 @@ public class KnifeWindowTests
         }
     }
 
-    static PngImage Shoot(string name, Action<Scene> build, int frames)
+    static DecodedImage Shoot(string name, Action<Scene> build, int frames)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun { OneStepPerFrame = true };
         Directory.CreateDirectory(ShotFolder);
         string shot = Path.Combine(ShotFolder, name + ".png");
         var options = new HostOptions
         {
-            DataDir = dataDir,
             Configure = () => SceneManager.RegisterScene("Knife", build),
             FirstScene = "Knife",
-            ScreenWidth = 540,
-            ScreenHeight = 960,
         };
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = shot });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(shot);
+        run.Run(options, frames, shot);
+        return ImageCodec.Load(shot);
     }
 
-    static int Count(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> test)
+    static int Count(DecodedImage image, Func<Color32, bool> test)
     {
         int n = 0;
         for (int y = 0; y < image.Height; y += 2)
             for (int x = 0; x < image.Width; x += 2)
-                if (test(image[x, y])) n++;
+                if (test(image.PixelFromTop(x, y))) n++;
         return n;
     }
 
     // The cut faces' pale yellow, told apart from the orange crust by its green.
-    static bool SpongeLike((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 185 && p.b < 160 && p.g < p.r;
-    static bool Pinkish((byte r, byte g, byte b, byte a) p) => p.r > p.g + 40 && p.b > p.g + 5;
-    static bool Backdropish((byte r, byte g, byte b, byte a) p) =>
+    static bool SpongeLike(Color32 p) => p.r > 200 && p.g > 185 && p.b < 160 && p.g < p.r;
+    static bool Pinkish(Color32 p) => p.r > p.g + 40 && p.b > p.g + 5;
+    static bool Backdropish(Color32 p) =>
         Math.Abs(p.r - s_backdrop.r * 255) < 6 && Math.Abs(p.g - s_backdrop.g * 255) < 6 && Math.Abs(p.b - s_backdrop.b * 255) < 6;
 
     [SkippableFact]

@@ -10,35 +10,20 @@ namespace Merivane.Desktop.Tests.Rendering;
 [Collection(DisplayCollection.Name)]
 public class RenderingTests
 {
-    static string TempDir() => Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
-
     /// <summary>Runs a scene in a window for some frames; skips when no window can open. Returns the screenshot.</summary>
-    static (PngImage image, DesktopHost host) Run(string dataDir, Action<Scene> build, int frames)
+    static (DecodedImage image, DesktopHost host) Run(WindowRun run, Action<Scene> build, int frames)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
         var options = new HostOptions
         {
-            DataDir = dataDir,
             Configure = () => SceneManager.RegisterScene("Test", build),
             FirstScene = "Test",
-            ScreenWidth = 540,
-            ScreenHeight = 960,
         };
-        string shot = Path.Combine(dataDir, "screen.png");
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = shot });
-        try
-        {
-            host.Run();
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
-        }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return (PngImage.Load(shot), host);
+        string shot = Path.Combine(run.DataDir, "screen.png");
+        var host = run.Run(options, frames, shot);
+        return (ImageCodec.Load(shot), host);
     }
 
-    static void AssertColour(Color expected, (byte r, byte g, byte b, byte a) actual, string where, float tolerance = 4f / 255f)
+    static void AssertColour(Color expected, Color32 actual, string where, float tolerance = 4f / 255f)
     {
         float d = MathF.Max(MathF.Abs(actual.r / 255f - expected.r), MathF.Max(MathF.Abs(actual.g / 255f - expected.g), MathF.Abs(actual.b / 255f - expected.b)));
         Assert.True(d <= tolerance, $"{where}: expected {(Color32)expected} but found ({actual.r}, {actual.g}, {actual.b})");
@@ -65,7 +50,6 @@ public class RenderingTests
         public static Camera Photo = null!;
         public static Material Left = null!, Overlay = null!;
         public static string[] Files = Array.Empty<string>();
-        public static string Folder = "";
 
         public static void Build(Scene scene)
         {
@@ -143,42 +127,34 @@ public class RenderingTests
     [SkippableFact]
     public void CrossFadeAndOverlayPassesDrawIntoARenderTextureReadBackAsPng()
     {
-        string dir = TempDir();
-        Bakes.Folder = dir;
-        Bakes.Files = new[] { Path.Combine(dir, "photo-0.png"), Path.Combine(dir, "photo-1.png") };
-        try
+        using var run = new WindowRun();
+        Bakes.Files = new[] { Path.Combine(run.DataDir, "photo-0.png"), Path.Combine(run.DataDir, "photo-1.png") };
+        Run(run, Bakes.Build, 8);
+        var first = ImageCodec.Load(Bakes.Files[0]);
+        var second = ImageCodec.Load(Bakes.Files[1]);
+        Assert.Equal((Bakes.Size, Bakes.Size), (first.Width, first.Height));
+
+        // The photo camera is a plain top-down orthographic view: world (x, z) to pixels, rows counted from the top.
+        Color32 At(DecodedImage image, float x, float z)
         {
-            Run(dir, Bakes.Build, 8);
-            var first = PngImage.Load(Bakes.Files[0]);
-            var second = PngImage.Load(Bakes.Files[1]);
-            Assert.Equal((Bakes.Size, Bakes.Size), (first.Width, first.Height));
-
-            // The photo camera is a plain top-down orthographic view: world (x, z) to pixels, rows counted from the top.
-            (byte r, byte g, byte b, byte a) At(PngImage image, float x, float z)
-            {
-                float px = (x / (Bakes.Photo.OrthographicSize * Bakes.Photo.Aspect) * 0.5f + 0.5f) * Bakes.Size;
-                float py = (z / Bakes.Photo.OrthographicSize * 0.5f + 0.5f) * Bakes.Size;
-                return image[(int)px, Bakes.Size - 1 - (int)py];
-            }
-
-            AssertColour(Bakes.Clear, At(first, 0f, 2.8f), "the clear colour");
-            AssertColour(Bakes.Raw, At(first, -2f, 0f), "blend 0 shows the first look");
-            AssertColour(Bakes.Baked, At(first, 2f, 0f), "blend 1 shows the second look");
-            AssertColour(new Color(0, 0, 1), At(first, -0.5f, -0.5f), "the overlay's blue corner");
-            AssertColour(new Color(0, 1, 0), At(first, 0.5f, 0.5f), "the overlay's green corner");
-            AssertColour(Bakes.Base, At(first, 0.5f, -0.5f), "a see-through part of the overlay");
-            AssertColour(Bakes.Base, At(first, 0f, 1.1f), "outside the overlay's square");
-
-            // After the changes: the left cylinder has baked, and the pattern turned a quarter about y.
-            AssertColour(Bakes.Baked, At(second, -2f, 0f), "the changed blend");
-            AssertColour(new Color(0, 0, 1), At(second, 0.5f, -0.5f), "the turned blue corner");
-            AssertColour(new Color(0, 1, 0), At(second, -0.5f, 0.5f), "the turned green corner");
-            AssertColour(Bakes.Base, At(second, -0.5f, -0.5f), "where blue was");
+            float px = (x / (Bakes.Photo.OrthographicSize * Bakes.Photo.Aspect) * 0.5f + 0.5f) * Bakes.Size;
+            float py = (z / Bakes.Photo.OrthographicSize * 0.5f + 0.5f) * Bakes.Size;
+            return image.PixelFromTop((int)px, Bakes.Size - 1 - (int)py);
         }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+
+        AssertColour(Bakes.Clear, At(first, 0f, 2.8f), "the clear colour");
+        AssertColour(Bakes.Raw, At(first, -2f, 0f), "blend 0 shows the first look");
+        AssertColour(Bakes.Baked, At(first, 2f, 0f), "blend 1 shows the second look");
+        AssertColour(new Color(0, 0, 1), At(first, -0.5f, -0.5f), "the overlay's blue corner");
+        AssertColour(new Color(0, 1, 0), At(first, 0.5f, 0.5f), "the overlay's green corner");
+        AssertColour(Bakes.Base, At(first, 0.5f, -0.5f), "a see-through part of the overlay");
+        AssertColour(Bakes.Base, At(first, 0f, 1.1f), "outside the overlay's square");
+
+        // After the changes: the left cylinder has baked, and the pattern turned a quarter about y.
+        AssertColour(Bakes.Baked, At(second, -2f, 0f), "the changed blend");
+        AssertColour(new Color(0, 0, 1), At(second, 0.5f, -0.5f), "the turned blue corner");
+        AssertColour(new Color(0, 1, 0), At(second, -0.5f, 0.5f), "the turned green corner");
+        AssertColour(Bakes.Base, At(second, -0.5f, -0.5f), "where blue was");
     }
 
     /// <summary>Many copies, sprites, lines and a render texture shown on a quad, on the screen.</summary>
@@ -251,62 +227,31 @@ public class RenderingTests
     [SkippableFact]
     public void ThousandsOfCopiesDrawInstancedAndRenderTexturesCanBeSampled()
     {
-        string dir = TempDir();
-        try
+        using var run = new WindowRun();
+        var (image, host) = Run(run, Crowd.Build, 6);
+        // Queued copies, the instancer, the 400 separate objects and the quad: a handful of draws, not hundreds.
+        Assert.InRange(host.DrawCalls, 4, 8);
+        Color32 At(Vector3 world)
         {
-            var (image, host) = Run(dir, Crowd.Build, 6);
-            // Queued copies, the instancer, the 400 separate objects and the quad: a handful of draws, not hundreds.
-            Assert.InRange(host.DrawCalls, 4, 8);
-            (byte, byte, byte, byte) At(Vector3 world)
-            {
-                var s = Crowd.Camera.WorldToScreenPoint(world);
-                return image[(int)s.X, image.Height - 1 - (int)s.Y];
-            }
-            // Every queued copy lands where its matrix says; between them the background shows.
-            int hits = 0;
-            for (int i = 0; i < Crowd.Matrices.Length; i += 37)
-            {
-                var p = Crowd.Matrices[i].Translation;
-                var pixel = At(p);
-                if (pixel.Item1 > 200 && pixel.Item2 < 60) hits++;
-            }
-            Assert.Equal((Crowd.Matrices.Length + 36) / 37, hits);
-            AssertColour(Crowd.Background, At(new Vector3(-4f + 0.08f, 1.08f, 0)), "between copies");
-            AssertColour(Crowd.Instanced, At(new Vector3(-4f + 0.9f, -6f + 0.9f, 0)), "the instancer's copies");
-            AssertColour(Crowd.Background, At(new Vector3(-4f - 0.5f, -6f, 0)), "outside the instancer");
-            AssertColour(Crowd.Mirror, At(new Vector3(2.5f, -5f, 0)), "the render texture on the quad");
-            AssertColour(Crowd.Separate, At(new Vector3(1f, -2f, 0)), "the first separate object");
-            AssertColour(Crowd.Separate, At(new Vector3(1f + 19 * 0.15f, -2f - 19 * 0.15f, 0)), "the last separate object");
-            AssertColour(Crowd.Background, At(new Vector3(1f + 0.075f, -2f - 0.075f, 0)), "between separate objects");
+            var s = Crowd.Camera.WorldToScreenPoint(world);
+            return image.PixelFromTop((int)s.X, image.Height - 1 - (int)s.Y);
         }
-        finally
+        // Every queued copy lands where its matrix says; between them the background shows.
+        int hits = 0;
+        for (int i = 0; i < Crowd.Matrices.Length; i += 37)
         {
-            Directory.Delete(dir, true);
+            var p = Crowd.Matrices[i].Translation;
+            var pixel = At(p);
+            if (pixel.r > 200 && pixel.g < 60) hits++;
         }
+        Assert.Equal((Crowd.Matrices.Length + 36) / 37, hits);
+        AssertColour(Crowd.Background, At(new Vector3(-4f + 0.08f, 1.08f, 0)), "between copies");
+        AssertColour(Crowd.Instanced, At(new Vector3(-4f + 0.9f, -6f + 0.9f, 0)), "the instancer's copies");
+        AssertColour(Crowd.Background, At(new Vector3(-4f - 0.5f, -6f, 0)), "outside the instancer");
+        AssertColour(Crowd.Mirror, At(new Vector3(2.5f, -5f, 0)), "the render texture on the quad");
+        AssertColour(Crowd.Separate, At(new Vector3(1f, -2f, 0)), "the first separate object");
+        AssertColour(Crowd.Separate, At(new Vector3(1f + 19 * 0.15f, -2f - 19 * 0.15f, 0)), "the last separate object");
+        AssertColour(Crowd.Background, At(new Vector3(1f + 0.075f, -2f - 0.075f, 0)), "between separate objects");
     }
 
-    [Fact]
-    public void JpegImagesDecodeThroughTheDesktopWithRowsTurnedBottomUp()
-    {
-        // A baseline JPEG of two flat 8x8 blocks: red on top, blue below.
-        var jpeg = Convert.FromBase64String(
-            "/9j/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAARCAAQAAgDAREAAhEAAxEA/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAFBABAAAAAAAAAAAAAAAAAAAAAP/aAAwDAQACAAMAAD8A/Nd8Mv7GXyi/uOfwDP/Z");
-        var saved = EngineTexture2D.ExternalDecoder;
-        EngineTexture2D.ExternalDecoder = ImageDecoding.Decode;
-        try
-        {
-            var texture = new EngineTexture2D(1, 1);
-            Assert.True(texture.LoadImage(jpeg));
-            Assert.Equal((8, 16), (texture.Width, texture.Height));
-            AssertColour(new Color(230 / 255f, 30 / 255f, 40 / 255f), Tuple(texture.GetPixel32(4, 13)), "the top block");
-            AssertColour(new Color(30 / 255f, 60 / 255f, 220 / 255f), Tuple(texture.GetPixel32(4, 2)), "the bottom block");
-            Assert.False(texture.LoadImage(jpeg[..40]), "a cut-off JPEG");
-        }
-        finally
-        {
-            EngineTexture2D.ExternalDecoder = saved;
-        }
-    }
-
-    static (byte, byte, byte, byte) Tuple(Color32 c) => (c.r, c.g, c.b, c.a);
 }

@@ -1,4 +1,5 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
@@ -8,17 +9,25 @@ using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.Screens;
 
-/// <summary>Opens one of the in-level pop-ups over the shop once the first level is loaded.</summary>
+/// <summary>Opens one of the in-level pop-ups over the shop once the first level is loaded and the game is up.</summary>
 public sealed class PopUpOpener : Behaviour
 {
     public string What = "";
+
+    /// <summary>The unscaled time at which the opener was done; null before.</summary>
+    public static float? OpenedAt;
+
+    protected override void Awake()
+    {
+        OpenedAt = null;
+        GameUp.Reset();
+    }
 
     protected override void Start() => StartCoroutine(Open());
 
     System.Collections.IEnumerator Open()
     {
-        while (!LevelManager.Exist || LevelManager.Instance!.LevelInstance == null) yield return null;
-        for (int i = 0; i < 5; i++) yield return null;
+        while (!LevelManager.Exist || LevelManager.Instance!.LevelInstance == null || !GameUp.Now()) yield return null;
         var instance = LevelManager.Instance!.LevelInstance!;
         _ = instance;
         if (What == "picker")
@@ -39,20 +48,23 @@ public sealed class PopUpOpener : Behaviour
             // The gauge keeps its meter hidden until an interactive bake starts; show the meter itself.
             baking?.BakeGuage?.m_visuals?.SetActive(true);
         }
+        OpenedAt = Time.UnscaledTime;
     }
 }
 
 [Collection(DisplayCollection.Name)]
 public class InLevelScreenWindowTests
 {
-    static PngImage Shoot(string what, string file, int frames)
+    // Long enough for a pop-up's entrance and the camera's move to the oven.
+    const float SettleSeconds = 1.5f;
+
+    /// <summary>Starts the game with the opener in its game scene and pictures the screen once what it opened has settled.</summary>
+    static DecodedImage Shoot(string what, string file)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun();
         // The whole start-up runs, as on a device; the game scene gets the opener on top.
         var options = new HostOptions
         {
-            DataDir = dataDir,
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
@@ -64,14 +76,18 @@ public class InLevelScreenWindowTests
                 });
             },
         };
-        var fit = Letterbox.Fit(540, 960);
-        options.ScreenWidth = fit.Width;
-        options.ScreenHeight = fit.Height;
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = file });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(file);
+        // The start screen needs no settling beyond the game's being up.
+        float settle = what == "start" ? 0f : SettleSeconds;
+        run.AfterFrame = _ =>
+        {
+            if (PopUpOpener.OpenedAt == null || Time.UnscaledTime - PopUpOpener.OpenedAt < settle) return;
+            run.Save(file);
+            run.Finish();
+        };
+        PopUpOpener.OpenedAt = null;
+        run.Run(options, 900);
+        Assert.True(PopUpOpener.OpenedAt != null, $"the {what} screen was never opened");
+        return ImageCodec.Load(file);
     }
 
     static string Folder()
@@ -82,14 +98,14 @@ public class InLevelScreenWindowTests
     }
 
     /// <summary>The share of sampled pixels in a band of rows that are close to a colour.</summary>
-    static double Share(PngImage image, float fromY, float toY, (int r, int g, int b) colour, int tolerance = 24)
+    static double Share(DecodedImage image, float fromY, float toY, (int r, int g, int b) colour, int tolerance = 24)
     {
         int hits = 0, samples = 0;
         for (int y = (int)(fromY * image.Height); y < (int)(toY * image.Height); y += 3)
             for (int x = 0; x < image.Width; x += 3)
             {
                 samples++;
-                var p = image[x, y];
+                var p = image.PixelFromTop(x, y);
                 if (Math.Abs(p.r - colour.r) + Math.Abs(p.g - colour.g) + Math.Abs(p.b - colour.b) <= tolerance) hits++;
             }
         return samples == 0 ? 0 : hits / (double)samples;
@@ -101,7 +117,7 @@ public class InLevelScreenWindowTests
     [SkippableFact]
     public void TheStartScreenShowsTheServeButtonOverTheShop()
     {
-        var image = Shoot("start", Path.Combine(Folder(), "start.png"), 300);
+        var image = Shoot("start", Path.Combine(Folder(), "start.png"));
         // The mint serve button sits in the lower part of the screen.
         Assert.True(Share(image, 0.76f, 0.88f, s_mint) > 0.1, "no serve button in the lower part");
     }
@@ -109,14 +125,14 @@ public class InLevelScreenWindowTests
     [SkippableFact]
     public void ThePickerShowsTheDecorationButtonsOnACreamSheet()
     {
-        var image = Shoot("picker", Path.Combine(Folder(), "picker.png"), 360);
+        var image = Shoot("picker", Path.Combine(Folder(), "picker.png"));
         Assert.True(Share(image, 0.68f, 0.98f, s_cream) > 0.2, "no picker sheet at the bottom");
     }
 
     [SkippableFact]
     public void TheBakeMeterShowsItsPerfectZone()
     {
-        var image = Shoot("bake", Path.Combine(Folder(), "bake.png"), 360);
+        var image = Shoot("bake", Path.Combine(Folder(), "bake.png"));
         Assert.True(Share(image, 0.3f, 0.62f, s_mint, 40) > 0.005, "no perfect zone on the meter");
     }
 }

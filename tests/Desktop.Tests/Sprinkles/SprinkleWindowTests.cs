@@ -24,6 +24,8 @@ public class SprinkleWindowTests
     const int ShakeFrames = 100;
     const int ToppingFrame = 110;
     const int Frames = 220;
+    // The bare cake is pictured at this frame; the decorating starts right after it.
+    const int BareFrame = 5;
     static readonly Color s_backdrop = new(0.98f, 0.91f, 0.89f);
     static readonly Color s_chocolate = new(0.36f, 0.20f, 0.13f);
 
@@ -46,7 +48,7 @@ public class SprinkleWindowTests
         return go;
     }
 
-    static void BuildScene(bool decorate)
+    static void BuildScene()
     {
         RenderSettings.AmbientLight = new Color(0.48f, 0.44f, 0.45f);
         var sun = new GameObject("Sun").AddComponent<Light>();
@@ -79,8 +81,6 @@ public class SprinkleWindowTests
             new Vector2(CakeRadius + 0.25f, CakeHeight - 0.9f), new Vector2(CakeRadius - 0.5f, GlazeTop), new Vector2(0f, GlazeTop),
         }, 96);
         Solid("Glaze", glaze, Lit("Glaze", s_chocolate, 0.95f, 0.8f), GameLayers.Cake);
-
-        if (decorate) new GameObject("Decorator").AddComponent<Decorator>();
     }
 
     /// <summary>Shakes sprinkles along a spiral over the top, then drops a ring of cherries.</summary>
@@ -125,51 +125,49 @@ public class SprinkleWindowTests
         }
     }
 
-    static PngImage Shoot(string name, bool decorate)
-    {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(ShotFolder);
-        string shot = Path.Combine(ShotFolder, name + ".png");
-        var options = new HostOptions
-        {
-            DataDir = dataDir,
-            Configure = () =>
-            {
-                DecorContent.Register();
-                SceneManager.RegisterScene("Sprinkles", _ => BuildScene(decorate));
-            },
-            FirstScene = "Sprinkles",
-            ScreenWidth = 540,
-            ScreenHeight = 960,
-        };
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = Frames, ScreenshotPath = shot });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return PngImage.Load(shot);
-    }
-
     /// <summary>Matching pixels in the middle band of the picture, where the cake's top is.</summary>
-    static int Count(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> test)
+    static int Count(DecodedImage image, Func<Color32, bool> test)
     {
         int n = 0;
         for (int y = (int)(image.Height * 0.25f); y < (int)(image.Height * 0.65f); y += 2)
             for (int x = (int)(image.Width * 0.1f); x < (int)(image.Width * 0.9f); x += 2)
-                if (test(image[x, y])) n++;
+                if (test(image.PixelFromTop(x, y))) n++;
         return n;
     }
 
     // The rainbow's mint, sky and lemon stand out against chocolate and sponge alike.
-    static bool Pastel((byte r, byte g, byte b, byte a) p) => p.g > 150 && (p.b > 150 || p.r > 150) && Math.Abs(p.r - p.b) > 25;
+    static bool Pastel(Color32 p) => p.g > 150 && (p.b > 150 || p.r > 150) && Math.Abs(p.r - p.b) > 25;
 
-    static bool CherryRed((byte r, byte g, byte b, byte a) p) => p.r > 120 && p.g < 50 && p.b < 70;
+    static bool CherryRed(Color32 p) => p.r > 120 && p.g < 50 && p.b < 70;
 
     [SkippableFact]
     public void SprinklesAndToppingsShowOnTheCake()
     {
-        var bare = Shoot("bare-cake", decorate: false);
-        var decorated = Shoot("sprinkled-and-topped", decorate: true);
+        // One run: the bare cake first, then the decorating over its frames, pictured at the end.
+        Directory.CreateDirectory(ShotFolder);
+        string bareFile = Path.Combine(ShotFolder, "bare-cake.png"), decoratedFile = Path.Combine(ShotFolder, "sprinkled-and-topped.png");
+        using var run = new WindowRun { OneStepPerFrame = true };
+        run.AfterFrame = frame =>
+        {
+            if (frame == BareFrame)
+            {
+                run.Save(bareFile);
+                new GameObject("Decorator").AddComponent<Decorator>();
+            }
+            if (frame == BareFrame + Frames) run.Save(decoratedFile);
+        };
+        var options = new HostOptions
+        {
+            Configure = () =>
+            {
+                DecorContent.Register();
+                SceneManager.RegisterScene("Sprinkles", _ => BuildScene());
+            },
+            FirstScene = "Sprinkles",
+        };
+        run.Run(options, BareFrame + Frames);
+        var bare = ImageCodec.Load(bareFile);
+        var decorated = ImageCodec.Load(decoratedFile);
 
         int bareDots = Count(bare, Pastel), dots = Count(decorated, Pastel);
         int bareRed = Count(bare, CherryRed), red = Count(decorated, CherryRed);

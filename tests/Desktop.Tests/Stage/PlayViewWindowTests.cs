@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
@@ -10,18 +11,31 @@ using VTCore.UI;
 namespace Merivane.Desktop.Tests.Stage;
 
 /// <summary>
-/// Plays the booted game in the window as far as a phase: presses play on the start screen, then pipes with the
-/// nozzle (its finger scripted through the nozzle's pointer hook, the window's own mouse being fed every frame),
-/// then presses the bake button.
+/// Plays the booted game in the window: presses play on the start screen, then pipes with the nozzle (its finger
+/// scripted through the nozzle's pointer hook, the window's own mouse being fed every frame), asks for a picture of
+/// the station, then presses the bake button and asks for one of the oven once the camera has moved there.
 /// </summary>
 public sealed class PlayDriver : Behaviour
 {
-    public enum Phase { Piping, Oven }
+    public const string Piped = "piping", AtTheOven = "oven";
+    // The oven's gauge comes in after the camera's move.
+    const float OvenSettleSeconds = 1f;
 
-    public Phase StopAt;
-    public bool ReachedPhase;
+    /// <summary>A picture the driver is waiting for: taken by the test once the frame has been drawn, then cleared.</summary>
+    public string? Wanted;
     public string Where = "booting";
     int m_frame;
+    bool m_atOven;
+
+    protected override void OnDestroy() => GameplayEvents.StartBakingCameraTransitioned -= OnAtOven;
+
+    void OnAtOven() => m_atOven = true;
+
+    System.Collections.IEnumerator Picture(string name)
+    {
+        Wanted = name;
+        while (Wanted != null) yield return null;
+    }
 
     protected override void Start()
     {
@@ -57,24 +71,27 @@ public sealed class PlayDriver : Behaviour
             pointer += 25f * MathF.Tau / 60f * new Vector2(-MathF.Sin(a), MathF.Cos(a)) - 0.15f * new Vector2(at.X, at.Z);
             return (m_frame % 150 < 135, new Vector3(pointer, 0f));
         };
-        // Five seconds of piping.
-        for (int f = 0; f < 300; f++)
+        // Five seconds of piping (on a busy machine frames are longer, and fewer of them make the five seconds).
+        float pipingEnds = Time.UnscaledTime + 5f;
+        for (int f = 0; f < 300 && Time.UnscaledTime < pipingEnds; f++)
         {
             var bb = Open<PopUpBaking>()?.BakeButton;
             Where = $"piping: pop-up {Open<PopUpBaking>() != null}, button {bb != null}, active {bb?.GameObject.ActiveSelf}, continue {bb?.ContinueButton?.GameObject.ActiveSelf}, timer {nozzle.DrawingTimer:0.0}";
             yield return null;
         }
         var popup = Open<PopUpBaking>()!;
-        if (StopAt == Phase.Piping)
-        {
-            ReachedPhase = true;
-            Where = "piped";
-            yield break;
-        }
+        Where = "piped";
+        yield return Picture(Piped);
+
         MoveNozzle.PointerSource = () => (false, Vector3.Zero);
+        GameplayEvents.StartBakingCameraTransitioned += OnAtOven;
         popup.ButtonCallback_OnBakeButtonPressed();
-        ReachedPhase = true;
         Where = "baking";
+        while (!m_atOven) yield return null;
+        Where = "at the oven";
+        float end = Time.UnscaledTime + OvenSettleSeconds;
+        while (Time.UnscaledTime < end) yield return null;
+        yield return Picture(AtTheOven);
     }
 }
 
@@ -91,14 +108,26 @@ public class PlayViewWindowTests
         return folder;
     }
 
-    static (PngImage image, bool reached) Shoot(PlayDriver.Phase phase, int frames, string file)
+    /// <summary>Plays until the driver has been to the oven; the pictures it asked for, by name.</summary>
+    static Dictionary<string, string> Play(string folder)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        using var run = new WindowRun();
         PlayDriver? driver = null;
+        var files = new Dictionary<string, string>();
+        string where = "";
+        run.AfterFrame = _ =>
+        {
+            if (driver is null) return;
+            where = driver.Where;
+            if (driver.Wanted is not { } name) return;
+            string file = Path.Combine(folder, name + ".png");
+            run.Save(file);
+            files[name] = file;
+            driver.Wanted = null;
+            if (name == PlayDriver.AtTheOven) run.Finish();
+        };
         var options = new HostOptions
         {
-            DataDir = dataDir,
             FirstScene = SceneName,
             Configure = () =>
             {
@@ -107,54 +136,43 @@ public class PlayViewWindowTests
                 {
                     BootScene.Build(scene);
                     driver = new GameObject("Play Driver").AddComponent<PlayDriver>();
-                    driver.StopAt = phase;
                 });
             },
         };
-        var fit = Letterbox.Fit(540, 960);
-        options.ScreenWidth = fit.Width;
-        options.ScreenHeight = fit.Height;
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = file });
-        bool reached;
         try
         {
-            host.Run();
-            reached = driver is not null && driver.ReachedPhase; // destroyed with the world by now: compare the reference only
-        }
-        catch (DesktopWindowException e)
-        {
-            Skip.If(true, $"a window could not be opened here: {e.Message}");
-            throw;
+            run.Run(options, 2300);
         }
         finally
         {
             StaticReset.ResetAll();
         }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        return (PngImage.Load(file), reached);
+        Assert.True(files.ContainsKey(PlayDriver.Piped), "the play never reached the piping; it got to: " + where);
+        Assert.True(files.ContainsKey(PlayDriver.AtTheOven), "the play never reached the oven; it got to: " + where);
+        return files;
     }
 
-    static double ShareLike(PngImage image, Func<(byte r, byte g, byte b, byte a), bool> like, int fromRow = 0, int toRow = int.MaxValue)
+    static double ShareLike(DecodedImage image, Func<Color32, bool> like, int fromRow = 0, int toRow = int.MaxValue)
     {
         int hits = 0, samples = 0;
         for (int y = fromRow; y < Math.Min(toRow, image.Height); y += 4)
             for (int x = 0; x < image.Width; x += 4)
             {
                 samples++;
-                if (like(image[x, y])) hits++;
+                if (like(image.PixelFromTop(x, y))) hits++;
             }
         return hits / (double)samples;
     }
 
-    static double Difference(PngImage a, PngImage b)
+    static double Difference(DecodedImage a, DecodedImage b)
     {
         int differing = 0, samples = 0;
         for (int y = 0; y < Math.Min(a.Height, b.Height); y += 4)
             for (int x = 0; x < Math.Min(a.Width, b.Width); x += 4)
             {
                 samples++;
-                var p = a[x, y];
-                var q = b[x, y];
+                var p = a.PixelFromTop(x, y);
+                var q = b.PixelFromTop(x, y);
                 if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30) differing++;
             }
         return differing / (double)samples;
@@ -163,17 +181,15 @@ public class PlayViewWindowTests
     [SkippableFact]
     public void PipedDoughShowsOnTheStationAndTheOvenTakesOverAfterTheBakeButton()
     {
-        var folder = ShotFolder();
-        var (piping, pipingReached) = Shoot(PlayDriver.Phase.Piping, 2000, Path.Combine(folder, "piping.png"));
-        Assert.True(pipingReached, "the play never reached the piping");
+        var files = Play(ShotFolder());
+        var piping = ImageCodec.Load(files[PlayDriver.Piped]);
         // Raw dough is a warm cream (red and green well above blue), unlike the cool tin, the mint table and the white
         // plate; once the bar is used up it fills a good share of the station, between the header and the bake button.
         double dough = ShareLike(piping, p => p.r > 200 && p.g > 170 && p.r - p.b > 35 && p.g - p.b > 25,
             fromRow: piping.Height / 4, toRow: piping.Height * 3 / 4);
         Assert.True(dough > 0.05, $"hardly any dough on the station ({dough:P1})");
 
-        var (oven, ovenReached) = Shoot(PlayDriver.Phase.Oven, 2300, Path.Combine(folder, "oven.png"));
-        Assert.True(ovenReached, "the play never pressed the bake button");
+        var oven = ImageCodec.Load(files[PlayDriver.AtTheOven]);
         // The camera has moved to the oven: most of the picture changed.
         Assert.True(Difference(piping, oven) > 0.3, $"the oven view looks like the piping view ({Difference(piping, oven):P0} differs)");
     }

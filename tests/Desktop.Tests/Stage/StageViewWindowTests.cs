@@ -1,64 +1,71 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Level;
 using Merivane.Game.Scenes;
 
 namespace Merivane.Desktop.Tests.Stage;
 
-/// <summary>Switches the scene's camera rig to one view a few frames after the scene starts.</summary>
-public sealed class ViewSwitch : Behaviour
-{
-    public GameCamera.CameraType View;
-
-    protected override void Start() => StartCoroutine(Switch());
-
-    System.Collections.IEnumerator Switch()
-    {
-        yield return null;
-        yield return null;
-        GameManager.Instance?.CameraController?.ActivateCamera(View);
-    }
-}
-
 [Collection(DisplayCollection.Name)]
 public class StageViewWindowTests
 {
     const string SceneName = "StageViewTest";
+    // A view is pictured once the rig's blend to it has ended and its cameras have come to rest.
+    const float RestSeconds = 0.4f;
 
-    static (byte r, byte g, byte b, byte a)[,] Shoot(GameCamera.CameraType view, string file)
+    static Color32[,] Pixels(string file)
     {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
+        var image = ImageCodec.Load(file);
+        var pixels = new Color32[image.Width, image.Height];
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                pixels[x, y] = image.PixelFromTop(x, y);
+        return pixels;
+    }
+
+    /// <summary>Shows each view in turn in one run of the shop and pictures it; the files, by view.</summary>
+    static Dictionary<GameCamera.CameraType, string> Tour(GameCamera.CameraType[] views, string folder)
+    {
+        using var run = new WindowRun();
+        var files = new Dictionary<GameCamera.CameraType, string>();
+        int next = 0;
+        float? restingSince = null;
+        bool switched = false;
+        run.AfterFrame = frame =>
+        {
+            var controller = GameManager.Exist ? GameManager.Instance!.CameraController : null;
+            if (controller == null || frame < 3) return;
+            if (!switched)
+            {
+                controller.ActivateCamera(views[next]);
+                switched = true;
+                restingSince = null;
+                return;
+            }
+            if (controller.CameraBrain is { IsBlending: true }) { restingSince = null; return; }
+            restingSince ??= Time.UnscaledTime;
+            if (Time.UnscaledTime - restingSince < RestSeconds) return;
+            string file = Path.Combine(folder, views[next] + ".png");
+            run.Save(file);
+            files[views[next]] = file;
+            switched = false;
+            if (++next == views.Length) run.Finish();
+        };
         var options = new HostOptions
         {
-            DataDir = dataDir,
             FirstScene = SceneName,
             Configure = () =>
             {
                 GameEntry.Configure();
-                SceneManager.RegisterScene(SceneName, scene =>
-                {
-                    GameScene.Build(scene);
-                    new GameObject("View Switch").AddComponent<ViewSwitch>().View = view;
-                });
+                SceneManager.RegisterScene(SceneName, GameScene.Build);
             },
         };
-        var fit = Letterbox.Fit(540, 960);
-        options.ScreenWidth = fit.Width;
-        options.ScreenHeight = fit.Height;
-        var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = 100, ScreenshotPath = file });
-        try { host.Run(); }
-        catch (DesktopWindowException e) { Skip.If(true, $"a window could not be opened here: {e.Message}"); }
-        Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-        var image = PngImage.Load(file);
-        var pixels = new (byte, byte, byte, byte)[image.Width, image.Height];
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                pixels[x, y] = image[x, y];
-        return pixels;
+        run.Run(options, 100 * views.Length);
+        Assert.Equal(views.Length, files.Count);
+        return files;
     }
 
-    static int DistinctColours((byte r, byte g, byte b, byte a)[,] p)
+    static int DistinctColours(Color32[,] p)
     {
         var set = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < p.GetLength(1); y += 3)
@@ -67,7 +74,7 @@ public class StageViewWindowTests
         return set.Count;
     }
 
-    static double Difference((byte r, byte g, byte b, byte a)[,] a, (byte r, byte g, byte b, byte a)[,] b)
+    static double Difference(Color32[,] a, Color32[,] b)
     {
         int differing = 0, samples = 0;
         for (int y = 0; y < a.GetLength(1); y += 4)
@@ -91,7 +98,7 @@ public class StageViewWindowTests
             GameCamera.CameraType.CUSTOMER, GameCamera.CameraType.DOUGH_PIPING, GameCamera.CameraType.BAKING,
             GameCamera.CameraType.CAKE_LEVELING, GameCamera.CameraType.LEVEL_COMPLETE,
         };
-        var shots = views.ToDictionary(v => v, v => Shoot(v, Path.Combine(folder, v + ".png")));
+        var shots = Tour(views, folder).ToDictionary(v => v.Key, v => Pixels(v.Value));
         foreach (var (view, shot) in shots)
             Assert.True(DistinctColours(shot) > 150, $"the {view} view is flat ({DistinctColours(shot)} colours)");
         // The shop, the piping station and the oven are different places.

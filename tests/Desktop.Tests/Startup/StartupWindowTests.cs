@@ -1,4 +1,5 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Scenes;
 using VTCore.UI;
@@ -9,48 +10,21 @@ namespace Merivane.Desktop.Tests.Startup;
 [Collection(DisplayCollection.Name)]
 public class StartupWindowTests
 {
-    static PngImage Shot(int frames)
-    {
-        Skip.IfNot(DesktopHost.HasDisplay(), "no display (run under xvfb-run to include the window tests)");
-        string dataDir = Path.Combine(Path.GetTempPath(), "merivane-desktop-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            var options = new HostOptions { Configure = GameEntry.Configure, FirstScene = GameEntry.FirstScene, DataDir = dataDir };
-            var fit = Letterbox.Fit(540, 960);
-            options.ScreenWidth = fit.Width;
-            options.ScreenHeight = fit.Height;
-            string shot = Path.Combine(dataDir, "shot.png");
-            var host = new DesktopHost(options, new DesktopWindowOptions { Width = 540, Height = 960, Frames = frames, ScreenshotPath = shot });
-            try
-            {
-                host.Run();
-            }
-            catch (DesktopWindowException e)
-            {
-                Skip.If(true, $"a window could not be opened here: {e.Message}");
-            }
-            Assert.True(host.ScreenshotWritten, "the screenshot was not written");
-            return PngImage.Load(shot);
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        }
-    }
+    const int SplashFrame = 20;
 
-    static int DistinctColours(PngImage image)
+    static int DistinctColours(DecodedImage image)
     {
         var colours = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < image.Height; y += 2)
             for (int x = 0; x < image.Width; x += 2)
             {
-                var p = image[x, y];
+                var p = image.PixelFromTop(x, y);
                 colours.Add((p.r, p.g, p.b));
             }
         return colours.Count;
     }
 
-    static float Distance((byte r, byte g, byte b, byte a) p, Color c) =>
+    static float Distance(Color32 p, Color c) =>
         MathF.Sqrt(Sq(p.r / 255f - c.r) + Sq(p.g / 255f - c.g) + Sq(p.b / 255f - c.b));
 
     static float Sq(float f) => f * f;
@@ -58,8 +32,25 @@ public class StartupWindowTests
     [SkippableFact]
     public void TheSplashComesFirstAndTheGameSceneOnceLoadingHasCompleted()
     {
-        var splash = Shot(20);
-        var game = Shot(900);
+        // One start: the splash's picture at an early frame, the game scene's once the start screen has set up.
+        using var run = new WindowRun();
+        // Kept for a look, like the other window tests' pictures.
+        string folder = Path.Combine(Path.GetTempPath(), "merivane-startup-shots");
+        string splashFile = Path.Combine(folder, "splash.png"), gameFile = Path.Combine(folder, "game.png");
+        foreach (var file in new[] { splashFile, gameFile })
+            if (File.Exists(file)) File.Delete(file);
+        GameUp.Reset();
+        run.AfterFrame = frame =>
+        {
+            if (frame == SplashFrame) run.Save(splashFile);
+            if (frame <= SplashFrame || !GameUp.Now()) return;
+            run.Save(gameFile);
+            run.Finish();
+        };
+        run.Run(new HostOptions { Configure = GameEntry.Configure, FirstScene = GameEntry.FirstScene }, 900);
+        Assert.True(GameUp.SetUp, "the start screen never completed its set-up");
+        var splash = ImageCodec.Load(splashFile);
+        var game = ImageCodec.Load(gameFile);
         Assert.Equal((splash.Width, splash.Height), (game.Width, game.Height));
 
         Assert.True(DistinctColours(splash) > 200, $"the splash is flat ({DistinctColours(splash)} colours)");
@@ -70,14 +61,14 @@ public class StartupWindowTests
             for (int x = 0; x < splash.Width; x += 3)
             {
                 samples++;
-                if (Distance(splash[x, y], ToColor(game[x, y])) > 0.08f) differing++;
+                if (Distance(splash.PixelFromTop(x, y), ToColor(game.PixelFromTop(x, y))) > 0.08f) differing++;
             }
         Assert.True(differing > samples / 3, $"only {differing} of {samples} samples differ between the splash and the game scene");
 
         // The splash: the cream page at its corners, the rose logo badge in its middle.
-        Assert.True(Distance(splash[6, 6], new Color(1.00f, 0.96f, 0.92f)) < 0.08f, "the splash page is not cream at the top");
+        Assert.True(Distance(splash.PixelFromTop(6, 6), new Color(1.00f, 0.96f, 0.92f)) < 0.08f, "the splash page is not cream at the top");
         // Left of the cupcake, inside the badge's rose disc (the logo stands a little above the middle).
-        var badge = splash[splash.Width / 2 - splash.Width * 100 / 540, splash.Height / 2 - splash.Height * 45 / 960];
+        var badge = splash.PixelFromTop(splash.Width / 2 - splash.Width * 100 / 540, splash.Height / 2 - splash.Height * 45 / 960);
         Assert.True(badge.r > badge.g + 40, "no rose badge in the middle of the splash");
 
         // The game scene's start screen: the mint serve button low on the screen, the cream level card near the top.
@@ -86,7 +77,7 @@ public class StartupWindowTests
             int n = 0;
             for (int y = fromRow; y < toRow; y++)
                 for (int x = 0; x < game.Width; x++)
-                    if (Distance(game[x, y], colour) < 0.06f) n++;
+                    if (Distance(game.PixelFromTop(x, y), colour) < 0.06f) n++;
             return n;
         }
         Assert.True(Count(UiPalette.Mint, game.Height * 3 / 4, game.Height) > 5000, "no serve button low on the start screen");
@@ -94,5 +85,5 @@ public class StartupWindowTests
         Assert.True(Count(UiPalette.Cream, 0, game.Height / 8) > 5000, "no level card near the top of the start screen");
     }
 
-    static Color ToColor((byte r, byte g, byte b, byte a) p) => new(p.r / 255f, p.g / 255f, p.b / 255f);
+    static Color ToColor(Color32 p) => new(p.r / 255f, p.g / 255f, p.b / 255f);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Desktop.UI;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Raylib_cs;
 using EngineColor = Merivane.Engine.Color;
@@ -150,7 +151,7 @@ public class UiCanvasWindowTests
 
             string shot = Path.Combine(AppContext.BaseDirectory, "artifacts", "ui-canvas.png");
             Save(target, shot);
-            var png = PngImage.Load(shot);
+            var png = ImageCodec.Load(shot);
             Assert.Equal((Width, Height), (png.Width, png.Height));
 
             // The button: cherry in the middle, with round ends (its corner pixels show the backdrop).
@@ -210,10 +211,10 @@ public class UiCanvasWindowTests
     }
 
     /// <summary>A pixel at a logical screen point (origin bottom-left).</summary>
-    static (byte r, byte g, byte b, byte a) Pixel(PngImage png, float x, float y) =>
-        png[Math.Clamp((int)x, 0, png.Width - 1), Math.Clamp(png.Height - 1 - (int)y, 0, png.Height - 1)];
+    static Color32 Pixel(DecodedImage png, float x, float y) =>
+        png.PixelFromTop(Math.Clamp((int)x, 0, png.Width - 1), Math.Clamp(png.Height - 1 - (int)y, 0, png.Height - 1));
 
-    static bool Near((byte r, byte g, byte b, byte a) p, EngineColor c, float tolerance = 0.08f) =>
+    static bool Near(Color32 p, EngineColor c, float tolerance = 0.08f) =>
         MathF.Abs(p.r / 255f - c.r) < tolerance && MathF.Abs(p.g / 255f - c.g) < tolerance && MathF.Abs(p.b / 255f - c.b) < tolerance;
 
     static Raylib_cs.Color RColor(EngineColor c)
@@ -228,10 +229,15 @@ public class UiCanvasWindowTests
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
-            // Render textures are stored bottom-up.
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            Assert.True(Raylib.ExportImage(image, path), $"could not write {path}");
+            // Render textures are stored bottom-up, as engine pixels are.
+            var pixels = new Color32[image.Width * image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    pixels[y * image.Width + x] = new Color32(c.R, c.G, c.B, c.A);
+                }
+            File.WriteAllBytes(path, ImageCodec.EncodePng(image.Width, image.Height, pixels, alpha: false));
         }
         finally
         {

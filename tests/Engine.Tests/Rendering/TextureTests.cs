@@ -111,13 +111,14 @@ public class TextureTests
         var t = new Texture2D(1, 2);
         t.SetPixel32(0, 0, new Color32(255, 0, 0, 255)); // bottom
         t.SetPixel32(0, 1, new Color32(0, 0, 255, 255)); // top
-        var image = PngCodec.Decode(t.EncodeToPNG());
-        // The codec's own output is bottom-up again; the file's first row must be the top one.
-        Assert.Equal(new Color32(0, 0, 255, 255), image.Pixels[1]);
         var png = t.EncodeToPNG();
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
         Assert.Equal((byte)8, png[24]); // bit depth
         Assert.Equal((byte)6, png[25]); // RGBA
+        // Read back the way a file viewer does: the file's first row must be the top one.
+        var image = ImageCodec.Decode(png);
+        Assert.Equal(new Color32(0, 0, 255, 255), image.PixelFromTop(0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 255), image.PixelFromTop(0, 1));
     }
 
     public static TheoryData<string, byte[]> DamagedFiles()
@@ -134,6 +135,7 @@ public class TextureTests
             { "truncated", truncated },
             { "not an image", "hello, this is text"u8.ToArray() },
             { "empty", Array.Empty<byte>() },
+            { "a JPEG header alone", new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0 } },
         };
     }
 
@@ -151,17 +153,6 @@ public class TextureTests
         Assert.Equal(new Color32(1, 2, 3, 4), texture.GetPixel32(1, 1));
         Assert.Equal(version, texture.Version);
         Assert.Equal(1, log.Lines.Count(l => l.level == LogLevel.Error));
-    }
-
-    [Fact]
-    public void HeadlessJpegIsRefusedSayingWhy()
-    {
-        using var world = new TestWorld();
-        using var log = new LogLines();
-        Texture2D.ExternalDecoder = null;
-        var jpeg = new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0 };
-        Assert.False(new Texture2D(1, 1).LoadImage(jpeg));
-        Assert.Equal(1, log.Count(LogLevel.Error, "JPEG images can only be decoded by the desktop renderer"));
     }
 
     [Fact]

@@ -373,6 +373,24 @@ public class TweenTests
         Assert.Equal(0.5f, EaseFunctions.Evaluate(Ease.InOutSine, 0.5f), 5);
     }
 
+    [Theory]
+    [InlineData(Ease.InElastic, 0.3f)]
+    [InlineData(Ease.OutElastic, 0.3f)]
+    [InlineData(Ease.InOutElastic, 0.45f)]
+    public void TheDefaultElasticShapeIsTheGeneralOneAtItsDefaultPeriod(Ease ease, float period)
+    {
+        // The default is written out as the published equation; a period a hair off takes the general form.
+        float near = MathF.BitIncrement(period);
+        for (int i = 1; i < 100; i++)
+        {
+            float t = i / 100f;
+            Assert.Equal(EaseFunctions.Evaluate(ease, t, 1f, near), EaseFunctions.Evaluate(ease, t), 1e-5f);
+        }
+        // A larger amplitude swings further.
+        float Peak(float amplitude) => Enumerable.Range(1, 99).Max(i => MathF.Abs(EaseFunctions.Evaluate(ease, i / 100f, amplitude) - i / 100f));
+        Assert.True(Peak(2f) > Peak(1f) + 0.2f);
+    }
+
     [Fact]
     public void ATweenCannotJoinASequenceOnceItHasStarted()
     {

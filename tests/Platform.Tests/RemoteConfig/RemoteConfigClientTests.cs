@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Merivane.Engine;
 using Merivane.Platform.RemoteConfig;
+using Merivane.TestSupport;
 
 namespace Merivane.Platform.Tests.RemoteConfig;
 
@@ -37,7 +38,8 @@ public sealed class RemoteConfigClientTests : IDisposable
 
     LoopbackConfigServer Server(string body)
     {
-        var server = new LoopbackConfigServer(body);
+        // A secret in the query: it must never reach the log.
+        var server = new LoopbackConfigServer(body, "/config?key=query-secret");
         m_owned.Add(server);
         return server;
     }
@@ -77,9 +79,9 @@ public sealed class RemoteConfigClientTests : IDisposable
         Assert.False(client.TryGetValue("gone", out _));
         Assert.False(client.GetValue("missing").HasValue);
 
-        var headers = Assert.Single(server.RequestHeaders);
-        Assert.Equal(Credential, headers["Authorization"]);
-        Assert.Contains("application/json", headers["Accept"]);
+        var request = Assert.Single(server.Requests);
+        Assert.Equal(Credential, request.Header("Authorization"));
+        Assert.Contains("application/json", request.Header("Accept"));
         Assert.DoesNotContain("cred-5f1e2d", m_engine.All);
         Assert.DoesNotContain("query-secret", m_engine.All);
     }

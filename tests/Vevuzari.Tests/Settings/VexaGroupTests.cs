@@ -3,9 +3,9 @@ using VTCore.Utils;
 using VTGameSettings;
 using VTServer.Server;
 using VTVexa;
-using Links = VTVexa.Links;
-using GDPR = VTVexa.GDPR;
 using FacebookSettings = VTVexa.FacebookSettings;
+using GDPR = VTVexa.GDPR;
+using Links = VTVexa.Links;
 
 namespace VevuzariTests.Settings;
 

@@ -1,7 +1,7 @@
 using Merivane.Engine;
-using VevuzariTests.Settings;
 using VTCore.Utils;
 using VTServer.Requests;
+using VevuzariTests.Settings;
 
 namespace VevuzariTests.Store;
 

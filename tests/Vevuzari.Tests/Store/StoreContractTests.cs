@@ -1,5 +1,6 @@
 using Merivane.Engine;
 using Merivane.Platform.Store;
+using Merivane.TestSupport;
 using VevuzariTests.Core.Requests;
 using VTCore;
 using VTCore.Requests;
@@ -178,10 +179,10 @@ public sealed class StoreContractTests : IDisposable
     [Fact]
     public void APurchaseInEurosIsReportedInDollarsAtTheServedRateAndWithoutARateAsNothing()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttpServer();
         server.Handler = r => r.PathAndQuery == "/rates/v1/currencies/usd.json"
-            ? LoopbackServer.Reply.Text(200, "{\"date\":\"2027-03-01\",\"usd\":{\"usd\":1,\"eur\":0.92}}")
-            : LoopbackServer.Reply.Text(404, "");
+            ? LoopbackHttpServer.Reply.Text(200, "{\"date\":\"2027-03-01\",\"usd\":{\"usd\":1,\"eur\":0.92}}")
+            : LoopbackHttpServer.Reply.Text(404, "");
         var w = World(world => world.BeforeStart = () =>
         {
             NetworkEndpointSettings.Current = new NetworkEndpointSettings { CurrencyRatesServerUrl = server.BaseUrl + "/rates/" };

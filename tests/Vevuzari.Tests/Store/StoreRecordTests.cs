@@ -1,9 +1,9 @@
 using Merivane.Engine;
-using VevuzariTests.Settings;
 using VTCore.Debugging;
 using VTCore.Utils;
 using VTServer.Requests;
 using VTServer.Server;
+using VevuzariTests.Settings;
 
 namespace VevuzariTests.Store;
 

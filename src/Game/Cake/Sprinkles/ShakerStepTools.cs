@@ -1,16 +1,14 @@
 using System.Numerics;
-using DolcoraAnalytics;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
-using Merivane.Game.Cake.Icing;
 using Merivane.Game.Level;
 using VTCore;
 
 namespace Merivane.Game.Cake.Sprinkles;
 
-/// <summary>What the sprinkles and toppings steps share: the shaker nozzle, the remote spawning values, the selection
-/// sequence and the progress count.</summary>
+/// <summary>The calls the sprinkles and toppings steps make on the shaker nozzle, the sprinkle controller and the
+/// remote spawning values, and the progress count.</summary>
 public static class ShakerStepTools
 {
     public const float SPRINKLE_RADIUS = 6f;
@@ -58,34 +56,6 @@ public static class ShakerStepTools
     /// <summary>Pieces counted against the minimum, unclamped; a minimum of 0 or less counts as 1.</summary>
     public static float Progress(SprinkleController? controller, int minimum) =>
         (controller?.Spawned.Count ?? 0) / (float)Math.Max(1, minimum);
-
-    /// <summary>
-    /// The decorating steps' selection sequence: nozzle up when it is down, the config applied unless a later
-    /// selection came in meanwhile, nozzle down, piping on.
-    /// </summary>
-    public static async Task RunSelection(MoveNozzle? nozzle, string name, Func<string> lastSelected, Action apply)
-    {
-        try
-        {
-            IcingStepTools.SetActive(nozzle, true);
-            if (IcingStepTools.GetCanPipe(nozzle))
-            {
-                IcingStepTools.HideReticule(nozzle, true);
-                IcingStepTools.SetCanPipe(nozzle, false);
-                await IcingStepTools.MoveUp(nozzle, false);
-                if (lastSelected() != name) return;
-            }
-            apply();
-            await IcingStepTools.MoveDown(nozzle);
-            IcingStepTools.HideReticule(nozzle, false);
-            IcingStepTools.SetCanPipe(nozzle, true);
-            ProjectAnalyticsHandler.OnToppingChanged();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "shaker selection");
-        }
-    }
 
     /// <summary>The pieces spawned since a burst began: those now counted that were not counted then.</summary>
     public static List<Sprinkle> BurstSince(SprinkleController? controller, IReadOnlySet<Sprinkle> before)

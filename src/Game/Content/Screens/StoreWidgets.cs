@@ -5,7 +5,7 @@ using Merivane.Game.UI;
 using VTAds.UI;
 using VTCore.UI;
 using VTMarket;
-using static Merivane.Game.Content.Screens.ScreenArt;
+using static Merivane.Game.Content.ContentBuilder;
 using Text = Merivane.Engine.UI.Text;
 
 namespace Merivane.Game.Content.Screens;

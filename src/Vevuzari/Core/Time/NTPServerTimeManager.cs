@@ -130,9 +130,10 @@ public sealed class NTPServerTimeManager
         CoroutineHelper.Instance?.Run(m_resolveHostCoroutine);
     }
 
+    /// <summary>Starts an attempt unless one is running or time is already known (one successful exchange per run).</summary>
     public void GetNTPTime()
     {
-        if (m_activeRequestCoroutine != null || m_serverEndPoint == null) return;
+        if (m_activeRequestCoroutine != null || m_serverEndPoint == null || s_isTimeInitialized) return;
         Debugger.Log("NTP - Getting NTP Time", Channel, Debugger.Colour.WHITE);
         m_activeRequestCoroutine = NTPRequestCoroutine();
         CoroutineHelper.Instance?.Run(m_activeRequestCoroutine);

@@ -1,10 +1,12 @@
 using Merivane.Engine.Animation;
+using Merivane.Engine.Tweening;
 
 namespace VTGameCore;
 
 /// <summary>
 /// Easing functions of a progress value: pure single-precision formulas that never clamp their argument or result,
-/// with factories that turn an ease kind or a keyframed curve into a function value.
+/// with factories that turn an ease kind or a keyframed curve into a function value. The formulas are the engine's
+/// ease functions at their default overshoot and period.
 /// </summary>
 public class VTEase
 {
@@ -55,10 +57,6 @@ public class VTEase
     public const float OUT_BOUNCE_N1 = 7.5625f;
     public const float OUT_BOUNCE_D1 = 2.75f;
 
-    // Elastic period factors, formed from the single-precision pi as the formulas are written.
-    static readonly float s_c4 = 2f * MathF.PI / 3f;
-    static readonly float s_c5 = 2f * MathF.PI / 4.5f;
-
     /// <summary>A new function for the kind; LINEAR, NONE and values outside the table ease linearly.</summary>
     public static EaseFunction GetEase(Type type)
     {
@@ -107,110 +105,63 @@ public class VTEase
 
     public static float Linear(float x) => x;
 
-    public static float EaseInSine(float x) => 1f - MathF.Cos(x * MathF.PI / 2f);
+    public static float EaseInSine(float x) => EaseFunctions.Evaluate(Ease.InSine, x);
 
-    public static float EaseOutSine(float x) => MathF.Sin(x * MathF.PI / 2f);
+    public static float EaseOutSine(float x) => EaseFunctions.Evaluate(Ease.OutSine, x);
 
-    public static float EaseInOutSine(float x) => -(MathF.Cos(MathF.PI * x) - 1f) / 2f;
+    public static float EaseInOutSine(float x) => EaseFunctions.Evaluate(Ease.InOutSine, x);
 
-    public static float EaseInBack(float x) => IN_BACK_C3 * x * x * x - IN_BACK_C1 * x * x;
+    public static float EaseInBack(float x) => EaseFunctions.Evaluate(Ease.InBack, x);
 
-    public static float EaseOutBack(float x) =>
-        1f + OUT_BACK_C3 * MathF.Pow(x - 1f, 3f) + OUT_BACK_C1 * ((x - 1f) * (x - 1f));
+    public static float EaseOutBack(float x) => EaseFunctions.Evaluate(Ease.OutBack, x);
 
-    public static float EaseInOutBack(float x)
-    {
-        if (x < 0.5f) return (2f * x) * (2f * x) * ((IN_OUT_BACK_C2 + 1f) * 2f * x - IN_OUT_BACK_C2) / 2f;
-        float u = 2f * x - 2f;
-        return (u * u * ((IN_OUT_BACK_C2 + 1f) * u + IN_OUT_BACK_C2) + 2f) / 2f;
-    }
+    public static float EaseInOutBack(float x) => EaseFunctions.Evaluate(Ease.InOutBack, x);
 
-    public static float EaseInQuad(float x) => x * x;
+    public static float EaseInQuad(float x) => EaseFunctions.Evaluate(Ease.InQuad, x);
 
-    public static float EaseOutQuad(float x) => 1f - (1f - x) * (1f - x);
+    public static float EaseOutQuad(float x) => EaseFunctions.Evaluate(Ease.OutQuad, x);
 
-    public static float EaseInOutQuad(float x) => x < 0.5f ? 2f * x * x : 1f - (2f - 2f * x) * (2f - 2f * x) / 2f;
+    public static float EaseInOutQuad(float x) => EaseFunctions.Evaluate(Ease.InOutQuad, x);
 
-    public static float EaseInCubic(float x) => x * x * x;
+    public static float EaseInCubic(float x) => EaseFunctions.Evaluate(Ease.InCubic, x);
 
-    public static float EaseOutCubic(float x) => 1f - MathF.Pow(1f - x, 3f);
+    public static float EaseOutCubic(float x) => EaseFunctions.Evaluate(Ease.OutCubic, x);
 
-    public static float EaseInOutCubic(float x) => x < 0.5f ? 4f * x * x * x : 1f - MathF.Pow(2f - 2f * x, 3f) / 2f;
+    public static float EaseInOutCubic(float x) => EaseFunctions.Evaluate(Ease.InOutCubic, x);
 
-    public static float EaseInQuart(float x) => x * x * x * x;
+    public static float EaseInQuart(float x) => EaseFunctions.Evaluate(Ease.InQuart, x);
 
-    public static float EaseOutQuart(float x) => 1f - MathF.Pow(1f - x, 4f);
+    public static float EaseOutQuart(float x) => EaseFunctions.Evaluate(Ease.OutQuart, x);
 
-    public static float EaseInOutQuart(float x) => x < 0.5f ? 8f * x * x * x * x : 1f - MathF.Pow(2f - 2f * x, 4f) / 2f;
+    public static float EaseInOutQuart(float x) => EaseFunctions.Evaluate(Ease.InOutQuart, x);
 
-    public static float EaseInQuint(float x) => x * x * x * x * x;
+    public static float EaseInQuint(float x) => EaseFunctions.Evaluate(Ease.InQuint, x);
 
-    public static float EaseOutQuint(float x) => 1f - MathF.Pow(1f - x, 5f);
+    public static float EaseOutQuint(float x) => EaseFunctions.Evaluate(Ease.OutQuint, x);
 
-    public static float EaseInOutQuint(float x) => x < 0.5f ? 16f * x * x * x * x * x : 1f - MathF.Pow(2f - 2f * x, 5f) / 2f;
+    public static float EaseInOutQuint(float x) => EaseFunctions.Evaluate(Ease.InOutQuint, x);
 
-    public static float EaseInExpo(float x) => x == 0f ? 0f : float.Exp2(10f * x - 10f);
+    public static float EaseInExpo(float x) => EaseFunctions.Evaluate(Ease.InExpo, x);
 
-    public static float EaseOutExpo(float x) => x == 1f ? 1f : 1f - float.Exp2(-10f * x);
+    public static float EaseOutExpo(float x) => EaseFunctions.Evaluate(Ease.OutExpo, x);
 
-    public static float EaseInOutExpo(float x)
-    {
-        if (x == 0f) return 0f;
-        if (x == 1f) return 1f;
-        return x < 0.5f ? float.Exp2(20f * x - 10f) / 2f : (2f - float.Exp2(10f - 20f * x)) / 2f;
-    }
+    public static float EaseInOutExpo(float x) => EaseFunctions.Evaluate(Ease.InOutExpo, x);
 
-    public static float EaseInCirc(float x) => 1f - MathF.Sqrt(1f - x * x);
+    public static float EaseInCirc(float x) => EaseFunctions.Evaluate(Ease.InCirc, x);
 
-    public static float EaseOutCirc(float x) => MathF.Sqrt(1f - (x - 1f) * (x - 1f));
+    public static float EaseOutCirc(float x) => EaseFunctions.Evaluate(Ease.OutCirc, x);
 
-    public static float EaseInOutCirc(float x) =>
-        x < 0.5f
-            ? (1f - MathF.Sqrt(1f - (2f * x) * (2f * x))) / 2f
-            : (MathF.Sqrt(1f - (2f - 2f * x) * (2f - 2f * x)) + 1f) / 2f;
+    public static float EaseInOutCirc(float x) => EaseFunctions.Evaluate(Ease.InOutCirc, x);
 
-    public static float EaseInElastic(float x)
-    {
-        if (x == 0f) return 0f;
-        if (x == 1f) return 1f;
-        return -float.Exp2(10f * x - 10f) * MathF.Sin((10f * x - 10.75f) * s_c4);
-    }
+    public static float EaseInElastic(float x) => EaseFunctions.Evaluate(Ease.InElastic, x);
 
-    public static float EaseOutElastic(float x)
-    {
-        if (x == 0f) return 0f;
-        if (x == 1f) return 1f;
-        return float.Exp2(-10f * x) * MathF.Sin((10f * x - 0.75f) * s_c4) + 1f;
-    }
+    public static float EaseOutElastic(float x) => EaseFunctions.Evaluate(Ease.OutElastic, x);
 
-    public static float EaseInOutElastic(float x)
-    {
-        if (x == 0f) return 0f;
-        if (x == 1f) return 1f;
-        return x < 0.5f
-            ? -(float.Exp2(20f * x - 10f) * MathF.Sin((20f * x - 11.125f) * s_c5)) / 2f
-            : float.Exp2(10f - 20f * x) * MathF.Sin((20f * x - 11.125f) * s_c5) / 2f + 1f;
-    }
+    public static float EaseInOutElastic(float x) => EaseFunctions.Evaluate(Ease.InOutElastic, x);
 
-    public static float EaseInBounce(float x) => 1f - EaseOutBounce(1f - x);
+    public static float EaseInBounce(float x) => EaseFunctions.Evaluate(Ease.InBounce, x);
 
-    public static float EaseOutBounce(float x)
-    {
-        if (x < 1f / OUT_BOUNCE_D1) return OUT_BOUNCE_N1 * x * x;
-        if (x < 2f / OUT_BOUNCE_D1)
-        {
-            float y = x - 1.5f / OUT_BOUNCE_D1;
-            return OUT_BOUNCE_N1 * y * y + 0.75f;
-        }
-        if (x < 2.5f / OUT_BOUNCE_D1)
-        {
-            float y = x - 2.25f / OUT_BOUNCE_D1;
-            return OUT_BOUNCE_N1 * y * y + 0.9375f;
-        }
-        float z = x - 2.625f / OUT_BOUNCE_D1;
-        return OUT_BOUNCE_N1 * z * z + 0.984375f;
-    }
+    public static float EaseOutBounce(float x) => EaseFunctions.Evaluate(Ease.OutBounce, x);
 
-    public static float EaseInOutBounce(float x) =>
-        x < 0.5f ? (1f - EaseOutBounce(1f - 2f * x)) / 2f : (1f + EaseOutBounce(2f * x - 1f)) / 2f;
+    public static float EaseInOutBounce(float x) => EaseFunctions.Evaluate(Ease.InOutBounce, x);
 }

@@ -144,6 +144,35 @@ public sealed class GlazeAndIcingStepTests : IDisposable
         Assert.Equal(new DecorationConfig[] { mint, pink }, m_undone);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheStepsDifferInTheirChangeEventAndTheTurntable(bool glaze)
+    {
+        var changes = new List<(string name, bool userChanged)>();
+        GameplayEvents.GlazingChanged += (c, user) => changes.Add((c.m_name, user));
+        GameplayEvents.IcingChanged += (c, user) => changes.Add((c.m_name, user));
+        LevelStep step = glaze ? new LevelStepGlaze() : new LevelStepIcing();
+        step.Init(m_level, null, null, null);
+        var play = step.Play();
+
+        DecorationConfig first = glaze ? Config<GlazingConfig>("first") : Config<IcingConfig>("first");
+        DecorationConfig second = glaze ? Config<GlazingConfig>("second") : Config<IcingConfig>("second");
+        SelectAndCreate(first);
+        SelectAndCreate(second);
+        // A decoration of the other step's kind is not this step's business.
+        GameplayEvents.SendOnDecorationSelected(glaze ? Config<IcingConfig>("other") : Config<GlazingConfig>("other"), true);
+
+        // The glaze's change says the player did not make it; the icing's says they did.
+        Assert.Equal(new[] { ("first", !glaze), ("second", !glaze) }, changes);
+        // Only new glaze surfaces spin the turntable, and only the glaze step stops it at the end.
+        Assert.Equal(glaze ? 2 : 0, IcingStepTools.TurntableStarts);
+        GameplayEvents.SendEndStageEvent(step.StepType);
+        await play.WaitAsync(TimeSpan.FromSeconds(5));
+        await step.OnStepEnd();
+        Assert.Equal(glaze ? 1 : 0, IcingStepTools.TurntableStops);
+    }
+
     [Fact]
     public async Task StepsStopListeningWhenTheyEnd()
     {

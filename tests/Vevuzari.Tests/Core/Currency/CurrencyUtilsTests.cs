@@ -1,4 +1,5 @@
 using System.Globalization;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.CurrencyConversion;
 using VTCore.Events;
@@ -12,7 +13,7 @@ public sealed class CurrencyUtilsTests : IDisposable
 {
     const string CurrencySecret = "Y3VycmVuY3ktY3JlZGVudGlhbC0zNi1jaGFy";
 
-    readonly LoopbackServer m_server = new();
+    readonly LoopbackHttpServer m_server = new();
     readonly NetWorld m_world;
     CoreRequestsHandler m_handler = null!;
 
@@ -36,10 +37,10 @@ public sealed class CurrencyUtilsTests : IDisposable
     string m_rateReply = "{\"rate\":1.08}";
     string m_tableReply = "{\"date\":\"2024-03-01\",\"usd\":{\"usd\":1,\"EUR\":0.92,\"gbp\":\"0.79\",\"btc\":1e-5,\"bad\":null}}";
 
-    LoopbackServer.Reply Answer(LoopbackServer.Received r) =>
-        r.PathAndQuery.StartsWith("/publisher/get_currency_rate", StringComparison.Ordinal) ? LoopbackServer.Reply.Text(200, m_rateReply)
-        : r.PathAndQuery == "/rates/v1/currencies/usd.json" ? LoopbackServer.Reply.Text(200, m_tableReply)
-        : LoopbackServer.Reply.Text(404, "");
+    LoopbackHttpServer.Reply Answer(LoopbackHttpServer.Received r) =>
+        r.PathAndQuery.StartsWith("/publisher/get_currency_rate", StringComparison.Ordinal) ? LoopbackHttpServer.Reply.Text(200, m_rateReply)
+        : r.PathAndQuery == "/rates/v1/currencies/usd.json" ? LoopbackHttpServer.Reply.Text(200, m_tableReply)
+        : LoopbackHttpServer.Reply.Text(404, "");
 
     static BucketCore Bucket => VTCore.Vevuzari.Core!.GetBucket<BucketCore>();
 
@@ -71,7 +72,7 @@ public sealed class CurrencyUtilsTests : IDisposable
 
         // The next start converts with the saved table before any answer comes.
         m_world.Restart();
-        m_server.Handler = _ => LoopbackServer.Reply.Text(503, "");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(503, "");
         var next = Start();
         Assert.Equal(10f / 0.92f, next.ConvertToUSD(10f, "eur"));
     }
@@ -103,7 +104,7 @@ public sealed class CurrencyUtilsTests : IDisposable
     [InlineData("usd")]
     public void Dollars_stay_dollars_with_or_without_rates(string code)
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(500, "");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(500, "");
         var currency = Start();
         Assert.Equal(4.99f, currency.ConvertToUSD(4.99f, code));
     }

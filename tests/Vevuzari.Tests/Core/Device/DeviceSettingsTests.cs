@@ -1,6 +1,7 @@
 using System.Text;
 using Merivane.Engine;
 using Merivane.Platform.Device;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Device;
 using VTCore.Events;
@@ -14,7 +15,7 @@ public sealed class DeviceSettingsTests : IDisposable
 {
     const string CountrySecret = "twenty-six-character-text!";
 
-    readonly LoopbackServer m_server = new();
+    readonly LoopbackHttpServer m_server = new();
     readonly NetWorld m_world;
     readonly ScriptedDevicePlugins m_plugins = new();
     CoreRequestsHandler m_handler = null!;
@@ -154,7 +155,7 @@ public sealed class DeviceSettingsTests : IDisposable
     [Fact]
     public void The_country_is_asked_once_with_the_encoded_credential_and_the_answer_is_saved_and_announced()
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(200, "{\"country\":\"GB\"}");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(200, "{\"country\":\"GB\"}");
         string? announced = null;
         CoreEvents.OnCountryCodeReceived += c => announced = c;
         Manager.Initialise();
@@ -181,7 +182,7 @@ public sealed class DeviceSettingsTests : IDisposable
     [InlineData("no json")]
     public void A_country_answer_without_a_text_country_saves_nothing(string reply)
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(200, reply);
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(200, reply);
         bool announced = false;
         CoreEvents.OnCountryCodeReceived += _ => announced = true;
         Manager.Initialise();
@@ -194,7 +195,7 @@ public sealed class DeviceSettingsTests : IDisposable
     [Fact]
     public void A_failed_country_request_is_logged_and_parked()
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(502, "gateway");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(502, "gateway");
         Manager.Initialise();
         m_world.Until(() => m_handler.PendingCount == 1);
         Assert.Equal(1, m_world.Log.Count("LocationRequestError() - "));

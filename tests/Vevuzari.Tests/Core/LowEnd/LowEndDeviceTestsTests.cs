@@ -13,7 +13,7 @@ namespace VevuzariTests.Core.LowEnd;
 
 public sealed class LowEndDeviceTestsTests : IDisposable
 {
-    readonly LoopbackServer m_server = new();
+    readonly LoopbackHttpServer m_server = new();
     readonly NetWorld m_world;
     readonly ScriptedDevicePlugins m_plugins = new();
     readonly FirebaseGameSettings m_settings;
@@ -28,7 +28,7 @@ public sealed class LowEndDeviceTestsTests : IDisposable
         var manager = new GameSettingsManager();
         manager.Initialise(component);
         Vevuzari.InitialiseGameSettingsVevuzari(manager);
-        m_server.Handler = _ => new LoopbackServer.Reply(200, new byte[BandwidthTest.FILE_SIZE]);
+        m_server.Handler = _ => new LoopbackHttpServer.Reply(200, new byte[BandwidthTest.FILE_SIZE]);
     }
 
     public void Dispose()
@@ -95,7 +95,7 @@ public sealed class LowEndDeviceTestsTests : IDisposable
     [Fact]
     public void A_failed_download_keeps_the_old_speed_and_stops_further_measurements()
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(404, "gone");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(404, "gone");
         var bandwidth = new BandwidthTest();
         Enable(true);
         bandwidth.DoOnApplicationPause(true);

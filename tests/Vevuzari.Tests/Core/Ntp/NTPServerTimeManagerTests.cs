@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.Net;
-using System.Net.Sockets;
 using Merivane.Engine;
 using Merivane.TestSupport;
 using VTCore.Utils;
@@ -20,36 +18,27 @@ public enum NtpReply
 }
 
 /// <summary>
-/// An SNTP server on 127.0.0.1 that answers each request as its policy says (by the request's number, from 1), from
-/// its own socket or, for a wrong-sender reply, from a second socket.
+/// SNTP answers from a <see cref="LoopbackUdpResponder"/>, chosen by the request's number (from 1). A late answer
+/// waits on the frame clock, like the client's own time-out.
 /// </summary>
-public sealed class NtpResponder : IDisposable
+public static class NtpResponder
 {
-    readonly UdpClient m_server = new(new IPEndPoint(IPAddress.Loopback, 0));
-    readonly UdpClient m_other = new(new IPEndPoint(IPAddress.Loopback, 0));
-    readonly Thread m_thread;
-    readonly List<byte[]> m_requests = new();
-    volatile bool m_stopped;
+    /// <summary>How long a late reply waits before it is sent: longer than every time-out the tests use.</summary>
+    public const double LateBySeconds = 0.8;
 
-    public NtpResponder(Func<int, (NtpReply Kind, DateTime Time)> policy)
+    public static LoopbackUdpResponder Start(Func<int, (NtpReply Kind, DateTime Time)> policy) =>
+        new((number, _) => Answer(policy(number)), () => Time.RealtimeDouble);
+
+    static LoopbackUdpResponder.Answer? Answer((NtpReply Kind, DateTime Time) reply) => reply.Kind switch
     {
-        Policy = policy;
-        m_server.Client.ReceiveTimeout = 100;
-        m_thread = new Thread(Serve) { IsBackground = true, Name = "ntp responder" };
-        m_thread.Start();
-    }
-
-    public Func<int, (NtpReply Kind, DateTime Time)> Policy { get; set; }
-
-    public int Port => ((IPEndPoint)m_server.Client.LocalEndPoint!).Port;
-
-    /// <summary>How long a late reply waits before it is sent.</summary>
-    public TimeSpan LateBy { get; set; } = TimeSpan.FromSeconds(0.8);
-
-    public byte[][] Requests
-    {
-        get { lock (m_requests) return m_requests.ToArray(); }
-    }
+        NtpReply.Good => new(Packet(reply.Time)),
+        NtpReply.WrongSender => new(Packet(reply.Time), FromOtherPort: true),
+        NtpReply.ClientMode => new(Packet(reply.Time, mode: 3)),
+        NtpReply.BeforeBuild => new(Packet(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc))),
+        NtpReply.Short => new(Packet(reply.Time, length: 40)),
+        NtpReply.Late => new(Packet(reply.Time), DelaySeconds: LateBySeconds),
+        _ => null,
+    };
 
     public static byte[] Packet(DateTime time, int mode = 4, int length = 48)
     {
@@ -63,61 +52,13 @@ public sealed class NtpResponder : IDisposable
         BinaryPrimitives.WriteUInt32BigEndian(packet.AsSpan(44), fraction);
         return packet;
     }
-
-    void Serve()
-    {
-        while (!m_stopped)
-        {
-            IPEndPoint? from = null;
-            byte[] request;
-            try
-            {
-                request = m_server.Receive(ref from);
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            int number;
-            lock (m_requests)
-            {
-                m_requests.Add(request);
-                number = m_requests.Count;
-            }
-            var (kind, time) = Policy(number);
-            try
-            {
-                switch (kind)
-                {
-                    case NtpReply.Good: m_server.Send(Packet(time), 48, from); break;
-                    case NtpReply.WrongSender: m_other.Send(Packet(time), 48, from); break;
-                    case NtpReply.ClientMode: m_server.Send(Packet(time, mode: 3), 48, from); break;
-                    case NtpReply.BeforeBuild: m_server.Send(Packet(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc)), 48, from); break;
-                    case NtpReply.Short: m_server.Send(Packet(time, length: 40), 40, from); break;
-                    case NtpReply.Late:
-                        Thread.Sleep(LateBy);
-                        m_server.Send(Packet(time), 48, from);
-                        break;
-                }
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        }
-    }
-
-    public void Dispose()
-    {
-        m_stopped = true;
-        m_server.Dispose();
-        m_other.Dispose();
-        m_thread.Join(TimeSpan.FromSeconds(2));
-    }
 }
 
-/// <summary>A run with analytics, real time on the wall clock, the client pointed at a local responder and quick retries.</summary>
+/// <summary>
+/// A run with analytics on the headless frame clock (1/60 s of real time per frame), the client pointed at a local
+/// responder that answers before every frame, and quick retries: time-outs and retries count frames, so every run
+/// sees the same exchange.
+/// </summary>
 public sealed class NtpWorld : IDisposable
 {
     static readonly TimeSpan s_bound = TimeSpan.FromSeconds(15);
@@ -126,11 +67,12 @@ public sealed class NtpWorld : IDisposable
     readonly int m_port = NTPServerTimeManager.NTPServerPort;
     readonly float m_timeout = NTPServerTimeManager.s_timeoutSeconds;
     readonly float m_retry = NTPServerTimeManager.s_retryWaitSeconds;
+    readonly LoopbackUdpResponder? m_responder;
 
-    public NtpWorld(NtpResponder? responder, float timeout = 0.5f, float retry = 0.2f)
+    public NtpWorld(LoopbackUdpResponder? responder, float timeout = 0.5f, float retry = 0.2f)
     {
+        m_responder = responder;
         Analytics = new AnalyticsWorld(plugSources: false);
-        Analytics.Host.UseWallClock = true;
         NTPServerTimeManager.NTP_SERVER = responder == null ? "" : "127.0.0.1";
         if (responder != null) NTPServerTimeManager.NTPServerPort = responder.Port;
         NTPServerTimeManager.s_timeoutSeconds = timeout;
@@ -141,7 +83,34 @@ public sealed class NtpWorld : IDisposable
     public AnalyticsWorld Analytics { get; }
     public NTPServerTimeManager Client { get; }
 
-    public bool PumpUntil(Func<bool> condition) => Analytics.Host.PumpUntil(condition, s_bound);
+    /// <summary>
+    /// Runs frames, the responder serving before each, until the condition holds. The host-name look-up runs on a
+    /// worker task, so the bound is on the wall clock; nothing the client times depends on it.
+    /// </summary>
+    public bool PumpUntil(Func<bool> condition)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (wall.Elapsed < s_bound)
+        {
+            m_responder?.Serve();
+            if (condition()) return true;
+            if (!Analytics.Host.Step()) break;
+            Thread.Yield();
+        }
+        m_responder?.Serve();
+        return condition();
+    }
+
+    /// <summary>Runs frames for this much frame-clock time, the responder serving before each.</summary>
+    public void RunSeconds(float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Ceiling(seconds / HeadlessHost.FrameTime); i++)
+        {
+            m_responder?.Serve();
+            Analytics.Host.Step();
+        }
+        m_responder?.Serve();
+    }
 
     public void Dispose()
     {
@@ -166,9 +135,8 @@ public class NTPServerTimeManagerTests
     [Fact]
     public void AGoodReplySetsNetworkTimeOnceAndQuitForgetsIt()
     {
-        using var responder = new NtpResponder(_ => (NtpReply.Good, s_serverTime));
-        // A generous timeout: on a busy machine a short one would time out the good reply and ask again.
-        using var w = new NtpWorld(responder, timeout: 5f);
+        using var responder = NtpResponder.Start(_ => (NtpReply.Good, s_serverTime));
+        using var w = new NtpWorld(responder);
         Assert.Null(TimeUtils.GetEpochTimeMillsNTP());
         Assert.False(NTPServerTimeManager.HasExceededMaxRetries());
 
@@ -184,9 +152,10 @@ public class NTPServerTimeManagerTests
         Assert.False(NTPServerTimeManager.HasExceededMaxRetries());
         Assert.Single(w.Analytics.EventProvider.LocalStorage.GetAllEvents(false), e => (string?)e["event_type"] == "ntp_time_received");
 
-        // One exchange per run: nothing more is asked.
-        w.Analytics.Host.RunFrames(30);
+        // One exchange per run: nothing more is asked, not even when asked for (a send would be waiting by now).
+        w.RunSeconds(0.5f);
         w.Client.GetNTPTime();
+        responder.Serve();
         Assert.Single(responder.Requests);
 
         w.Client.DoOnApplicationQuit();
@@ -203,7 +172,7 @@ public class NTPServerTimeManagerTests
     [InlineData(NtpReply.None)]
     public void AReplyThatDoesNotCountFailsTheAttemptAndTheRetryTakesTheNextGoodOne(NtpReply firstReply)
     {
-        using var responder = new NtpResponder(n => n == 1 ? (firstReply, s_serverTime) : (NtpReply.Good, s_laterServerTime));
+        using var responder = NtpResponder.Start(n => n == 1 ? (firstReply, s_serverTime) : (NtpReply.Good, s_laterServerTime));
         using var w = new NtpWorld(responder);
 
         w.Client.Initialise();
@@ -218,7 +187,7 @@ public class NTPServerTimeManagerTests
     public void ThreeTimeOutsInARowGiveUpUntilTheNextSuccess()
     {
         bool answer = false;
-        using var responder = new NtpResponder(_ => (answer ? NtpReply.Good : NtpReply.None, s_serverTime));
+        using var responder = NtpResponder.Start(_ => (answer ? NtpReply.Good : NtpReply.None, s_serverTime));
         using var w = new NtpWorld(responder, timeout: 0.3f, retry: 0.1f);
 
         w.Client.Initialise();
@@ -231,20 +200,20 @@ public class NTPServerTimeManagerTests
         answer = true;
         Assert.True(w.PumpUntil(() => NTPServerTimeManager.IsTimeInitialized));
         Assert.False(NTPServerTimeManager.HasExceededMaxRetries());
-        Assert.True(responder.Requests.Length >= 4);
+        Assert.Equal(4, responder.Requests.Length);
     }
 
     [Fact]
     public void WhileTheDeviceIsOfflineNoRetryIsSent()
     {
-        using var responder = new NtpResponder(n => (n == 1 ? NtpReply.None : NtpReply.Good, s_serverTime));
+        using var responder = NtpResponder.Start(n => (n == 1 ? NtpReply.None : NtpReply.Good, s_serverTime));
         using var w = new NtpWorld(responder, timeout: 0.3f, retry: 0.1f);
 
         w.Client.Initialise();
         Assert.True(w.PumpUntil(() => responder.Requests.Length == 1));
         Application.InternetReachability = NetworkReachability.NotReachable;
         Assert.True(w.PumpUntil(() => w.Analytics.Log.Count("NTP - Failed to retrieve valid NTP data, attempt: 1") == 1));
-        w.Analytics.Host.PumpUntil(() => false, TimeSpan.FromSeconds(0.6));
+        w.RunSeconds(0.6f);
         Assert.Single(responder.Requests);
 
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -259,7 +228,7 @@ public class NTPServerTimeManagerTests
         Assert.True(NTPServerTimeManager.HasExceededMaxRetries());
 
         w.Client.Initialise();
-        w.Analytics.Host.PumpUntil(() => false, TimeSpan.FromSeconds(0.3));
+        w.RunSeconds(0.3f);
 
         Assert.True(NTPServerTimeManager.HasExceededMaxRetries());
         Assert.False(NTPServerTimeManager.IsTimeInitialized);

@@ -1,5 +1,6 @@
 using System.Text;
 using Merivane.Engine;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.Requests;
 using VTCore.Utils;
@@ -11,7 +12,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
     const string CountrySecret = "country-secret-26-chars-xx";
     const string CurrencySecret = "Q3VycmVuY3lTZWNyZXQtMzYtY2hhcnMtbG9uZw==";
 
-    readonly LoopbackServer m_server = new();
+    readonly LoopbackHttpServer m_server = new();
     readonly NetWorld m_world;
 
     public CoreRequestsHandlerTests()
@@ -39,7 +40,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
     [Fact]
     public void A_get_reaches_the_server_with_its_headers_in_order_and_the_answer_reaches_the_success_callback()
     {
-        m_server.Handler = r => LoopbackServer.Reply.Text(200, "{\"answer\":42}");
+        m_server.Handler = r => LoopbackHttpServer.Reply.Text(200, "{\"answer\":42}");
         var handler = StartHandler();
         string? answer = null;
         var headers = new List<CoreRequestHeader>
@@ -98,7 +99,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
     [Fact]
     public void An_http_error_calls_the_error_callback_once_with_code_and_message_parks_the_request_and_never_resends_it()
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(404, "no such cake");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(404, "no such cake");
         var handler = StartHandler();
         var errors = new List<(long Code, string Message)>();
         bool succeeded = false;
@@ -122,7 +123,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
     {
         var handler = StartHandler();
         var errors = new List<long>();
-        handler.AddNewCoreRequest(Get(LoopbackServer.DeadAddress(), null, (c, _) => errors.Add(c)));
+        handler.AddNewCoreRequest(Get(LoopbackHttpServer.DeadAddress(), null, (c, _) => errors.Add(c)));
 
         m_world.Until(() => errors.Count > 0);
         Assert.Equal(new long[] { 0 }, errors);
@@ -178,7 +179,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
     [Fact]
     public void Failed_requests_written_at_pause_are_sent_at_the_next_start_last_first_to_the_same_address_without_callbacks()
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(500, "down");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(500, "down");
         var handler = StartHandler();
         int errors = 0;
         foreach (string name in new[] { "A", "B", "C" })
@@ -196,7 +197,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
 
         m_world.Restart();
         int before = m_server.Count;
-        m_server.Handler = _ => LoopbackServer.Reply.Text(200, "fine");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(200, "fine");
         var next = StartHandler();
         Assert.Equal(3, next.QueuedCount);
         m_world.Until(() => m_server.Count == before + 3 && next.InFlightCount == 0);
@@ -233,7 +234,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
     [Fact]
     public void A_failed_request_that_may_not_be_cached_stays_parked_but_is_not_written()
     {
-        m_server.Handler = r => LoopbackServer.Reply.Text(r.PathAndQuery == "/keep" ? 503 : 400, "no");
+        m_server.Handler = r => LoopbackHttpServer.Reply.Text(r.PathAndQuery == "/keep" ? 503 : 400, "no");
         var handler = StartHandler();
         int errors = 0;
         handler.AddNewCoreRequest(Get(m_server.BaseUrl + "/keep", null, (_, _) => errors++, cache: true));
@@ -250,7 +251,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
     [Fact]
     public void Credential_headers_stay_out_of_the_cache_file_and_the_log_and_are_restored_from_the_settings_when_resent()
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(500, "down");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(500, "down");
         var handler = StartHandler();
         bool failed = false;
         var headers = new List<CoreRequestHeader>
@@ -280,7 +281,7 @@ public sealed class CoreRequestsHandlerTests : IDisposable
         // The next run's settings hold a new credential: the resent request carries that one.
         m_world.Settings = new NetworkEndpointSettings { CountryPassword = "rotated-secret" };
         m_world.Restart();
-        m_server.Handler = _ => LoopbackServer.Reply.Text(200, "{}");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(200, "{}");
         var next = StartHandler();
         m_world.Until(() => m_server.Count == 2);
         var resent = m_server.Requests[1];

@@ -1,5 +1,6 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
+using Merivane.TestSupport;
 using VTCore.Web;
 using VevuzariTests.Core.Requests;
 
@@ -7,7 +8,7 @@ namespace VevuzariTests.Core.Web;
 
 public sealed class WebImageTests : IDisposable
 {
-    readonly LoopbackServer m_server = new();
+    readonly LoopbackHttpServer m_server = new();
     readonly NetWorld m_world = new();
     readonly byte[] m_png = Png(3, 2, new Color32(250, 180, 200, 255));
     int m_delayMs;
@@ -15,8 +16,8 @@ public sealed class WebImageTests : IDisposable
     public WebImageTests()
     {
         m_server.Handler = r => r.PathAndQuery.StartsWith("/img/", StringComparison.Ordinal)
-            ? new LoopbackServer.Reply(200, m_png, "image/png", m_delayMs)
-            : LoopbackServer.Reply.Text(404, "none");
+            ? new LoopbackHttpServer.Reply(200, m_png, "image/png", m_delayMs)
+            : LoopbackHttpServer.Reply.Text(404, "none");
     }
 
     public void Dispose()
@@ -28,7 +29,7 @@ public sealed class WebImageTests : IDisposable
     static byte[] Png(int width, int height, Color32 colour)
     {
         var pixels = Enumerable.Repeat(colour, width * height).ToArray();
-        return PngCodec.Encode(width, height, pixels);
+        return ImageCodec.EncodePng(width, height, pixels);
     }
 
     sealed class Outcome
@@ -207,7 +208,7 @@ public sealed class WebImageTests : IDisposable
     [Fact]
     public void A_download_that_is_no_picture_fails_and_is_not_cached()
     {
-        m_server.Handler = _ => LoopbackServer.Reply.Text(200, "<html>not an image</html>");
+        m_server.Handler = _ => LoopbackHttpServer.Reply.Text(200, "<html>not an image</html>");
         string url = Url("page.png");
         var outcome = Ask(url);
         m_world.Until(() => outcome.Done);

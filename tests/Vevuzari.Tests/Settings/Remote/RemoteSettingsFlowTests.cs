@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Merivane.Engine;
 using Merivane.Platform.RemoteConfig;
+using Merivane.TestSupport;
 using VTCore;
 using VTFirebase;
 

@@ -1,7 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Merivane.Engine;
 using Merivane.Platform.RemoteConfig;
 using VTCore;
@@ -111,94 +108,6 @@ public sealed class DataFolder : IDisposable
     {
         StaticReset.ResetAll();
         try { Directory.Delete(Path, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>A real HTTP server on 127.0.0.1 and a free port, serving one values document.</summary>
-public sealed class LoopbackConfigServer : IDisposable
-{
-    readonly HttpListener m_listener;
-    readonly Task m_loop;
-    readonly ManualResetEventSlim m_open = new(true);
-    int m_requests;
-
-    public LoopbackConfigServer(string body)
-    {
-        Body = body;
-        for (int attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                m_listener = listener;
-                Address = $"http://127.0.0.1:{port}/remote-config";
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                listener.Close();
-            }
-        }
-        m_loop = Task.Run(Serve);
-    }
-
-    public string Address { get; }
-    public volatile string Body;
-    public int RequestCount => Volatile.Read(ref m_requests);
-
-    public RemoteConfigSettings Settings => new() { Url = Address };
-
-    /// <summary>Holds every response until <see cref="Release"/>.</summary>
-    public void Hold() => m_open.Reset();
-
-    public void Release() => m_open.Set();
-
-    async Task Serve()
-    {
-        while (m_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await m_listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Answer(context));
-        }
-    }
-
-    void Answer(HttpListenerContext context)
-    {
-        Interlocked.Increment(ref m_requests);
-        m_open.Wait(TimeSpan.FromSeconds(20));
-        try
-        {
-            byte[] bytes = Encoding.UTF8.GetBytes(Body);
-            context.Response.ContentType = "application/json";
-            context.Response.ContentLength64 = bytes.Length;
-            context.Response.OutputStream.Write(bytes);
-            context.Response.Close();
-        }
-        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
-        {
-        }
-    }
-
-    public void Dispose()
-    {
-        m_open.Set();
-        try { m_listener.Stop(); } catch (ObjectDisposedException) { }
-        m_listener.Close();
-        try { m_loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
     }
 }
 

@@ -47,6 +47,38 @@ public class VTEaseTests
         new object[] { VTEase.Type.IN_OUT_EXPO, 0.5f, 0.5f },
     };
 
+    // Written out as the published equations, where a rewritten form would round differently.
+    static readonly float s_c4 = 2f * MathF.PI / 3f, s_c5 = 2f * MathF.PI / 4.5f;
+
+    public static TheoryData<VTEase.Type, Func<float, float>> Formulas => new()
+    {
+        { VTEase.Type.OUT_CUBIC, x => 1f - MathF.Pow(1f - x, 3f) },
+        { VTEase.Type.IN_OUT_QUART, x => x < 0.5f ? 8f * x * x * x * x : 1f - MathF.Pow(2f - 2f * x, 4f) / 2f },
+        { VTEase.Type.OUT_QUINT, x => 1f - MathF.Pow(1f - x, 5f) },
+        { VTEase.Type.OUT_BACK, x => 1f + VTEase.OUT_BACK_C3 * MathF.Pow(x - 1f, 3f) + VTEase.OUT_BACK_C1 * ((x - 1f) * (x - 1f)) },
+        { VTEase.Type.IN_OUT_BACK, x => x < 0.5f
+            ? (2f * x) * (2f * x) * ((VTEase.IN_OUT_BACK_C2 + 1f) * 2f * x - VTEase.IN_OUT_BACK_C2) / 2f
+            : ((2f * x - 2f) * (2f * x - 2f) * ((VTEase.IN_OUT_BACK_C2 + 1f) * (2f * x - 2f) + VTEase.IN_OUT_BACK_C2) + 2f) / 2f },
+        { VTEase.Type.IN_ELASTIC, x => -float.Exp2(10f * x - 10f) * MathF.Sin((10f * x - 10.75f) * s_c4) },
+        { VTEase.Type.OUT_ELASTIC, x => float.Exp2(-10f * x) * MathF.Sin((10f * x - 0.75f) * s_c4) + 1f },
+        { VTEase.Type.IN_OUT_ELASTIC, x => x < 0.5f
+            ? -(float.Exp2(20f * x - 10f) * MathF.Sin((20f * x - 11.125f) * s_c5)) / 2f
+            : float.Exp2(10f - 20f * x) * MathF.Sin((20f * x - 11.125f) * s_c5) / 2f + 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formulas))]
+    public void TheFunctionsFollowTheirFormulasToTheLastBit(VTEase.Type type, Func<float, float> formula)
+    {
+        var f = VTEase.GetEase(type);
+        for (int i = -50; i <= 150; i++)
+        {
+            float x = i / 100f;
+            if (x == 0f || x == 1f) continue;
+            Assert.Equal(BitConverter.SingleToInt32Bits(formula(x)), BitConverter.SingleToInt32Bits(f(x)));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Exact))]
     public void KnownValues(VTEase.Type type, float x, float expected)
