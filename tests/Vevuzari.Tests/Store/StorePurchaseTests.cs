@@ -320,6 +320,39 @@ public sealed class StorePurchaseTests : IDisposable
     }
 
     [Fact]
+    public void ADeclinedPaymentAndADroppedConnectionChargeNothingAndAnswerOnce()
+    {
+        m_world.Settle();
+        m_world.Simulated.FailNextPurchase(PurchaseFailureReason.PaymentDeclined);
+        var declined = m_world.Buy("coins_500");
+        m_world.Answer(buy: true);
+        Assert.True(m_world.RunUntil(() => declined.Count > 0));
+        m_world.Settle();
+        Assert.Equal(new[] { "failed" }, declined);
+        Assert.Equal("PaymentDeclined", m_world.Sent("iap_failed").Single()["app_iap_context"]);
+        Assert.False(File.Exists(AccountPath) && Account().Orders.Count > 0);
+        Assert.Equal(0, m_world.Coins);
+
+        // The failure was used up: the next purchase goes through.
+        var bought = m_world.Buy("coins_500");
+        m_world.Answer(buy: true);
+        Assert.True(m_world.RunUntil(() => bought.Count > 0));
+        m_world.Settle();
+        Assert.Equal(new[] { "success" }, bought);
+        Assert.Equal(500, m_world.Coins);
+
+        m_world.Simulated.Disconnect("network lost");
+        var offline = m_world.Buy("coins_500");
+        Assert.True(m_world.RunUntil(() => offline.Count > 0));
+        m_world.Settle();
+        Assert.Equal(new[] { "failed" }, offline);
+        Assert.False(m_world.Sheet.IsOpen);
+        Assert.Single(Account().Charges);
+        Assert.Equal(500, m_world.Coins);
+        Assert.Null(m_world.Products.PurchaseInProgress);
+    }
+
+    [Fact]
     public void ADeferredOrderIsFetchedButNotGrantedUntilApproved()
     {
         m_world.Settle();
