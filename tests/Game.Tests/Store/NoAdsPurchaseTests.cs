@@ -3,6 +3,7 @@ using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Content.Screens;
 using Merivane.Game.Tests.EndLevel;
+using Merivane.Game.UI;
 using Merivane.Platform.Store;
 using VTAds.Ads;
 using VTAds.UI;
@@ -117,6 +118,48 @@ public sealed class NoAdsPurchaseTests
         }
         finally
         {
+            EndLevelWorld.DeleteData(dir);
+        }
+    }
+
+    static Button PlayButton() =>
+        EngineObject.FindObjectsOfType<ServeButton>().Where(s => s && s.GameObject.ActiveInHierarchy)
+            .SelectMany(s => s.GetComponentsInChildren<Button>()).First(b => b.GameObject.ActiveInHierarchy);
+
+    [Fact]
+    public void TheSheetTakesEveryPressUntilItIsAnsweredAndRunsWhileTheGameIsPaused()
+    {
+        string dir = EndLevelWorld.NewDataDir();
+        float scale = Time.TimeScale;
+        try
+        {
+            using var w = new EndLevelWorld(dir);
+            Boot(w);
+            Assert.True(w.Host.RunUntil(() => ButtonShown() && BannerUp(), 900), "no no-ads button or banner");
+            Tap(w, Button()!.GetComponentInChildren<Button>()!);
+            Assert.True(w.Host.RunUntil(() => Sheet().IsOpen, 120), "the store's sheet did not open");
+            w.Host.RunFrames(30);
+
+            // Presses meant for the game under the sheet reach nothing, even with the game's clock stopped.
+            Time.TimeScale = 0f;
+            Tap(w, PlayButton());
+            Tap(w, Button()!.GetComponentInChildren<Button>()!);
+            w.Host.RunFrames(60);
+            Assert.IsType<StartScreen>(EndLevelWorld.Top());
+            Assert.True(Sheet().IsOpen);
+            Tap(w, Sheet().CancelButton!);
+            Assert.True(w.Host.RunUntil(() => !Sheet().IsOpen, 120), "the sheet did not close on a stopped clock");
+            Time.TimeScale = scale;
+
+            // Once it is answered the same press starts the level.
+            w.Host.RunFrames(30);
+            Tap(w, PlayButton());
+            Assert.True(w.Host.RunUntil(() => EndLevelWorld.Top() is not StartScreen, 600), "the play button did not work after the sheet");
+            Assert.False(Vevuzari.Market!.HasPurchasedNoAds());
+        }
+        finally
+        {
+            Time.TimeScale = scale;
             EndLevelWorld.DeleteData(dir);
         }
     }
