@@ -30,6 +30,11 @@ public static class BootSceneValues
     public const int MaxFingerCount = 1;
     public const bool StopInputDuringAds = true;
 
+    // ---- local notifications ---------------------------------------------------------------------------
+
+    /// <summary>The notification permission is asked for as the last start-up pop-up.</summary>
+    public const bool RequestNotificationPermissionOnLaunch = true;
+
     // ---- game core ---------------------------------------------------------------------------------------
     public const string BankType = "VTGameCore.Bank.LocalBank";
     public const string GameRewardCurrencyID = "";

@@ -29,8 +29,8 @@ public class BootToGameSceneTests
     /// <summary>The systems this build has.</summary>
     static readonly string[] s_built =
     {
-        "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "serverSystems",
-        "gameCore", "localisation", "adsManager", "huq", "audio", "haptics",
+        "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "gdpr", "serverSystems",
+        "gameCore", "localisation", "adsManager", "huq", "rating", "audio", "haptics",
     };
 
     static bool IsInOrder(IReadOnlyList<string> built, IReadOnlyList<string> order)
@@ -94,15 +94,18 @@ public class BootToGameSceneTests
         var reported = w.Recorder.SdkInitEvents().Select(e => e.Stage).ToList();
         // The app-delegate relay is built inside the core step, so its report comes before the core's.
         var expectedReports = new List<string?> { "debugger", "NTPTime", "appDelegateLoudspeaker", "core" };
-        expectedReports.AddRange(s_built.Skip(4).Take(6));
+        expectedReports.AddRange(s_built.Skip(4).Take(7));
         expectedReports.Add(EventsQueueClients.SPLASH);
-        expectedReports.AddRange(s_built.Skip(10));
+        expectedReports.AddRange(s_built.Skip(11));
+        // The start-up pop-ups after the splash, each of which passed at once: the consent turn ended first and
+        // started the terms, which started the permission request, so their reports come back innermost first.
+        expectedReports.AddRange(new[] { EventsQueueClients.NOTIFICATION_PERMISSION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.GDPR });
         Assert.Equal(expectedReports, reported);
         var phases = w.Sdk.Lines.Where(l => l.Contains(":: Bootstrap - ")).Select(l => l[(l.IndexOf(":: Bootstrap - ") + 15)..]).ToList();
         Assert.Equal(new[]
         {
-            "Init", "InitCore", "InitEventsQueue", "InitSaveDataManager", "InitAnalytics", "InitFirebase", "InitLoadingSystems",
-            "InitServerSystems", "InitGameCore", "InitLocalisation", "Init after loading", "InitAds", "InitHuq", "InitAudio", "InitHaptics",
+            "Init", "InitCore", "InitEventsQueue", "InitSaveDataManager", "InitAnalytics", "InitFirebase", "InitLoadingSystems", "InitGDPR",
+            "InitServerSystems", "InitGameCore", "InitLocalisation", "Init after loading", "InitAds", "InitHuq", "InitRating", "InitAudio", "InitHaptics",
         }, phases);
 
         // Both halves and the queue reported success; the game-loaded record went out once.
@@ -222,10 +225,19 @@ public class PauseAndQuitTests
         var seen = new List<string>();
         CoreEvents.highPriorityOnApplicationQuit += () => seen.Add("high " + BucketUseStats.GetBucket().SaveToDiskDirty);
         CoreEvents.lowPriorityOnApplicationQuit += () => seen.Add("low " + BucketUseStats.GetBucket().SaveToDiskDirty);
-        // Resumed and changed again after the pause that closing raises first.
-        CoreEvents.lowPriorityOnApplicationPause += _ => BucketUseStats.SetSessionCount(99);
+        // Changed again after the pause that closing raises first, and after everything that saves on it.
+        new GameObject("Late change").AddComponent<ChangeOnFocusLoss>();
         w.Host.Shutdown();
         Assert.Equal(new[] { "high True", "low False" }, seen);
+    }
+}
+
+/// <summary>Changes a bucket when the app loses focus, after every earlier component has reacted.</summary>
+public sealed class ChangeOnFocusLoss : Behaviour
+{
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) BucketUseStats.SetSessionCount(99);
     }
 }
 
@@ -248,13 +260,13 @@ public class StartupFailureTests
     {
         using var w = new BootWorld(adjust: b => b.GameSettingsInterface = b.GameObject.AddComponent<BrokenSettingsInterface>());
 
-        Assert.Equal(new[] { "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "serverSystems" }, w.Bootstrap.InitialisedSystems);
+        Assert.Equal(new[] { "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "gdpr", "serverSystems" }, w.Bootstrap.InitialisedSystems);
         Assert.True(w.Sdk.Has("Bootstrap initialisation failed with exception: System.InvalidOperationException: settings backend fault"));
 
         var record = Assert.Single(w.Recorder.Named(SDKInitSchema.EVENT_NAME)).GetRawDataDictionary();
         Assert.Equal(false, record["app_action_verified"]);
         Assert.Equal("before_loading", record["app_action_context"]);
-        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem ],sdk_failed : [serverSystems]",
+        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, gdpr ],sdk_failed : [serverSystems]",
             record["very_long_string"]);
         Assert.InRange(Convert.ToInt64(record["app_action_duration"]), 0L, 60_000L);
         Assert.Contains(("serverSystems", false, true), w.Recorder.SdkInitEvents());
@@ -302,7 +314,7 @@ public class StartupFailureTests
         var failed = w.Recorder.Named(SDKInitSchema.EVENT_NAME).Select(s => s.GetRawDataDictionary())
             .Single(d => (bool)d["app_action_verified"]! == false);
         Assert.Equal("after_loading", failed["app_action_context"]);
-        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, serverSystems, gameCore, localisation, adsManager, huq, audio ],sdk_failed : [haptics]",
+        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, gdpr, serverSystems, gameCore, localisation, adsManager, huq, rating, audio ],sdk_failed : [haptics]",
             failed["very_long_string"]);
         Assert.Equal("InvalidOperationException: late subscriber fault", StartupErrorScreen.Current!.Message);
         Assert.Equal(BootWorld.TestBootScene, SceneManager.ActiveScene.Name);
@@ -326,7 +338,8 @@ public class BackButtonDuringTheQueueTests
     {
         using var w = new BootWorld();
         var client = new InfoClient();
-        Vevuzari.Core!.EventsQueue!.Subscribe(client.Turn, EventsQueueClients.GDPR);
+        // Under the tracking prompt's id, which no client of this platform takes.
+        Vevuzari.Core!.EventsQueue!.Subscribe(client.Turn, EventsQueueClients.IDFA);
 
         // The splash's turn: one pop-up open, and the back button would close it.
         w.Host.RunFrames(10);
@@ -373,7 +386,7 @@ public class StartupWatchdogTests
     {
         using var w = new BootWorld();
         var stuck = new StuckClient();
-        Vevuzari.Core!.EventsQueue!.Subscribe(stuck.Turn, EventsQueueClients.TERMS_OF_USE);
+        Vevuzari.Core!.EventsQueue!.Subscribe(stuck.Turn, EventsQueueClients.IDFA);
         Assert.Equal(30f, w.Bootstrap.Watchdog!.Limit);
 
         w.Host.RunSeconds(29.5f);
@@ -399,7 +412,7 @@ public class StartupWatchdogTests
         using var w = new BootWorld();
         PopUpInfo? popUp = null;
         EventsQueue.Event turn = () => popUp = Vevuzari.Core!.ShowPopUpInfo();
-        Vevuzari.Core!.EventsQueue!.Subscribe(turn, EventsQueueClients.GDPR);
+        Vevuzari.Core!.EventsQueue!.Subscribe(turn, EventsQueueClients.IDFA);
 
         Assert.True(w.Host.RunUntil(() => popUp != null, 600));
         float before = w.Bootstrap.Watchdog!.Elapsed;

@@ -51,6 +51,7 @@ public class FirebaseManager
     bool m_countrySubscribed;
     bool m_vendorIdSubscribed;
     bool m_vendorIdWritten;
+    bool m_termsSubscribed;
     WaitForSecondsRealtime? m_timeSinceStartUpdateYieldInstruction;
 
     public FirebaseManager()
@@ -153,8 +154,13 @@ public class FirebaseManager
             SetCountry(region);
         }
 
-        string? installId = Vevuzari.Core?.GetInstallID();
-        if (!string.IsNullOrEmpty(installId)) reporter.SetUserId(installId);
+        // Like "device_id", the install id is the player's identity: it waits for the terms of use.
+        if (TermsOfUseAccepted()) SetUserId(reporter);
+        else
+        {
+            CoreEvents.OnTermsOfUseAccepted += HandleTermsOfUseAccepted;
+            m_termsSubscribed = true;
+        }
 
         WriteKeys(reporter);
         if (!m_vendorIdWritten)
@@ -221,6 +227,26 @@ public class FirebaseManager
             string? text = JsonSerializer.JsonEncode(waterfall);
             if (!string.IsNullOrEmpty(text)) reporter.SetCustomKey(WATERFALL_STATUS, text);
         }
+    }
+
+    static void SetUserId(ICrashReporter reporter)
+    {
+        string? installId = Vevuzari.Core?.GetInstallID();
+        if (!string.IsNullOrEmpty(installId)) reporter.SetUserId(installId);
+    }
+
+    void HandleTermsOfUseAccepted()
+    {
+        if (m_generation != Volatile.Read(ref s_generation)) return;
+        var reporter = s_crashReporter;
+        if (reporter == null || !TermsOfUseAccepted()) return;
+        if (m_termsSubscribed)
+        {
+            CoreEvents.OnTermsOfUseAccepted -= HandleTermsOfUseAccepted;
+            m_termsSubscribed = false;
+        }
+        SetUserId(reporter);
+        UpdateVendorIdKey(reporter);
     }
 
     /// <summary>Writes "device_id" once the terms of use are accepted; the handler of loading completion.</summary>
