@@ -232,7 +232,8 @@ public class StartupPopupsWindowTests
         Assert.True(cardUp, "the review card was not up at the start screen after the third play");
         Assert.Equal(1, cardsAtEnd);
         var image = ImageCodec.Load(Path.Combine(folder, "review-card.png"));
-        var middle = image.PixelFromTop(image.Width / 2, image.Height / 2 + image.Height * 40 / 960);
-        Assert.True(middle.r > 240 && middle.g > 230, $"no card in the middle of the screen ({middle.r},{middle.g},{middle.b})");
+        // The cream card, between its stars and its button, over the dimmed start screen.
+        var card = image.PixelFromTop(image.Width * 90 / 540, image.Height * 560 / 960);
+        Assert.True(card.r > 240 && card.g > 230 && card.b > 215, $"no card on the start screen ({card.r},{card.g},{card.b})");
     }
 }
