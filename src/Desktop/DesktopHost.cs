@@ -195,6 +195,8 @@ public sealed class DesktopHost : Host
             }
 
             UpdateLetterbox();
+            // Another program taking the keyboard is not a pause; the engine hears it as a focus change of its own.
+            Application.SetKeyboardFocus(Raylib.IsWindowFocused());
             FeedInput();
             double now = m_wallClock.Elapsed.TotalSeconds;
             float delta = (float)(now - last);

@@ -27,7 +27,10 @@ public static class BootScene
     public const string SplashResourcePath = "Prefabs/Popups/" + SplashTemplates.SplashName;
     public const string LoadingScreenResourcePath = "Prefabs/Screens/" + SplashTemplates.LoadingScreenName;
 
-    /// <summary>The data the boot scene reads by resource path: the debugger settings and the two start-up templates.</summary>
+    /// <summary>
+    /// The data the boot scene reads by resource path: the debugger settings, the start-up templates, the core
+    /// pop-ups the game supplies (terms of use, social follow) and the outline materials.
+    /// </summary>
     public static void RegisterResources()
     {
         Resources.Register(DebuggerSettingsScriptable.ResourcePath, () => new DebuggerSettingsScriptable());
@@ -35,6 +38,8 @@ public static class BootScene
         Resources.Register(LoadingScreenResourcePath,
             () => SplashTemplates.CreateLoadingScreen(BootSceneValues.LoadingScreenSortingOrder, BootSceneValues.Title));
         TermsOfUsePopupTemplate.Register();
+        SocialFollowPopupTemplate.Register();
+        MeshOutline.RegisterMaterials();
     }
 
     public static void Build(Scene scene)
@@ -63,6 +68,7 @@ public static class BootScene
         coreUIInterface.CoreCanvas = coreCanvas;
         coreUIInterface.m_queuePriorityOrder = BootSceneValues.QueuePriorityOrder();
         coreUIInterface.TermsOfUsePopup = Resources.Load<GameObject>(TermsOfUsePopupValues.ResourcePath);
+        coreUIInterface.SocialFollowPopup = Resources.Load<GameObject>(SocialFollowPopupValues.ResourcePath);
         coreUIInterface.UseDefaultTemplates();
 
         var inputInterface = boot.AddComponent<CoreInputInterface>();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Platform.Consent;
@@ -72,10 +73,10 @@ public class StartupPopupsTests
             CoreEvents.OnSdkInitialised += () =>
                 EngineObject.FindObjectOfType<AdsManager>()!.InitialiseAdSystems(new AdsProviderChecker(new List<AdsProviderBase> { seen.Provider }));
         });
-        // The test's settings turn location data on for the player's region (a cached remote value).
-        Directory.CreateDirectory(w.DataDir);
-        File.WriteAllText(Path.Combine(w.DataDir, FirebaseSettingsCacheManager.CACHE_FILE_NAME),
-            JsonSerializer.Serialize(new Dictionary<string, string> { ["CoreSettings"] = "{\"huq\":{\"enabled\":true,\"huqCountries\":[\"" + Region + "\"]}}" }));
+        // The test's settings (cached remote values) turn location data on for the player's region, and the social
+        // follow off.
+        StartupAnswers.CacheCoreSetting("huq", new JsonObject { ["enabled"] = true, ["huqCountries"] = new JsonArray(Region) }, w.DataDir);
+        StartupAnswers.CacheCoreSetting("socialFollow", new JsonObject { ["enabled"] = false }, w.DataDir);
         w.Host.Start();
         return w;
     }

@@ -126,6 +126,7 @@ public class Bootstrap : Behaviour
     BaseBank? m_bank;
     SubscriptionManager? m_subscriptionManager;
     TextManager? m_textManager;
+    VTSocialFollowPopupManager? m_socialFollowPopupManager;
     RatingsManager? m_ratingsManager;
     AudioManager? m_audioManager;
     AdsManager? m_adsManager;
@@ -150,6 +151,7 @@ public class Bootstrap : Behaviour
     public GDPRManager? GDPRManager => m_gdprManager;
     public VTTermsOfUsePopupManager? TermsOfUseManager => m_termsOfUseManager;
     public RatingsManager? RatingsManager => m_ratingsManager;
+    public VTSocialFollowPopupManager? SocialFollowPopupManager => m_socialFollowPopupManager;
     public SaveDataManager? SaveDataManager => m_saveDataManager;
     public CoreUI? CoreUI => m_coreUI;
     public ServerInterface? MainServer => m_mainServer;
@@ -258,6 +260,8 @@ public class Bootstrap : Behaviour
             Step(SYSTEM_GDPR, InitGDPR);
             Step(SYSTEM_SERVER_SYSTEMS, InitServerSystems);
             Step(SYSTEM_GAME_CORE, InitGameCore);
+            // Social follow: no log and no system report.
+            m_socialFollowPopupManager = new VTSocialFollowPopupManager(m_coreUIInterface);
             Step(SYSTEM_LOCALISATION, InitLocalisation);
 
             m_eventsQueue!.Initialise();
@@ -533,6 +537,7 @@ public class Bootstrap : Behaviour
         m_firebaseManager?.DoOnApplicationPause(pause);
         m_useStatsManager?.DoOnApplicationPauseCompleted(pause);
         CoreEvents.SendLowPriorityOnApplicationPauseEvent(pause);
+        m_socialFollowPopupManager?.DoOnApplicationPause(pause);
     }
 
     protected override void OnApplicationQuit() => ApplicationQuit();

@@ -1,6 +1,7 @@
 using System.Collections;
 using Merivane.Engine;
 using Merivane.Platform.CrashReporting;
+using VTAds.Ads;
 using VTAnalytics;
 using VTCore;
 using VTCore.Debugging;
@@ -62,8 +63,10 @@ public class FirebaseManager
         Application.TargetFrameRate = Screen.CurrentRefreshRate;
         GameCoreEvents.LevelCompleted += OnLevelCompleted;
         GameSettingsEvents.GameSettingsUpdated += HandleGameSettingsReceived;
-        // The ad providers' started and finished events are bound here once the ad layer raises them;
-        // until then the four ad handlers below are called directly.
+        AdsProviderBase.OnInterstitialAdStartedEvent += HandleInterstitialAdStarted;
+        AdsProviderBase.OnRewardedVideoAdStartedEvent += HandleRewardedVideoAdStarted;
+        AdsProviderBase.OnInterstitialAdFinishedEvent += OnInterstitialAdFinished;
+        AdsProviderBase.OnRewardedVideoAdRewardedEvent += OnRewardedAdFinished;
         InitialiseFirebase();
     }
 
@@ -284,6 +287,11 @@ public class FirebaseManager
         }
         s_crashReporter?.SetCustomKey(COUNTRY, countryCode ?? "");
     }
+
+    // The started events carry the ad's impression data, which the status does not need.
+    void HandleInterstitialAdStarted(CoreAdImpressionData _) => OnInterstitialAdStarted();
+
+    void HandleRewardedVideoAdStarted(CoreAdImpressionData _) => OnRewardedVideoAdStarted();
 
     public void OnInterstitialAdStarted() => AdStatus("Interstitial", "Interstitial Ad started.");
 
