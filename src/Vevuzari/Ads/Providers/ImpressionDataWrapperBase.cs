@@ -1,3 +1,4 @@
+using Merivane.Engine;
 using VTCore.Utils;
 
 namespace VTAds.Ads;
@@ -17,6 +18,8 @@ public abstract class ImpressionDataWrapperBase<T> where T : class
     protected long m_loadedTime;
     protected long m_lastPauseTime;
     protected CoreCompetitorImpressionData? m_competitorImpressionData;
+
+    static ImpressionDataWrapperBase() => StaticReset.Register(() => Clock = TimeUtils.GetEpochTimeMills);
 
     /// <summary>The clock of the load timing (epoch milliseconds of the device); tests may set their own.</summary>
     public static Func<long> Clock { get; set; } = TimeUtils.GetEpochTimeMills;
