@@ -3,6 +3,7 @@ using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Meta.Save;
 using Merivane.Game.Scenes;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
 using VTCore.Events;
@@ -137,7 +138,10 @@ public class BootToGameSceneTests
     [Fact]
     public void WithNoRemoteSourceTheRemoteObjectsComeFromTheBuiltInDefaultsAndLoadingDoesNotWaitForTheCountdown()
     {
-        using var w = new BootWorld();
+        // The answers without a settings cache: the first boot is too early for the social follow anyway.
+        using var w = new BootWorld(start: false, recordAnswers: false);
+        w.Host.Options.Configure += () => StartupAnswers.Record(socialFollow: true);
+        w.Host.Start();
         Assert.True(w.RunUntilLoaded(), "loading did not complete");
 
         // The remote-objects module is the main (and only) server, started by the server registry.
