@@ -67,6 +67,26 @@ public static class XPointer
         }
     }
 
+    /// <summary>
+    /// Gives the keyboard to <paramref name="window"/>, or to no window at all with 0, as another program taking the
+    /// keyboard does; the window hears it as losing or gaining the focus without being minimised.
+    /// </summary>
+    public static void SetKeyboardFocus(long window)
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("the X display could not be opened");
+        try
+        {
+            // Reverting to none, at the current time.
+            XSetInputFocus(display, (IntPtr)window, 0, IntPtr.Zero);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     static void Must(string arguments)
     {
         if (Run(arguments, out string output) != 0) throw new InvalidOperationException($"xdotool {arguments} failed: {output}");
@@ -97,6 +117,9 @@ public static class XPointer
 
     [DllImport("libX11.so.6")]
     static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, long[] data, int count);
+
+    [DllImport("libX11.so.6")]
+    static extern int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, IntPtr time);
 
     [DllImport("libX11.so.6")]
     static extern int XFlush(IntPtr display);
