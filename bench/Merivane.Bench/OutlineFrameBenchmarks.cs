@@ -44,8 +44,9 @@ public class OutlineFrameBenchmarks
         billionaire.Transform.Position = new Vector3(0f, 0f, 1f);
         m_outlines.Add(CustomerOutlines.Outline(billionaire, CustomerOutlineValues.BillionaireColour, CustomerOutlineValues.BillionaireWidth)!);
         foreach (var outline in m_outlines) outline.Enabled = Outlined;
-        // Past the first frames: materials copied, normals smoothed, queues grown to their size.
-        for (int i = 0; i < 120; i++) m_host.Step();
+        // Past the first frames (materials copied, normals smoothed) and the figures' first animation cycles, which
+        // grow the engine's queues and pools to their size once.
+        for (int i = 0; i < 1200; i++) m_host.Step();
     }
 
     [GlobalCleanup]
