@@ -125,12 +125,12 @@ public sealed class StageAnalyticsTests
         Assert.True(w.Host.RunUntil(() => w.Manager.CameraTransitionToGameplayComplete.IsCompleted, 120));
         foreach (var step in level.steps)
         {
-            Assert.True(w.Host.RunUntil(() => w.Manager.Stage == step.StepType, 600));
+            Assert.True(w.Host.RunUntil(() => { Thread.Sleep(1); return w.Manager.Stage == step.StepType; }, 600));
             // Network time answers during the first stage, an hour ahead of the device.
             VTCore.Utils.TimeUtils.NetworkTimeSource = () => DateTime.UtcNow.AddHours(1);
             GameplayEvents.SendEndStageEvent(step.StepType);
         }
-        Assert.True(w.Host.RunUntil(() => w.Manager.StageLoop.IsCompleted, 600));
+        Assert.True(w.Host.RunUntil(() => { Thread.Sleep(1); return w.Manager.StageLoop.IsCompleted; }, 600));
 
         var records = Records(w);
         Assert.Equal(2, records.Count);
