@@ -99,9 +99,13 @@ public class BootToGameSceneTests
         expectedReports.Add(EventsQueueClients.SPLASH);
         expectedReports.AddRange(s_built.Skip(11));
         // The start-up pop-ups after the splash, each of which passed at once: the consent turn ended first and
-        // started the terms, which started the permission request, so their reports come back innermost first.
-        expectedReports.AddRange(new[] { EventsQueueClients.NOTIFICATION_PERMISSION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.GDPR });
-        Assert.Equal(expectedReports, reported);
+        // started the terms, which started the permission request, so their reports come back innermost first. Where
+        // they fall among the systems built once loading completes is not part of the start-up order (it moved on a
+        // loaded machine), so only their own order and their place after the splash are fixed.
+        var popUps = new[] { EventsQueueClients.NOTIFICATION_PERMISSION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.GDPR };
+        Assert.Equal(expectedReports, reported.Where(r => !popUps.Contains(r)));
+        Assert.Equal(popUps, reported.Where(r => popUps.Contains(r)));
+        Assert.True(reported.IndexOf(EventsQueueClients.NOTIFICATION_PERMISSION) > reported.IndexOf(EventsQueueClients.SPLASH));
         var phases = w.Sdk.Lines.Where(l => l.Contains(":: Bootstrap - ")).Select(l => l[(l.IndexOf(":: Bootstrap - ") + 15)..]).ToList();
         Assert.Equal(new[]
         {
