@@ -46,13 +46,17 @@ public sealed partial class LevelBot
         var unlocked = picker.Buttons.Where(b => b.IsUnlocked).ToList();
         Check(unlocked.Count > 0, "the picker offers nothing unlocked");
         DecorationButton choice;
-        if (m_options.Careless) choice = unlocked.FirstOrDefault(b => asked == null || !ReferenceEquals(b.DecorationConfig, asked)) ?? unlocked[0];
+        // A careless player takes another decoration, unlocking one with a video when nothing else is open.
+        if (m_options.Careless)
+            choice = unlocked.FirstOrDefault(b => asked == null || !ReferenceEquals(b.DecorationConfig, asked))
+                ?? picker.Buttons.FirstOrDefault(b => !b.IsUnlocked && b.DecorationConfig?.UnlockConfig?.Type == UnlockConfig.RV_UNLOCK_TYPE)
+                ?? unlocked[0];
         else choice = unlocked.FirstOrDefault(b => asked != null && ReferenceEquals(b.DecorationConfig, asked)) ?? unlocked[0];
         m_chosen = choice.DecorationConfig;
         m_asked = asked;
         yield return Moment("picker-" + (GameView.Stage?.ToString().ToLowerInvariant() ?? "none"));
         yield return TapWhenOffered(() => choice ? choice.GetComponent<Button>() ?? choice.GetComponentInChildren<Button>() : null, "the decoration " + choice.DecorationConfig?.m_name);
-        yield return Wait(() => choice && choice.IsSelectedShown, "the decoration to show as selected");
+        yield return Wait(() => choice && choice.IsSelectedShown, "the decoration to show as selected", m_options.MaxWaitFrames * 2);
     }
 
     DecorationConfig? m_chosen, m_asked;

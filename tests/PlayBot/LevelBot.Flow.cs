@@ -21,13 +21,50 @@ public sealed partial class LevelBot
 
     IEnumerator StartFromStartScreen()
     {
-        yield return Wait(() => ReadyStartScreen() != null && GameView.Offered(ServeButton(ReadyStartScreen())), "the start screen's serve button");
+        yield return WaitOnStartScreen(() => ReadyStartScreen() != null && GameView.Offered(ServeButton(ReadyStartScreen())), "the start screen's serve button",
+            () => GameView.TopScreen() is StartScreen s ? $"set up {s.HasCompletedInitialSetup}, blocker {s.InputBlocker?.ActiveInHierarchy}, serve {GameView.WhyNotOffered(ServeButton(s))}" : "no start screen");
         m_record.CoinsBefore = Balance();
         yield return Moment("start-screen");
         var screen = ReadyStartScreen()!;
         yield return TapWhenOffered(() => ServeButton(screen), "the serve button");
         yield return Wait(() => GameView.Stage == StageType.DOUGH || GameView.TopScreen() is GameScreen, "the level to start");
     }
+
+    /// <summary>
+    /// Waits on the start screen, taking what it puts in the way as a player does: an upgrade it presents as the
+    /// one thing to press (the veil over the screen) is bought, and the upgrade pop-up that follows is closed.
+    /// </summary>
+    IEnumerator WaitOnStartScreen(Func<bool> condition, string what, Func<string>? detail = null)
+    {
+        for (int i = 0; !condition(); i++)
+        {
+            if (i > m_options.MaxWaitFrames * 2) Fail("timed out waiting for " + what + (detail != null ? " [" + detail() + "]" : ""));
+            if (ShowingAdvertClose() is { } close)
+            {
+                yield return CloseAdvert(close);
+                continue;
+            }
+            if (GameView.Open<PopUpStudioUpgrade>() is { } upgradePopUp)
+            {
+                yield return Moment("upgrade-pop-up");
+                yield return TapWhenOffered(() => GameView.ButtonWiredTo(upgradePopUp, nameof(PopUpStudioUpgrade.OnMissOutPressed)), "the upgrade pop-up's close");
+                yield return Wait(() => !upgradePopUp || upgradePopUp.IsClosing, "the upgrade pop-up to close");
+                continue;
+            }
+            if (GameView.TopScreen() is StartScreen start && start.UpgradeButton is { } upgrade && upgrade.ForceUpgradeMask is { ActiveInHierarchy: true }
+                && GameView.Offered(upgrade.Button))
+            {
+                UpgradesBought++;
+                yield return Moment("upgrade-offered");
+                yield return TapWhenOffered(() => upgrade.Button, "the offered upgrade");
+                continue;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Studio upgrades the bot bought when the start screen presented them.</summary>
+    public int UpgradesBought { get; private set; }
 
     IEnumerator FinishLevel()
     {
@@ -67,15 +104,16 @@ public sealed partial class LevelBot
         yield return Moment("paid");
 
         string level = m_record.Level;
-        yield return Wait(() =>
+        yield return WaitOnStartScreen(() =>
             GameView.Open<UnlockPopup>() != null
-            || (ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level), "the unlock pop-up or the next start screen", m_options.MaxWaitFrames * 2);
+            || (ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level), "the unlock pop-up or the next start screen");
         if (GameView.Open<UnlockPopup>() is { } unlock)
         {
             yield return Moment("unlock");
             yield return TapWhenOffered(() => GameView.ButtonWiredTo(unlock, nameof(UnlockPopup.OnContinueButtonPressed)), "the unlock pop-up's continue");
         }
-        yield return Wait(() => ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level, "the next level's start screen", m_options.MaxWaitFrames * 2);
+        yield return WaitOnStartScreen(() => ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level, "the next level's start screen",
+            () => GameView.TopScreen() is StartScreen s ? $"set up {s.HasCompletedInitialSetup}, initialising {s.IsInitialising}, active {s.GameObject.ActiveInHierarchy}, blocker {s.InputBlocker?.ActiveInHierarchy}, level {GameView.Levels?.CurrentLevel?.LevelName}, serve {GameView.WhyNotOffered(ServeButton(s))}" : "no start screen");
         m_record.CoinsAfter = Balance();
         yield return Moment("next-start-screen");
     }
