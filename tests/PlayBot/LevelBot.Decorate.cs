@@ -75,12 +75,19 @@ public sealed partial class LevelBot
 
         var dough = instance.TerrainDough!;
         var icing = instance.IcingDeformerManager;
+        // The template's picture drawn over the cake, when one shows: a careful player keeps inside it.
+        var guide = DrawnGuide(dough);
         bool Allowed(Vector2 p) => icing == null || icing.IsInsideTemplate(new Vector3(p.X, 0f, p.Y));
+        bool InGuide(Vector2 p) => guide == null || guide(p);
         bool OnCake(Vector2 p) => dough.IsInsideTemplate(new Vector3(p.X, 0f, p.Y));
-        var path = Serpentine(12.5f, PipeSpacing, p => OnCake(p) && Allowed(p));
-        Check(path.Count > 4, "the " + stage + " template leaves nowhere to pour over the cake");
+        var path = m_options.Careless
+            ? Serpentine(12.5f, PipeSpacing, p => OnCake(p) && Allowed(p))
+            : ShapePath(p => OnCake(p) && Allowed(p) && InGuide(p), PipeSpacing);
+        Check(path.Count > 4, "the " + stage + " template leaves nowhere to pour over the cake (guide " + (guide != null) + ", points on the cake "
+            + Grid().Count(OnCake) + ", allowed " + Grid().Count(p => OnCake(p) && Allowed(p)) + ", in the guide " + Grid().Count(p => OnCake(p) && Allowed(p) && InGuide(p)) + ")");
         int layersBefore = dough.GetIcings().Count;
-        yield return SteerThrough(nozzle, path, done: () => picker.IsDoneButtonShown);
+        yield return SteerThrough(nozzle, path, done: () => picker.IsDoneButtonShown,
+            pipeable: m_options.Careless ? null : p => OnCake(p) && Allowed(p) && InGuide(p));
         yield return Wait(() => picker.IsDoneButtonShown, "the picker's done button in " + stage);
 
         var layers = dough.GetIcings();
@@ -92,6 +99,31 @@ public sealed partial class LevelBot
         m_record.Steps.Add(new StepRecord(stage, m_chosen?.m_name, m_asked?.m_name, $"covered {covered:P0}"));
         yield return TapWhenOffered(() => DoneButton(picker), "the done button");
         yield return Wait(() => GameView.Stage != stage, "the " + stage + " stage to end");
+    }
+
+    /// <summary>
+    /// The shape of the template picture laid over the cake's top (the last projected overlay on the dough's
+    /// renderer), as a test of world points (x, z); none when no picture is drawn over the cake.
+    /// </summary>
+    public static Func<Vector2, bool>? DrawnGuide(TerrainDough dough)
+    {
+        var materials = dough.MeshObject()?.GetComponent<Merivane.Engine.Rendering.MeshRenderer>()?.SharedMaterials;
+        var overlay = materials?.LastOrDefault(m => m != null && m.ShaderName == Merivane.Engine.Rendering.Material.ProjectedOverlayShader);
+        if (overlay?.MainTexture is not Merivane.Engine.Rendering.Texture2D texture) return null;
+        float scale = overlay.GetFloat(TerrainTemplateConfig.SCALE_PROPERTY);
+        var o = overlay.GetVector(TerrainTemplateConfig.OFFSET_PROPERTY);
+        return p =>
+        {
+            float u = (p.X + o.Y) * scale, v = (p.Y + o.X) * scale;
+            int x = (int)(u * texture.Width), y = (int)(v * texture.Height);
+            return u >= 0f && v >= 0f && x < texture.Width && y < texture.Height && texture.GetPixel32(x, y).a > 0;
+        };
+    }
+
+    static IEnumerable<Vector2> Grid()
+    {
+        for (float x = -14f; x <= 14f; x += 1f)
+            for (float z = -14f; z <= 14f; z += 1f) yield return new Vector2(x, z);
     }
 
     /// <summary>The share of the points where the layer stands above its base.</summary>

@@ -33,7 +33,8 @@ public sealed partial class LevelBot
         var path = Serpentine(13.5f, PipeSpacing, m_options.Careless ? InTray : InShape);
         Check(path.Count > 4, "the template leaves nowhere to pipe");
         var popup = GameView.Open<PopUpBaking>()!;
-        yield return SteerThrough(nozzle, path, done: () => GameView.Offered(popup.BakeButton?.ContinueButton));
+        yield return SteerThrough(nozzle, path, done: () => GameView.Offered(popup.BakeButton?.ContinueButton),
+            pipeable: m_options.Careless ? null : p => Inside3(dough, p, 0.6f));
 
         // The dough lies where it was piped: raised all along the path inside the shape, not in one heap.
         var piped = path.Where(InShape).ToList();

@@ -58,6 +58,9 @@ public sealed partial class LevelBot(PlayerInput player, BotOptions? options = n
     /// <summary>Called at each moment of the play, once the state of that moment has been drawn (pictures, checks).</summary>
     public Action<BotMoment>? OnMoment { get; set; }
 
+    /// <summary>The last path the bot steered the tool along (world x, z), for tests and pictures.</summary>
+    public IReadOnlyList<System.Numerics.Vector2> LastPath { get; private set; } = Array.Empty<System.Numerics.Vector2>();
+
     /// <summary>Levels played so far, oldest first.</summary>
     public List<LevelRecord> Played { get; } = new();
 

@@ -42,19 +42,21 @@ public static class TemplateDecorations
         };
     }
 
-    /// <summary>A spiral band from the middle outwards, with a dot at its heart.</summary>
+    /// <summary>
+    /// A spiral band from the middle outwards, with a dot at its heart. The gap between turns is wider than the
+    /// band, so icing piped along the band does not run onto the bad volumes between the turns.
+    /// </summary>
     static float Swirl(Vector2 p)
     {
         var q = p - new Vector2(0.5f, 0.5f);
         float r = q.Length();
         if (r > 0.4f) return r - 0.4f;
         float a = MathF.Atan2(q.Y, q.X);
-        const float pitch = 0.11f;
         // Distance to the nearest turn of the spiral r = pitch * (a + 2πk) / 2π.
-        float turns = r / pitch - a / (2f * MathF.PI);
+        float turns = r / V.SwirlPitch - a / (2f * MathF.PI);
         float nearest = MathF.Round(turns);
-        float along = MathF.Abs(turns - nearest) * pitch;
-        return MathF.Min(along - 0.032f, r - 0.05f);
+        float along = MathF.Abs(turns - nearest) * V.SwirlPitch;
+        return MathF.Min(along - V.SwirlHalfWidth, r - V.SwirlHeart);
     }
 
     /// <summary>The mask picture: a pale fill where the shape is, a stronger dotted-looking edge, clear outside.</summary>
@@ -133,7 +135,7 @@ public static class TemplateDecorations
                 float d = sdf(uv);
                 bool inside = d < -V.ShapeMargin;
                 bool inTray = new Vector2(local.X, local.Z).Length() < TrayDecorationValues.InnerRadius - V.WallMargin;
-                if (good ? !inside : inside || d < V.ShapeMargin || !inTray) continue;
+                if (good ? !inside : inside || d < V.BadShapeMargin || !inTray) continue;
                 var volume = new GameObject((good ? "Good" : "Bad") + "-" + i + "-" + j);
                 volume.Transform.SetParent(group.Transform, false);
                 volume.Transform.LocalPosition = local;
