@@ -56,28 +56,45 @@ public sealed class LevelBotTests(CarefulPlay careful) : IClassFixture<CarefulPl
         Assert.True(notWorse.Count == 0, string.Join("\n", notWorse));
     }
 
+    /// <summary>
+    /// Lines a Part writes once per player action or pulse: the haptics log names every pulse, and the nozzle pulses
+    /// at a fixed interval while dough is piped.
+    /// </summary>
+    static readonly string[] s_perActionLines = { "HAPTICS :: Trigger() type: " };
+
     [Fact]
     public void PlayingLevelOneRepeatsNoLogLineMoreThanTenTimes()
     {
-        string dataDir;
-        using (var run = new BotRun())
+        using var run = new BotRun();
+        var logs = new[] { Host.LogFileName, Merivane.Platform.CrashReporting.FileCrashReporter.LogFileName }
+            .Select(name => Directory.EnumerateFiles(run.World.DataDir, name, SearchOption.AllDirectories).FirstOrDefault() ?? "")
+            .ToArray();
+        Assert.All(logs, file => Assert.True(File.Exists(file), "a log was not written: " + string.Join(", ", logs)));
+        // Start-up reads each remote object once (a line each while no cache file exists); the play is what counts.
+        var bootLines = logs.Select(f => ReadLines(f).Count).ToArray();
+
+        run.Play(run.Bot.PlayLevel());
+        Assert.Equal("Level_001", run.Bot.Played.Single().Level);
+        run.Host.Dispose();
+        for (int i = 0; i < logs.Length; i++)
         {
-            dataDir = run.World.DataDir;
-            run.Play(run.Bot.PlayLevel());
-            Assert.Equal("Level_001", run.Bot.Played.Single().Level);
-            run.Host.Dispose();
-            foreach (var name in new[] { Host.LogFileName, Merivane.Platform.CrashReporting.FileCrashReporter.LogFileName })
-            {
-                var file = Directory.EnumerateFiles(dataDir, name, SearchOption.AllDirectories).FirstOrDefault();
-                Assert.True(file != null, name + " was not written");
-                var repeated = File.ReadAllLines(file!)
-                    .Select(l => Regex.Replace(l, "[0-9]+", "#"))
-                    .GroupBy(l => l)
-                    .Where(g => g.Count() > 10)
-                    .Select(g => $"{g.Count()}x {g.Key}")
-                    .ToList();
-                Assert.True(repeated.Count == 0, name + " repeats:\n" + string.Join("\n", repeated));
-            }
+            var repeated = ReadLines(logs[i]).Skip(bootLines[i])
+                .Where(l => !s_perActionLines.Any(l.Contains))
+                .Select(l => Regex.Replace(l, "[0-9]+", "#"))
+                .GroupBy(l => l)
+                .Where(g => g.Count() > 10)
+                .Select(g => $"{g.Count()}x {g.Key}")
+                .ToList();
+            Assert.True(repeated.Count == 0, Path.GetFileName(logs[i]) + " repeats:\n" + string.Join("\n", repeated));
         }
+    }
+
+    static List<string> ReadLines(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        return lines;
     }
 }
