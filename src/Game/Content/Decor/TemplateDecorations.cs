@@ -59,10 +59,14 @@ public static class TemplateDecorations
         return MathF.Min(along - V.SwirlHalfWidth, r - V.SwirlHeart);
     }
 
-    /// <summary>The mask picture: a pale fill where the shape is, a stronger dotted-looking edge, clear outside.</summary>
-    public static Texture2D MaskTexture(string name, TemplateShape shape)
+    /// <summary>
+    /// The mask picture: a pale fill where the shape is, a stronger dotted-looking edge, clear outside. Turned, it
+    /// is the shape turned half round, as the dough guide carries it (see <see cref="BuildPlaced"/>).
+    /// </summary>
+    public static Texture2D MaskTexture(string name, TemplateShape shape, bool turned = false)
     {
-        var sdf = MaskFunction(shape);
+        var shapeSdf = MaskFunction(shape);
+        Func<Vector2, float> sdf = turned ? p => shapeSdf(Vector2.One - p) : shapeSdf;
         var pixels = new Color[MaskSize * MaskSize];
         float px = 1f / MaskSize;
         for (int y = 0; y < MaskSize; y++)
@@ -105,10 +109,15 @@ public static class TemplateDecorations
         guide.Transform.LocalPosition = new Vector3(0f, V.GuideHeight, 0f);
         float scale = CoveredSize / GuidePlaneSide;
         guide.Transform.LocalScale = new Vector3(scale, 1f, scale);
+        // The dough surface reads its guide's picture mirrored in both axes (its mask runs against the texture's
+        // axes), while the picture over the cake and the judge volumes take the shape as it stands. The guide
+        // therefore carries the shape turned half round, and its plane is turned with it, so the guide shows,
+        // and the dough rises in, the shape where the volumes judge it.
+        guide.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         guide.Layer = PhysicsLayers.IgnoreRaycast;
         guide.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.PlaneGrid(GuidePlaneSide, GuidePlaneSide, 1, 1);
         var guideMaterial = new Material(Material.UnlitShader) { Name = "DoughGuide-" + id, RenderQueue = Material.TransparentDefaultQueue };
-        guideMaterial.MainTexture = mask;
+        guideMaterial.MainTexture = MaskTexture("Mask-" + id + "-guide", shape, turned: true);
         guideMaterial.Color = tint;
         var guideRenderer = guide.AddComponent<MeshRenderer>();
         guideRenderer.SharedMaterial = guideMaterial;
