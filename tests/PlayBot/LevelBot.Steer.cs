@@ -38,6 +38,9 @@ public sealed partial class LevelBot
         int next = 0, frames = 0;
         bool crossing = false;
         var from = ToolXZ(nozzle);
+        // Where the finger is meant to be: a window rounds each move to whole pixels, so the bot keeps the part of a
+        // pixel it asked for and carries it into the next move instead of losing or doubling it each frame.
+        var aim = Player.Position;
         while (true)
         {
             if (++frames > maxFrames) Fail("the tool did not get through its " + waypoints.Count + " waypoints in " + maxFrames + " frames (at " + next + ")");
@@ -77,13 +80,16 @@ public sealed partial class LevelBot
             float sensitivity = nozzle.Movement?.Sensitivity ?? 100f;
             float dt = Time.DeltaTime > 0f ? Time.DeltaTime : 1f / 60f;
             var move = velocity * dt / sensitivity * Screen.Width;
-            var to = Player.Position + move;
+            if (Vector2.Distance(aim, Player.Position) > 2f) aim = Player.Position;
+            var to = aim + move;
             if (!Inside(to))
             {
                 yield return Player.Release();
                 yield return Player.Press(GripPoint());
+                aim = Player.Position;
                 continue;
             }
+            aim = to;
             yield return Player.MoveTo(to);
         }
         yield return Player.Release();

@@ -88,13 +88,24 @@ public class BakeMeter : Behaviour
 
     protected override void Update() => RebuildMeter();
 
-    /// <summary>Places the first perfect zone at a random width and centre within the configured ranges.</summary>
+    /// <summary>
+    /// Places the first perfect zone at a random width and centre within the configured ranges, and the second zone
+    /// from the perfect zone's end to the end of the dial.
+    /// </summary>
     public void RandomiseZone()
     {
         var zone = m_meterZones.FirstOrDefault(z => z.resultType == ZoneResultType.Perfect);
         if (zone == null) return;
         zone.barSize = Merivane.Engine.Random.Range(m_minBarSize, m_maxBarSize);
         zone.barPosition = Merivane.Engine.Random.Range(m_minBarPos, m_maxBarPos);
+        // Everything past the perfect zone reads as the second zone: it is drawn over all of that, so the needle
+        // never stands on bare bar where the result says overbaked.
+        if (m_meterZones.Count > 1 && ReferenceEquals(m_meterZones[0], zone))
+        {
+            float end = Math.Clamp(zone.barPosition + zone.barSize * 0.5f, 0f, 1f);
+            m_meterZones[1].barSize = 1f - end;
+            m_meterZones[1].barPosition = (end + 1f) * 0.5f;
+        }
     }
 
     public void RebuildMeter()

@@ -56,6 +56,39 @@ public sealed class LevelBotTests(CarefulPlay careful) : IClassFixture<CarefulPl
         Assert.True(notWorse.Count == 0, string.Join("\n", notWorse));
     }
 
+    [Fact]
+    public void TheCoinCounterShowsTheBalanceAndCountsUpWhenALevelPays()
+    {
+        using var run = new BotRun();
+        var shown = new List<string>();
+        void Sample()
+        {
+            var widget = EngineObject.FindObjectsOfType<VTCore.UI.CoinWidget>()
+                .FirstOrDefault(w => w && w.GameObject.ActiveInHierarchy);
+            var text = widget?.CurrentMoney?.GetComponent<Merivane.Engine.UI.Text>()?.Value;
+            if (text != null && (shown.Count == 0 || shown[^1] != text)) shown.Add(text);
+        }
+        EngineLoop.Register(FramePhase.Render, Sample);
+        try
+        {
+            run.Play(run.Bot.PlayLevel());
+        }
+        finally
+        {
+            EngineLoop.Unregister(FramePhase.Render, Sample);
+        }
+        var level = run.Bot.Played.Single();
+        Assert.True(level.Earned > 0);
+        Assert.True(shown.Count > 0, "no coin counter shows");
+        Assert.NotNull(EngineObject.FindObjectsOfType<VTCore.UI.CoinWidget>(true).FirstOrDefault(w => w.GetComponentInParent<Merivane.Game.UI.StartScreen>(true) != null));
+        Assert.Equal(level.CoinsBefore.ToString(System.Globalization.CultureInfo.InvariantCulture), shown[0]);
+        Assert.Equal(level.CoinsAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), shown[^1]);
+        var values = shown.Select(long.Parse).ToList();
+        // Counted up in steps, never down, rather than jumping to the new balance.
+        Assert.True(values.Count(v => v > level.CoinsBefore && v < level.CoinsAfter) >= 2, "the counter jumped: " + string.Join(" ", shown));
+        Assert.Equal(values.OrderBy(v => v), values);
+    }
+
     /// <summary>
     /// Lines a Part writes once per player action or pulse: the haptics log names every pulse, and the nozzle pulses
     /// at a fixed interval while dough is piped.

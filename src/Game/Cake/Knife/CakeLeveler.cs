@@ -88,15 +88,23 @@ public class CakeLeveler : Behaviour
         GameObject.SetActive(true);
     }
 
+    /// <summary>World units between the cake's far rim and the waiting saw.</summary>
+    public const float RIM_CLEARANCE = 3f;
+
     /// <summary>
     /// Sets the knife at the height where its saw's teeth run along <paramref name="cutHeight"/> (the level's cut),
-    /// keeping its place across the cake; the travel starts from there.
+    /// keeping its place across the cake and beyond <paramref name="farRim"/> (the far edge of what stands above the
+    /// cut, world z); the travel starts from there.
     /// </summary>
-    public void RideAt(float cutHeight)
+    public void RideAt(float cutHeight, float? farRim = null)
     {
         float teeth = m_sawPivot != null ? m_sawPivot.Position.Y - Transform.Position.Y : 0f;
         m_startPos.Y = cutHeight - teeth;
-        MoveTo(new Vector3(Transform.Position.X, m_startPos.Y, Transform.Position.Z));
+        // Lowered to the cut, the saw must wait clear of the cake, or it knocks cubes off before the first drag.
+        float z = Transform.Position.Z;
+        if (farRim is { } rim && float.IsFinite(rim)) z = MathF.Max(z, rim + RIM_CLEARANCE);
+        m_startPos.Z = z;
+        MoveTo(new Vector3(Transform.Position.X, m_startPos.Y, z));
         m_downPos = Transform.Position;
     }
 
