@@ -93,6 +93,9 @@ public sealed partial class LevelBot
         return along > sweep * 0.3f && along < sweep * 0.7f;
     }
 
+    /// <summary>Frames the bot watches the guide's hand after continue wakes.</summary>
+    const int GuideWatchFrames = 120;
+
     /// <summary>The first-time guide: wait for its continue button to wake and tap it (the tool ignores the finger meanwhile).</summary>
     IEnumerator DismissGuide(string which)
     {
@@ -100,6 +103,17 @@ public sealed partial class LevelBot
         var guide = EngineObject.FindObjectsOfType<ControlFTUE>().FirstOrDefault(g => g && g.IsConfigured);
         if (guide == null) yield break;
         yield return Moment("guide-" + which);
+        yield return Wait(() => GameView.Offered(guide.m_button), "the guide's continue to wake");
+        // The guide never looks frozen: once continue wakes, its hand is still moving.
+        var hand = guide.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.Name == "Hand");
+        Check(hand != null, "the guide shows no hand");
+        var seen = new HashSet<Vector2>();
+        for (int i = 0; i < GuideWatchFrames; i++)
+        {
+            seen.Add(ScreenPoints.Of(hand!).Center);
+            yield return null;
+        }
+        Check(seen.Count > GuideWatchFrames / 4, $"the guide's hand stood still for {GuideWatchFrames} frames once continue woke ({seen.Count} places)");
         yield return TapWhenOffered(() => guide.m_button, "the guide's continue");
         yield return Wait(() => !ControlFTUE.IsShowing(), "the guide to close");
     }

@@ -17,11 +17,18 @@ public class LevelWindowBotTests
     const string FramingOpen = "open: the cake, the jug and the knife's handle leave the game area or sit behind the step's panels (scene-problems.txt beside the pictures)";
 
     [SkippableTheory]
-    [InlineData(540, 960, false)]
-    [InlineData(1280, 720, false)]
-    [InlineData(540, 960, true, Skip = FramingOpen)]
-    [InlineData(1280, 720, true, Skip = FramingOpen)]
-    public void TheBotPlaysLevelOneByMouseToTheStartOfLevelTwo(int width, int height, bool assertScene)
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheBotPlaysLevelOneByMouseToTheStartOfLevelTwo(int width, int height) => Play(width, height, assertScene: false);
+
+    [Fact(Skip = FramingOpen)]
+    public void AtEveryStepTheCakeAndTheToolShowInTheGameAreaClearOfThePanels()
+    {
+        Play(540, 960, assertScene: true);
+        Play(1280, 720, assertScene: true);
+    }
+
+    static void Play(int width, int height, bool assertScene)
     {
         using var run = new WindowRun(width, height) { OneStepPerFrame = true };
         string folder = Path.Combine(AppContext.BaseDirectory, "artifacts", $"bot-{width}x{height}");

@@ -90,10 +90,15 @@ public sealed class LevelBotTests(CarefulPlay careful) : IClassFixture<CarefulPl
     }
 
     /// <summary>
-    /// Lines a Part writes once per player action or pulse: the haptics log names every pulse, and the nozzle pulses
-    /// at a fixed interval while dough is piped.
+    /// Lines a Part writes once per player action, pulse or wall-clock wait: the haptics log names every pulse (the
+    /// nozzle pulses at a fixed interval while dough is piped), and the banner logs each reload wait.
     /// </summary>
-    static readonly string[] s_perActionLines = { "HAPTICS :: Trigger() type: " };
+    static readonly string[] s_perActionLines =
+    {
+        "HAPTICS :: Trigger() type: ",
+        // The banner's reload routine waits real time, not the game's clock, so how often it logs follows the machine.
+        "ADS :: Wait LoadBanner() - reloadTime: ",
+    };
 
     [Fact]
     public void PlayingLevelOneRepeatsNoLogLineMoreThanTenTimes()
