@@ -8,8 +8,6 @@ public static class LevelCompleteScreenValues
 {
     public static readonly Color BackgroundColour = new(0f, 0f, 0f, 0f);
     public static readonly UiBox Card = new(0f, -80f, 940f, 1060f);
-    /// <summary>Where the coin counter sits, above the card.</summary>
-    public static readonly Vector2 Coins = new(0f, 540f);
     public static readonly UiBox Title = new(0f, 430f, 860f, 130f);
     public const int TitleFontSize = 84;
 

@@ -56,9 +56,6 @@ public static class StartScreenTemplate
         StoreWidgets.AddAdFreeBadge(rt);
         StoreWidgets.AddNoAdsButton(rt);
 
-        // The coin balance under the level bar: a player sees what the upgrade costs against what they have.
-        CoinCounter(top, V.Coins.Position);
-
         // Studio upgrade: coin button or free progress bar, as the settings choose.
         var upgradeHolder = UiKit.Node("StudioUpgrade", top, V.StudioUpgrade.Position, V.StudioUpgrade.Size);
         var swapper = upgradeHolder.GameObject.AddComponent<StartScreenStudioUpgradeSwapper>();
@@ -139,18 +136,6 @@ public static class StartScreenTemplate
         progressBar.ForceUpgradeMask = mask.GameObject;
         progressBar.ForceUpgradeBackground = forceBackground;
     });
-
-    /// <summary>The coin counter: a pill with a coin and the balance, counted by the kit's coin widget.</summary>
-    public static VTCore.UI.CoinWidget CoinCounter(Transform parent, Vector2 position)
-    {
-        var coins = UiKit.Node("Coins", parent, position, V.Coins.Size);
-        UiKit.Panel("CoinsCard", coins, Vector2.Zero, V.Coins.Size, UiPalette.Cream, V.Coins.Size.Y / 2f);
-        UiKit.Panel("Coin", coins, V.CoinIconPosition, new Vector2(V.CoinIconSize), UiPalette.Butter, V.CoinIconSize / 2f);
-        var balance = UiKit.Label("Balance", coins, V.CoinBalance.Position, V.CoinBalance.Size, "0", V.CoinBalanceFontSize, UiPalette.Cocoa, TextAnchor.MiddleLeft, true);
-        var widget = coins.GameObject.AddComponent<VTCore.UI.CoinWidget>();
-        widget.CurrentMoney = balance.GameObject;
-        return widget;
-    }
 
     static void AddServeLook(ServeButton serve, RectTransform parent, ServeButton.Type type, string key, Color face, Color edge)
     {

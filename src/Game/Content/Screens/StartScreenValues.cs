@@ -22,13 +22,6 @@ public static class StartScreenValues
     public const float LevelUpInFrom = 1f, LevelUpInTo = 1.08f, LevelUpInTime = 0.3f, LevelUpInOvershoot = 1.04f;
 
     public static readonly UiBox ForceUpgradeBackground = new(330f, -150f, 300f, 140f);
-    /// <summary>The coin balance's pill under the level bar, its coin and its count.</summary>
-    public static readonly UiBox Coins = new(-330f, -130f, 280f, 84f);
-    public static readonly Vector2 CoinIconPosition = new(-96f, 0f);
-    public const float CoinIconSize = 56f;
-    public static readonly UiBox CoinBalance = new(30f, 0f, 180f, 70f);
-    public const int CoinBalanceFontSize = 44;
-
     public static readonly UiBox StudioUpgrade = new(330f, 0f, 300f, 140f);
     public static readonly UiBox UpgradeButton = new(0f, 0f, 280f, 120f);
     public const int UpgradeLabelFontSize = 40;
