@@ -131,6 +131,8 @@ public static class TubeMesh
         }
         else
         {
+            // The old triangles go first: a tube that lost rings would otherwise index past its new vertices.
+            mesh.Triangles = Array.Empty<int>();
             mesh.Vertices = verts;
             mesh.Normals = normals;
             mesh.UV = uvs;

@@ -119,6 +119,9 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
 
     public Vector2 GuideUVFromWorldSpace(Vector3 p) => new((p.X - m_guidePos.X) * m_guideScale, (p.Z - m_guidePos.Z) * m_guideScale);
 
+    /// <summary>Whether a guide picture was read for this layer.</summary>
+    public bool HasIcingGuide => m_guideTexture != null;
+
     public bool IsInsideIcingGuide(Vector3 p)
     {
         var texture = m_guideTexture;

@@ -67,7 +67,12 @@ public static class Vantoro
 
     static Action<string, Action<AdsManager.VideoResult>> s_requestRewardAd = RequestRewardAd;
 
-    static Vantoro() => StaticReset.Register(() => s_requestRewardAd = RequestRewardAd);
+    static Vantoro() => StaticReset.Register(() =>
+    {
+        s_requestRewardAd = RequestRewardAd;
+        s_heldSettings = null;
+        s_listening = false;
+    });
 
     /// <summary>Replaces the rewarded-video request, for tests that need a watched video.</summary>
     internal static void SetRewardAdRequest(Action<string, Action<AdsManager.VideoResult>>? request) =>
@@ -101,9 +106,24 @@ public static class Vantoro
         if (record != null) record.OfferedCount++;
     }
 
-    /// <summary>The live settings while the game runs; outside it (tooling) a fresh record with its defaults.</summary>
-    public static GameSettingsRecord? GetGameSettings() =>
-        Application.IsPlaying ? Vevuzari.VexaGameSettings?.GetVexaGameSettings() : new GameSettingsRecord();
+    static GameSettingsRecord? s_heldSettings;
+    static bool s_listening;
+
+    /// <summary>
+    /// The live settings while the game runs; outside it (tooling) a fresh record with its defaults. Asked for every
+    /// few frames, so the record is held and fetched again only after the remote settings update.
+    /// </summary>
+    public static GameSettingsRecord? GetGameSettings()
+    {
+        if (!Application.IsPlaying) return new GameSettingsRecord();
+        if (s_heldSettings != null && s_heldSettings) return s_heldSettings;
+        if (!s_listening)
+        {
+            VTGameSettings.GameSettingsEvents.GameSettingsUpdated += () => s_heldSettings = null;
+            s_listening = true;
+        }
+        return s_heldSettings = Vevuzari.VexaGameSettings?.GetVexaGameSettings();
+    }
 
     /// <summary>True when a level may start; otherwise the SDK has shown its no-connection pop-up, whose closing calls back.</summary>
     public static bool CheckCanPlay(Action? closeCallback) => Vevuzari.Core?.CheckForConnectionToPlay(closeCallback) ?? true;

@@ -43,6 +43,7 @@ public class BakeMeter : Behaviour
     [SerializeField] float m_startAngleOffset = 90f;
     [SerializeField] Image? m_mainBar;
     [SerializeField] RectTransform? m_knobParent;
+    [SerializeField] RectTransform? m_needlePivot;
     [SerializeField] GameObject? m_meterZoneGroup;
     [SerializeField] Transform? m_meterZonePivot;
     [SerializeField] Image? m_meterZoneFill;
@@ -60,6 +61,8 @@ public class BakeMeter : Behaviour
     public float StartAngleOffset { get => m_startAngleOffset; set => m_startAngleOffset = value; }
     public Image? MainBar { get => m_mainBar; set => m_mainBar = value; }
     public RectTransform? KnobParent { get => m_knobParent; set => m_knobParent = value; }
+    /// <summary>What the needle turns on, below the knob parent: 0 at the meter's start, minus the meter's angle at its end.</summary>
+    public RectTransform? NeedlePivot { get => m_needlePivot; set => m_needlePivot = value; }
     public GameObject? MeterZoneGroup { get => m_meterZoneGroup; set => m_meterZoneGroup = value; }
     public Transform? MeterZonePivot { get => m_meterZonePivot; set => m_meterZonePivot = value; }
     public Image? MeterZoneFill { get => m_meterZoneFill; set => m_meterZoneFill = value; }
@@ -85,13 +88,24 @@ public class BakeMeter : Behaviour
 
     protected override void Update() => RebuildMeter();
 
-    /// <summary>Places the first perfect zone at a random width and centre within the configured ranges.</summary>
+    /// <summary>
+    /// Places the first perfect zone at a random width and centre within the configured ranges, and the second zone
+    /// from the perfect zone's end to the end of the dial.
+    /// </summary>
     public void RandomiseZone()
     {
         var zone = m_meterZones.FirstOrDefault(z => z.resultType == ZoneResultType.Perfect);
         if (zone == null) return;
         zone.barSize = Merivane.Engine.Random.Range(m_minBarSize, m_maxBarSize);
         zone.barPosition = Merivane.Engine.Random.Range(m_minBarPos, m_maxBarPos);
+        // Everything past the perfect zone reads as the second zone: it is drawn over all of that, so the needle
+        // never stands on bare bar where the result says overbaked.
+        if (m_meterZones.Count > 1 && ReferenceEquals(m_meterZones[0], zone))
+        {
+            float end = Math.Clamp(zone.barPosition + zone.barSize * 0.5f, 0f, 1f);
+            m_meterZones[1].barSize = 1f - end;
+            m_meterZones[1].barPosition = (end + 1f) * 0.5f;
+        }
     }
 
     public void RebuildMeter()

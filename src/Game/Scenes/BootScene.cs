@@ -87,6 +87,7 @@ public static class BootScene
         var legacyProvider = boot.AddComponent<RedshiftAnalyticsProvider>();
         var analyticsProvider = boot.AddComponent<AnalyticsProvider>();
         var audioInterface = AudioInterface.Create(MerivaneSounds.CreateSoundList(), boot.Transform);
+        MerivaneSounds.AddEffectChannels(audioInterface.GetAudioMixer());
 
         // The remote-objects module is the main server; the live settings manager serves the settings from it.
         var firebaseServer = boot.AddComponent<FirebaseServerManager>();

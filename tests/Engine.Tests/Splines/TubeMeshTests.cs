@@ -109,6 +109,37 @@ public class TubeMeshTests
         TestMeshes.AssertWatertight(mesh);
     }
 
+    sealed class Warnings : ILogSink
+    {
+        public readonly List<string> Lines = new();
+        public void Write(LogLevel level, string text, Exception? exception)
+        {
+            if (level >= LogLevel.Warning) Lines.Add(text);
+        }
+    }
+
+    [Fact]
+    public void RebuildingAShorterPathIntoTheSameMeshWarnsOfNothingAndStaysWhole()
+    {
+        var spline = Curve();
+        var mesh = TubeMesh.Build(spline, 12, 0.3f, 5f);
+        var warnings = new Warnings();
+        Log.AddSink(warnings);
+        try
+        {
+            var shorter = new Spline(new[] { new Vector3(0, 0, 0), new Vector3(1, 0.5f, 0) });
+            TubeMesh.Build(shorter, 12, 0.3f, 5f, reuse: mesh);
+        }
+        finally
+        {
+            Log.RemoveSink(warnings);
+        }
+        Assert.Empty(warnings.Lines);
+        Assert.True(mesh.TriangleCount > 0);
+        Assert.True(mesh.Triangles.Max() < mesh.VertexCount);
+        TestMeshes.AssertWatertight(mesh);
+    }
+
     [Fact]
     public void ShortOrEmptySplinesGiveAnEmptyMesh()
     {

@@ -59,6 +59,42 @@ public sealed class BakeMeterTests : IDisposable
         Assert.Equal(expected, zone?.resultType);
     }
 
+    /// <summary>Fills: the start, the bare bar, just outside, on and inside the perfect zone's bounds, the overbaked zone, full.</summary>
+    public static TheoryData<float, BakeMeter.ZoneResultType?> DrawnFills => new()
+    {
+        { 0f, null }, { 0.3f, null }, { 0.745f, null }, { 0.75f, BakeMeter.ZoneResultType.Perfect }, { 0.755f, BakeMeter.ZoneResultType.Perfect },
+        { 0.8f, BakeMeter.ZoneResultType.Perfect }, { 0.845f, BakeMeter.ZoneResultType.Perfect }, { 0.85f, BakeMeter.ZoneResultType.Perfect },
+        { 0.855f, BakeMeter.ZoneResultType.Overbaked }, { 0.95f, BakeMeter.ZoneResultType.Overbaked }, { 1f, BakeMeter.ZoneResultType.Overbaked },
+    };
+
+    /// <summary>
+    /// The game's own meter, its needle turned by the gauge's mapping to a fill: the zone the meter reports is the
+    /// zone whose drawn arc lies under the needle (none over the bare bar).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DrawnFills))]
+    public void TheReportedZoneIsTheZoneDrawnUnderTheNeedle(float fill, BakeMeter.ZoneResultType? expected)
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var meter = Merivane.Game.Content.Screens.BakeMeterTemplate.Build(canvas.Transform);
+        meter.SetPerfectRange(0.1f, 0.1f, 0.8f, 0.8f);
+        m_host.Step();
+        meter.RebuildMeter();
+        m_host.Step();
+
+        // The gauge turns the needle from 0 down to minus the meter's angle as it fills.
+        var pivot = meter.NeedlePivot!;
+        pivot.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, -meter.MeterTotalAngle * fill);
+        float reading = Merivane.Game.Cake.Bake.BakeGuage.ReadAsMeter(pivot.LocalEulerAngles.Z, meter.MeterTotalAngle);
+        var reported = meter.GetCurrentZoneFromFillAmount(0f, -meter.MeterTotalAngle, reading);
+        // Exact bounds sit on the edge of the drawn arc: the view allows a hair of tolerance there.
+        var drawn = Merivane.PlayBot.BakeMeterView.ZoneAt(meter, Merivane.PlayBot.BakeMeterView.NeedleDirection(meter), 0.05f);
+
+        Assert.Equal(expected, reported?.resultType);
+        Assert.Same(reported, drawn);
+    }
+
     [Fact]
     public void RandomisingKeepsThePerfectZoneInsideItsRanges()
     {
@@ -72,9 +108,12 @@ public sealed class BakeMeterTests : IDisposable
             Assert.InRange(perfect.barSize, 0.1f, 0.175f);
             Assert.InRange(perfect.barPosition, 0.7f, 0.9f);
             seen.Add(perfect.barPosition);
+            // The second zone runs on from the perfect zone's end to the end of the dial.
+            var over = meter.MeterZones[1];
+            Assert.Equal(perfect.barPosition + perfect.barSize / 2f, over.barPosition - over.barSize / 2f, 4);
+            Assert.Equal(1f, over.barPosition + over.barSize / 2f, 4);
         }
         Assert.True(seen.Count > 1, "the perfect zone never moved");
-        Assert.Equal(1f, meter.MeterZones[1].barPosition);
     }
 
     [Fact]

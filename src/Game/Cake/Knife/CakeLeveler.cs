@@ -45,6 +45,8 @@ public class CakeLeveler : Behaviour
     [NonSerialized] bool m_cakeCutSfxPlaying;
     [NonSerialized] CancellationTokenSource m_cancellationSource = new();
     [NonSerialized] readonly List<CakeCube> m_hitCakeCubes = new();
+    // Set once the cake is diced: the saw lowered before that touches the whole surface, which is no cube to knock off.
+    [NonSerialized] bool m_diced;
 
     public float DebugMoveSpeed { get => m_maxDragSpeed; set => m_maxDragSpeed = value; }
     public float Distance => m_distance;
@@ -88,6 +90,26 @@ public class CakeLeveler : Behaviour
         GameObject.SetActive(true);
     }
 
+    /// <summary>World units between the cake's far rim and the waiting saw.</summary>
+    public const float RIM_CLEARANCE = 3f;
+
+    /// <summary>
+    /// Sets the knife at the height where its saw's teeth run along <paramref name="cutHeight"/> (the level's cut),
+    /// keeping its place across the cake and beyond <paramref name="farRim"/> (the far edge of what stands above the
+    /// cut, world z); the travel starts from there.
+    /// </summary>
+    public void RideAt(float cutHeight, float? farRim = null)
+    {
+        float teeth = m_sawPivot != null ? m_sawPivot.Position.Y - Transform.Position.Y : 0f;
+        m_startPos.Y = cutHeight - teeth;
+        // Lowered to the cut, the saw must wait clear of the cake, or it knocks cubes off before the first drag.
+        float z = Transform.Position.Z;
+        if (farRim is { } rim && float.IsFinite(rim)) z = MathF.Max(z, rim + RIM_CLEARANCE);
+        m_startPos.Z = z;
+        MoveTo(new Vector3(Transform.Position.X, m_startPos.Y, z));
+        m_downPos = Transform.Position;
+    }
+
     void OnGameStarted()
     {
         var height = Vantoro.GetGameSettings()?.slicingSettings?.knifeHeight;
@@ -99,7 +121,11 @@ public class CakeLeveler : Behaviour
 
     void OnFtueState(ControlFTUE.FTUEState state) => m_ftueActive = state == ControlFTUE.FTUEState.SHOWING;
 
-    void OnSlicingFinished() => MoveTo(m_startPos);
+    void OnSlicingFinished()
+    {
+        m_diced = true;
+        MoveTo(m_startPos);
+    }
 
     void OnUndoButtonUsed()
     {
@@ -179,7 +205,7 @@ public class CakeLeveler : Behaviour
 
     protected void OnTriggerEnter(Collider other)
     {
-        if (other == null || !other.IsAlive) return;
+        if (!m_diced || other == null || !other.IsAlive) return;
         var cube = other.GetComponent<CakeCube>();
         var body = other.AttachedRigidbody;
         if (cube == null || body == null || m_hitCakeCubes.Contains(cube)) return;

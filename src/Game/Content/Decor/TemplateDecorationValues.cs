@@ -20,8 +20,16 @@ public static class TemplateDecorationValues
     /// <summary>Judge spheres on a grid: a fine grid for the thin band of bad volumes between shape and wall.</summary>
     public const int GoodGrid = 9, BadGrid = 17;
     public const float JudgeHeight = 0.5f, JudgeRadius = 0.35f;
-    /// <summary>How far inside the shape a good volume must be and outside it a bad one, and how far a bad one keeps from the wall.</summary>
+    /// <summary>How far inside the shape a good volume must be, and how far a bad one keeps from the wall.</summary>
     public const float ShapeMargin = 0.02f, WallMargin = 0.8f;
+    /// <summary>
+    /// How far outside the shape a bad volume must be: clear of the shape's edge by more than its own radius and
+    /// the spread of icing piped along the edge, so only icing or dough that leaves the shape reaches one.
+    /// </summary>
+    public const float BadShapeMargin = 0.04f;
+
+    /// <summary>The swirl: the spiral's pitch, the band's half width and the dot at its heart (shares of the square).</summary>
+    public const float SwirlPitch = 0.22f, SwirlHalfWidth = 0.05f, SwirlHeart = 0.05f;
 
     /// <summary>The picture shows the shape in dough's colour.</summary>
     public static readonly Color PictureColour = new(0.98f, 0.80f, 0.52f);

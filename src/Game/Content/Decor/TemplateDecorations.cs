@@ -42,25 +42,31 @@ public static class TemplateDecorations
         };
     }
 
-    /// <summary>A spiral band from the middle outwards, with a dot at its heart.</summary>
+    /// <summary>
+    /// A spiral band from the middle outwards, with a dot at its heart. The gap between turns is wider than the
+    /// band, so icing piped along the band does not run onto the bad volumes between the turns.
+    /// </summary>
     static float Swirl(Vector2 p)
     {
         var q = p - new Vector2(0.5f, 0.5f);
         float r = q.Length();
         if (r > 0.4f) return r - 0.4f;
         float a = MathF.Atan2(q.Y, q.X);
-        const float pitch = 0.11f;
         // Distance to the nearest turn of the spiral r = pitch * (a + 2πk) / 2π.
-        float turns = r / pitch - a / (2f * MathF.PI);
+        float turns = r / V.SwirlPitch - a / (2f * MathF.PI);
         float nearest = MathF.Round(turns);
-        float along = MathF.Abs(turns - nearest) * pitch;
-        return MathF.Min(along - 0.032f, r - 0.05f);
+        float along = MathF.Abs(turns - nearest) * V.SwirlPitch;
+        return MathF.Min(along - V.SwirlHalfWidth, r - V.SwirlHeart);
     }
 
-    /// <summary>The mask picture: a pale fill where the shape is, a stronger dotted-looking edge, clear outside.</summary>
-    public static Texture2D MaskTexture(string name, TemplateShape shape)
+    /// <summary>
+    /// The mask picture: a pale fill where the shape is, a stronger dotted-looking edge, clear outside. Turned, it
+    /// is the shape turned half round, as the dough guide carries it (see <see cref="BuildPlaced"/>).
+    /// </summary>
+    public static Texture2D MaskTexture(string name, TemplateShape shape, bool turned = false)
     {
-        var sdf = MaskFunction(shape);
+        var shapeSdf = MaskFunction(shape);
+        Func<Vector2, float> sdf = turned ? p => shapeSdf(Vector2.One - p) : shapeSdf;
         var pixels = new Color[MaskSize * MaskSize];
         float px = 1f / MaskSize;
         for (int y = 0; y < MaskSize; y++)
@@ -103,10 +109,15 @@ public static class TemplateDecorations
         guide.Transform.LocalPosition = new Vector3(0f, V.GuideHeight, 0f);
         float scale = CoveredSize / GuidePlaneSide;
         guide.Transform.LocalScale = new Vector3(scale, 1f, scale);
+        // The dough surface reads its guide's picture mirrored in both axes (its mask runs against the texture's
+        // axes), while the picture over the cake and the judge volumes take the shape as it stands. The guide
+        // therefore carries the shape turned half round, and its plane is turned with it, so the guide shows,
+        // and the dough rises in, the shape where the volumes judge it.
+        guide.Transform.LocalRotation = Quat.Euler(0f, 180f, 0f);
         guide.Layer = PhysicsLayers.IgnoreRaycast;
         guide.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.PlaneGrid(GuidePlaneSide, GuidePlaneSide, 1, 1);
         var guideMaterial = new Material(Material.UnlitShader) { Name = "DoughGuide-" + id, RenderQueue = Material.TransparentDefaultQueue };
-        guideMaterial.MainTexture = mask;
+        guideMaterial.MainTexture = MaskTexture("Mask-" + id + "-guide", shape, turned: true);
         guideMaterial.Color = tint;
         var guideRenderer = guide.AddComponent<MeshRenderer>();
         guideRenderer.SharedMaterial = guideMaterial;
@@ -133,7 +144,7 @@ public static class TemplateDecorations
                 float d = sdf(uv);
                 bool inside = d < -V.ShapeMargin;
                 bool inTray = new Vector2(local.X, local.Z).Length() < TrayDecorationValues.InnerRadius - V.WallMargin;
-                if (good ? !inside : inside || d < V.ShapeMargin || !inTray) continue;
+                if (good ? !inside : inside || d < V.BadShapeMargin || !inTray) continue;
                 var volume = new GameObject((good ? "Good" : "Bad") + "-" + i + "-" + j);
                 volume.Transform.SetParent(group.Transform, false);
                 volume.Transform.LocalPosition = local;

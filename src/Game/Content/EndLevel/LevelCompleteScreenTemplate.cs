@@ -21,6 +21,8 @@ public static class LevelCompleteScreenTemplate
         var background = UiKit.Image(UiKit.Stretch("Background", rt), V.BackgroundColour, raycast: true);
         screen.Background = background;
 
+        // The balance above the card counts up as the level pays.
+        Merivane.Game.Content.Screens.StoreWidgets.AddCoinCounter(rt);
         var card = UiKit.Node("Card", rt, V.Card.Position, V.Card.Size);
         UiKit.Panel("Panel", card, Vector2.Zero, V.Card.Size, UiPalette.Cream);
         UiKit.Title("Title", card, V.Title.Position, V.Title.Size, "Level complete!", V.TitleFontSize, UiPalette.Strawberry, UiPalette.StrawberryDeep)

@@ -11,6 +11,21 @@ public static class MerivaneSounds
 {
     const int Rate = 22050;
 
+    /// <summary>
+    /// Audio channels the game plays on: up to 6 (the box-full jingle on 3, the lock-in on 4, piping on 5, pouring
+    /// and the bake timer on 6). A channel is a group of the mixer, so the mixer needs this many.
+    /// </summary>
+    public const int Channels = 7;
+
+    /// <summary>Adds effects groups to the mixer until it has a group for every channel the game plays on.</summary>
+    public static void AddEffectChannels(AudioMixer? mixer)
+    {
+        if (mixer == null) return;
+        var effects = mixer.FindMatchingGroups(AudioInterface.SFX_GROUP).FirstOrDefault();
+        for (int channel = mixer.FindMatchingGroups("").Length; channel < Channels; channel++)
+            mixer.CreateGroup("Effects " + channel, effects);
+    }
+
     // Equal-tempered pitches used below, in hertz.
     const float C3 = 130.81f, G3 = 196.00f, A3 = 220.00f, B3 = 246.94f;
     const float C4 = 261.63f, D4 = 293.66f, E4 = 329.63f, F4 = 349.23f, G4 = 392.00f, A4 = 440.00f, B4 = 493.88f;

@@ -58,6 +58,14 @@ public class LevelStepKnife : LevelStep
         // or a first report with no cube active, may end the stage while it is starting.
         var ended = base.Play();
         await SpawnObjects(true);
+        // The saw runs along this cake's cut, whatever the cake's height.
+        var dough = m_levelInstance != null && m_levelInstance ? m_levelInstance.TerrainDough : KnifeScene.Dough();
+        if (m_slicer != null && m_cakeLeveler != null && dough != null && dough)
+        {
+            m_slicer.SetObject(dough.MeshObject());
+            float cut = m_slicer.GetSliceHeight();
+            m_cakeLeveler.RideAt(cut, FarRimAbove(dough, cut));
+        }
         m_slicer?.StartSlicing();
         await ended;
     }
@@ -148,5 +156,21 @@ public class LevelStepKnife : LevelStep
         SetDoughColliderTrigger(true);
         if (m_spawnedObjects != null && m_spawnedObjects) EngineObject.Destroy(m_spawnedObjects);
         m_spawnedObjects = null;
+    }
+
+    /// <summary>The far edge (largest world z) of the cake's surface above the cut; none without a surface there.</summary>
+    static float? FarRimAbove(Merivane.Game.Cake.TerrainDough dough, float cut)
+    {
+        var surface = dough.MeshObject();
+        var mesh = surface?.GetComponent<Merivane.Engine.Rendering.MeshFilter>()?.SharedMesh;
+        if (surface == null || mesh == null) return null;
+        var toWorld = surface.Transform.LocalToWorldMatrix;
+        float rim = float.NegativeInfinity;
+        foreach (var v in mesh.Vertices)
+        {
+            var w = System.Numerics.Vector3.Transform(v, toWorld);
+            if (w.Y > cut) rim = MathF.Max(rim, w.Z);
+        }
+        return float.IsFinite(rim) ? rim : null;
     }
 }
