@@ -5,6 +5,7 @@ using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
+using Merivane.Platform.Review;
 using VTCore.UI;
 
 namespace Merivane.PlayBot;
@@ -42,6 +43,13 @@ public sealed partial class LevelBot
             if (ShowingAdvertClose() is { } close)
             {
                 yield return CloseAdvert(close);
+                continue;
+            }
+            if (EngineObject.FindObjectOfType<DesktopReviewCard>() is { } review && review && review.GameObject.ActiveInHierarchy)
+            {
+                yield return Moment("review-card");
+                yield return TapWhenOffered(() => review.NotNowButton, "the review card's \"Not now\"");
+                yield return Wait(() => !review || !review.GameObject.ActiveInHierarchy, "the review card to close");
                 continue;
             }
             if (GameView.Open<PopUpStudioUpgrade>() is { } upgradePopUp)
