@@ -60,6 +60,7 @@ public static class BootScene
         coreUIInterface.CoreCanvas = coreCanvas;
         coreUIInterface.m_queuePriorityOrder = BootSceneValues.QueuePriorityOrder();
         coreUIInterface.UseDefaultTemplates();
+        coreUIInterface.NoAdsPopup = Resources.Load<GameObject>(Content.Store.OfferPopUps.NoAdsPath);
 
         var inputInterface = boot.AddComponent<CoreInputInterface>();
         inputInterface.MaxFingerCount = BootSceneValues.MaxFingerCount;
@@ -87,9 +88,11 @@ public static class BootScene
         gameCoreInterface.SetBankType(BootSceneValues.BankType);
         gameCoreInterface.SetGameRewardCurrencyID(BootSceneValues.GameRewardCurrencyID);
         gameCoreInterface.GetGameCurrenciesVexa().AddRange(BootSceneValues.GameCurrenciesVexa);
+        gameCoreInterface.SubscriptionFullScreenPopUp = Resources.Load<GameObject>(Content.Store.OfferPopUps.SubscriptionPath);
 
         // The in-house store front: catalogue, journal and purchases.
         var market = boot.AddComponent<VTMarket.VexaMarketManager>();
+        market.SpecialOfferTemplate = Resources.Load<GameObject>(Content.Store.OfferPopUps.SpecialOfferPath);
         boot.AddComponent<VTMarket.BankDataMigrator>();
 
         var executionOrder = new List<GameObject?>();

@@ -55,6 +55,7 @@ public static class StartScreenTemplate
         StoreWidgets.AddCoinCounter(rt);
         StoreWidgets.AddAdFreeBadge(rt);
         StoreWidgets.AddNoAdsButton(rt);
+        screen.HideWhileVIPIsOnScreen.Add(StoreWidgets.AddSubscriptionButton(rt));
 
         // The forced presentation of a claimable upgrade: a veil with a holder above it.
         var mask = UiKit.Stretch("ForceUpgradeMask", rt);
