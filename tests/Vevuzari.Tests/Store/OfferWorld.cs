@@ -33,10 +33,12 @@ sealed class OfferWorld : IDisposable
     /// <summary>The device clock of the offers and statistics, epoch milliseconds.</summary>
     public long Now { get; set; } = 1_800_000_000_000L;
 
-    public OfferWorld(string? catalogue = null, Action<VTGameSettings.Subscription>? subscription = null)
+    public OfferWorld(string? catalogue = null, Action<VTGameSettings.Subscription>? subscription = null, string? contentServer = null)
     {
         m_subscription = subscription;
         Store = new StoreWorld(catalogue, start: false);
+        // The pictures are asked for while the catalogue is read, so the content server is set before.
+        if (contentServer != null) Store.BeforeStart = () => NetworkEndpointSettings.Current = new NetworkEndpointSettings { ContentServerUrl = contentServer };
         Store.Start();
         Wire();
     }
@@ -53,6 +55,7 @@ sealed class OfferWorld : IDisposable
         section.ProductClientIDMonthly = "vip_monthly";
         m_subscription?.Invoke(section);
 
+        if (EventSystem.Current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
         var boot = new GameObject("Offer Bootstrap");
         var ui = boot.AddComponent<CoreUIInterface>();
         ui.CoreCanvas = NewCanvas("CoreCanvas");
