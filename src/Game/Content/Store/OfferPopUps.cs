@@ -35,6 +35,8 @@ public static class OfferPopUps
     public const string ContinueButtonName = "ContinueButton";
     public const string PictureName = "Picture";
 
+    static readonly string[] BenefitFallbacks = { "No more ads", "All VIP decorations", "Bonus coins every day" };
+
     static Texture2D? s_chest;
 
     static OfferPopUps() => StaticReset.Register(() => s_chest = null);
@@ -54,8 +56,8 @@ public static class OfferPopUps
         root.AddComponent<ProjectVIPPopUp>();
         float top = V.VipHeight * 0.5f;
         Crown(card, new Vector2(0f, top - 430f), 150f);
-        UiKit.Label("Body", card, new Vector2(0f, top - 560f), new Vector2(V.CardWidth - 140f, 70f),
-            Loc("SubscriptionPopup.Body", "Unlock everything and bake without ads."), 42, UiPalette.CocoaSoft);
+        Localise(UiKit.Label("Body", card, new Vector2(0f, top - 560f), new Vector2(V.CardWidth - 140f, 70f),
+            Loc("SubscriptionPopup.Body", "Unlock everything and bake without ads."), 42, UiPalette.CocoaSoft), "SubscriptionPopup.Body");
         string[] benefits = { "SubscriptionPopup.Benefit1", "SubscriptionPopup.Benefit2", "SubscriptionPopup.Benefit3" };
         for (int i = 0; i < benefits.Length; i++)
         {
@@ -63,7 +65,8 @@ public static class OfferPopUps
             var tick = UiKit.Node("Tick " + (i + 1), card, new Vector2(-250f, y), new Vector2(58f));
             UiKit.Image(tick, UiPalette.Mint, UiArt.Pill);
             UiKit.Image(UiKit.Node("Icon", tick, Vector2.Zero, new Vector2(36f)), UiPalette.White, UiArt.CheckIcon).PreserveAspect = true;
-            UiKit.Label("Benefit " + (i + 1), card, new Vector2(50f, y), new Vector2(520f, 64f), Loc(benefits[i]), 44, UiPalette.Cocoa, TextAnchor.MiddleLeft, true);
+            Localise(UiKit.Label("Benefit " + (i + 1), card, new Vector2(50f, y), new Vector2(520f, 64f), Loc(benefits[i], BenefitFallbacks[i]), 44,
+                UiPalette.Cocoa, TextAnchor.MiddleLeft, true), benefits[i]);
         }
 
         var tryFree = UiKit.Label("TryForFree", card, new Vector2(0f, top - 930f), new Vector2(V.CardWidth - 160f, 60f),
