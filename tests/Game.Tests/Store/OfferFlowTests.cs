@@ -88,6 +88,8 @@ public sealed class OfferFlowTests
                 var offer = EndLevelWorld.Open<SubscriptionFullScreenPopUp>();
                 Assert.NotNull(offer);
                 Assert.True(ProjectVIPPopUp.IsShowing());
+                // Opened as loading ended, before the start screen: it still covers the start screen.
+                Assert.True(offer!.Transform.GetSiblingIndex() > EndLevelWorld.Top()!.Transform.GetSiblingIndex());
                 Assert.Equal("3 days free, then $4.99 / week", offer!.PriceStringWeekly!.GetText());
                 Assert.Equal("$9.99 / month", offer.PriceStringMonthly!.GetText());
                 Assert.Equal("Try 3 days for free", offer.TryForFreeForXDays!.GetText());
