@@ -147,4 +147,17 @@ public sealed class OfferControlTests : IDisposable
         var banner = EngineObject.FindObjectsOfType<PurchasedNoAdsControlsActive>(true).Single(c => c.GameObject.Name == "BannerClose");
         Assert.False(banner.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void TheInterstitialsCoverIsClosedThroughItsHandle()
+    {
+        PopupClearInterstitial.ClosePopUp();
+        var cover = PopUpBase.ShowPopup<PopupClearInterstitial>(PopupClearInterstitial.PREFAB_NAME);
+        Assert.NotNull(cover);
+        Assert.Same(cover, PopupClearInterstitial.Current);
+        PopupClearInterstitial.ClosePopUp();
+        Assert.Null(PopupClearInterstitial.Current);
+        Assert.True(m_world.Host.RunUntil(() => !cover!, 120), "the cover was not destroyed");
+        PopupClearInterstitial.ClosePopUp();
+    }
 }
