@@ -15,5 +15,6 @@ public static class GameContent
         Screens.ScreensContent.Register();
         VTAds.UI.AdsContent.Register();
         EndLevel.EndLevelContent.Register();
+        Store.OfferPopUps.Register();
     }
 }

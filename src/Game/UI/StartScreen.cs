@@ -247,7 +247,7 @@ public class StartScreen : Screen, IStartScreen
         if (IsBillionaire())
         {
             m_showNoThanksButtonCR = StartCoroutine(GameplayDelay.Delay(NoThanksDelaySeconds(), ShowNoThanksButton));
-            SetVipItemsVisible(!ProjectVIPPopUp.IsShowing);
+            SetVipItemsVisible(!ProjectVIPPopUp.IsShowing());
         }
 
         if (includeNozzleAndBlocker) m_inputBlocker?.SetActive(false);

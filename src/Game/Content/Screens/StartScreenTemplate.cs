@@ -55,6 +55,7 @@ public static class StartScreenTemplate
         StoreWidgets.AddCoinCounter(rt);
         StoreWidgets.AddAdFreeBadge(rt);
         StoreWidgets.AddNoAdsButton(rt);
+        screen.HideWhileVIPIsOnScreen.Add(StoreWidgets.AddSubscriptionButton(rt));
 
         // Studio upgrade: coin button or free progress bar, as the settings choose.
         var upgradeHolder = UiKit.Node("StudioUpgrade", top, V.StudioUpgrade.Position, V.StudioUpgrade.Size);

@@ -402,7 +402,7 @@ public class Bootstrap : Behaviour
         Log("Bootstrap - InitGameCore");
         m_progressManager = new ProgressManager();
         m_bank = CreateBank();
-        m_subscriptionManager = new SubscriptionManager();
+        m_subscriptionManager = new SubscriptionManager(m_gameCoreInterface);
         if (m_bank == null) Debugger.Error(MISSING_BANK_ERROR);
         Vevuzari.InitialiseGameCoreVevuzari(m_progressManager, m_bank);
         Vevuzari.InitialiseGameCoreMarket(m_marketManager, m_subscriptionManager);
