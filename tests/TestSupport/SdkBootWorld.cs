@@ -58,6 +58,8 @@ public sealed class SdkBootWorld : IDisposable
             {
                 Sdk.Attach();
                 Console.Attach();
+                // Every run finds the start-up pop-ups answered, also after its preference file was damaged.
+                StartupAnswers.Record();
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
                 SceneManager.RegisterScene(BootSceneName, BuildBoot);
                 SceneManager.RegisterScene(GameSceneName, BuildGame);
