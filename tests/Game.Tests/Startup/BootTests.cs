@@ -3,6 +3,7 @@ using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Meta.Save;
 using Merivane.Game.Scenes;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
 using VTCore.Events;
@@ -137,7 +138,8 @@ public class BootToGameSceneTests
     [Fact]
     public void WithNoRemoteSourceTheRemoteObjectsComeFromTheBuiltInDefaultsAndLoadingDoesNotWaitForTheCountdown()
     {
-        using var w = new BootWorld();
+        // The answers leave the settings cache alone: nothing may be in it but what a fetch would put there.
+        using var w = new BootWorld(recordAnswers: false, adjust: _ => StartupAnswers.Record(socialFollow: true));
         Assert.True(w.RunUntilLoaded(), "loading did not complete");
 
         // The remote-objects module is the main (and only) server, started by the server registry.
