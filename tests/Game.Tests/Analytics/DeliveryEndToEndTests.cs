@@ -38,10 +38,32 @@ public sealed class DeliveryEndToEndTests
         public readonly LoopbackHttpServer Server;
         public readonly List<LoopbackHttpServer.Received> Accepted = new();
 
+        /// <summary>The answers before the endpoint starts accepting: a status, or null for one never given in time.</summary>
+        public readonly Queue<int?> Failures = new();
+        public int Received;
+        public int MostAtOnce;
+        int m_active;
+
         public Endpoint() => Server = new LoopbackHttpServer(r =>
         {
-            lock (Accepted) Accepted.Add(r);
-            return LoopbackHttpServer.Reply.Text(200, "ok");
+            int? failure = 200;
+            lock (Accepted)
+            {
+                Received++;
+                if (Failures.Count > 0) failure = Failures.Dequeue();
+            }
+            if (failure == null)
+            {
+                // The client gives up first; an abandoned post no longer counts as one in flight.
+                Thread.Sleep(2500);
+                return LoopbackHttpServer.Reply.Text(200, "late");
+            }
+            int active = Interlocked.Increment(ref m_active);
+            lock (Accepted) MostAtOnce = Math.Max(MostAtOnce, active);
+            Thread.Sleep(2);
+            lock (Accepted) if (failure < 300) Accepted.Add(r);
+            Interlocked.Decrement(ref m_active);
+            return LoopbackHttpServer.Reply.Text(failure.Value, failure < 300 ? "ok" : "no");
         });
 
         public string Address(string path) => Server.BaseUrl + path;
@@ -77,11 +99,15 @@ public sealed class DeliveryEndToEndTests
     static string Text(Dictionary<string, object?> record, string key) =>
         record.TryGetValue(key, out var value) && value != null ? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)! : "";
 
-    [Fact]
-    public void ThePlayOfLevelOneReachesBothEndpointsOnceEachAndTheStoresEndEmpty()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePlayOfLevelOneReachesBothEndpointsOnceEachAndTheStoresEndEmpty(bool collectorFailsFirst)
     {
         using var collector = new Endpoint();
         using var events = new Endpoint();
+        // A bad request, an unavailable service, then no answer in time; after that the collector answers.
+        if (collectorFailsFirst) foreach (int? failure in new int?[] { 400, 503, null }) collector.Failures.Enqueue(failure);
         RedshiftAnalyticsProvider? schemaProvider = null;
         RecordingEventsProvider? eventProvider = null;
         using var play = new PlayThrough(adjust: bootstrap =>
@@ -93,6 +119,7 @@ public sealed class DeliveryEndToEndTests
             };
             schemaProvider = bootstrap.GameObject.AddComponent<RedshiftAnalyticsProvider>();
             eventProvider = bootstrap.GameObject.AddComponent<RecordingEventsProvider>();
+            schemaProvider.Delivery.PostTimeoutSeconds = 1;
             bootstrap.LegacyAnalyticsProvider = schemaProvider;
             bootstrap.AnalyticsProvider = eventProvider;
         });
@@ -119,6 +146,12 @@ public sealed class DeliveryEndToEndTests
             PlayThrough.Open<UnlockPopup>()?.OnContinueButtonPressed();
             return LevelManager.Instance?.CurrentLevel?.LevelName == "Level_002" && PlayThrough.Top() is StartScreen { GameObject.ActiveInHierarchy: true };
         }, "the start screen of level 2");
+        if (collectorFailsFirst)
+        {
+            // The failures happened during the play; the back-offs end and the stored records follow.
+            Assert.True(play.Host.PumpUntil(() => collector.Failures.Count == 0, TimeSpan.FromSeconds(60)), "the failures were not all answered");
+            play.Host.RunSeconds(80);
+        }
         Assert.True(play.Host.PumpUntil(Drained, TimeSpan.FromSeconds(30)), "the records of the play did not all go out");
         int collectorPostsBefore = collector.Posts.Count;
         int eventPostsBefore = events.Posts.Count;
@@ -150,6 +183,11 @@ public sealed class DeliveryEndToEndTests
             eventProvider!.Seen.Take(eventProvider.Seen.Count - eventProvider.CachedCount).Select(e => Text(e, "event_type") + "|" + Text(e, "event_created_time_device") + Text(e, "event_created_time_ntp")).OrderBy(k => k, StringComparer.Ordinal),
             sentEvents.Select(e => Text(e, "event_type") + "|" + Text(e, "event_created_time_device") + Text(e, "event_created_time_ntp")).OrderBy(k => k, StringComparer.Ordinal));
         Assert.Contains(events.Posts.Skip(eventPostsBefore).SelectMany(p => Objects(p.Body)), e => Text(e, "event_type") == "session");
+
+        // One post at a time, none while a back-off holds posts back: each post started reached the collector.
+        Assert.Equal(1, collector.MostAtOnce);
+        Assert.Equal(schemaProvider.Delivery.PostsStarted, collector.Received);
+        Assert.Equal(0, schemaProvider.Delivery.BackoffSeconds);
 
         // Every post carries its endpoint's headers and a bounded body.
         foreach (var post in collector.Posts)
