@@ -89,7 +89,9 @@ public abstract class AnalyticsSlotStorage
             try
             {
                 string? json = JsonSerializer.JsonEncode(events[i]);
-                bucket.SetString(ITEM_JSON, json, Slot(count));
+                // Such a record can never be sent; its slot stays, empty, and is skipped when read.
+                if (json == null) Debugger.Error("AnalyticProviderLocalStorage the record '" + RecordName(events[i]) + "' cannot be encoded and is dropped");
+                bucket.SetString(ITEM_JSON, json ?? "", Slot(count));
                 Debugger.Log("AnalyticProviderLocalStorage SaveEvents() json: " + json + ", now pages: " + count, Channel, Debugger.Colour.WHITE);
             }
             catch (Exception e)
@@ -265,6 +267,9 @@ public abstract class AnalyticsSlotStorage
         if (m_ids.Count > count) m_ids.RemoveRange(count, m_ids.Count - count);
         while (m_ids.Count < count) m_ids.Add(m_nextId++);
     }
+
+    static string RecordName(Dictionary<string, object?> record) =>
+        (record.TryGetValue("event_info_type", out var name) || record.TryGetValue("event_type", out name)) && name is string text ? text : "(unnamed)";
 
     static int StoredCount(BucketBase bucket) => Math.Clamp(bucket.GetInt(ITEM_COUNT), 0, MAX_STORED_RECORDS);
 

@@ -317,6 +317,26 @@ public class DeliveryTests
     }
 
     [Fact]
+    public void ARecordThatCannotBeEncodedIsDroppedByNameAndTheOthersGoOut()
+    {
+        using var d = new DeliveryWorld();
+        Assert.True(d.Drain(), "the start-up records did not go out");
+        d.World.Collector.LocalStorage.SaveEvent(new List<Dictionary<string, object?>>
+        {
+            new() { ["event_info_type"] = "before", ["n"] = 1 },
+            new() { ["event_info_type"] = "unwritable", ["value"] = double.NaN },
+            new() { ["event_info_type"] = "after", ["n"] = 2 },
+        });
+        Assert.Equal(1, d.World.Log.Count("the record 'unwritable' cannot be encoded and is dropped"));
+        Vevuzari.Analytics!.AddEvent(new GameLoadedSchema(1, true));
+        Assert.True(d.Drain(), "the store did not empty");
+        var names = d.CollectorRecords.Select(r => DeliveryWorld.Name(r)).ToList();
+        Assert.Contains("before", names);
+        Assert.Contains("after", names);
+        Assert.DoesNotContain("unwritable", names);
+    }
+
+    [Fact]
     public void ARecordMadeBeforeNetworkTimeCarriesTheNetworkTimeOfItsMakingAndNullWithoutNetworkTime()
     {
         using var d = new DeliveryWorld();
