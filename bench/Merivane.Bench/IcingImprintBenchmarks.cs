@@ -33,7 +33,7 @@ public class IcingImprintBenchmarks
         m_host = new HeadlessHost(new HostOptions { DataDir = m_dataDir });
         m_host.Start();
 
-        var size = IcingContent.CakeSurfaceSize;
+        var size = IcingValues.CakeSurfaceSize;
         float top = 9f;
         var layerBase = new IcingLayerBase(size, _ => top, _ => true, null);
         m_layer = new GameObject("Layer").AddComponent<TerrainIcing>();

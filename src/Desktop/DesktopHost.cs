@@ -76,6 +76,8 @@ public sealed class DesktopHost : Host
     /// <summary>Opens the window, runs until it is closed, the frame budget is spent or the game quits, then shuts down.</summary>
     public void Run()
     {
+        // An unusable data folder ends the run before a window opens.
+        DataFolder.Prepare(Options.DataDir ?? Application.DataPath);
         OpenWindow();
         try
         {
@@ -179,7 +181,7 @@ public sealed class DesktopHost : Host
         double last = m_wallClock.Elapsed.TotalSeconds;
         while (!IsShutDown)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || QuitRequested) break;
             if (m_window.Frames is int budget && FramesRun >= budget) break;
             ApplyFrameRate();
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Merivane.Engine;
 using Merivane.Game;
 
@@ -26,12 +27,22 @@ public static class Program
             DataDir = options.DataDir,
             Verbose = options.Verbose,
         };
-        return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+        try
+        {
+            return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"Merivane: {e.Message}");
+            return 1;
+        }
     }
 
     static int RunHeadless(HostOptions hostOptions, DesktopOptions options)
     {
         using var host = new HeadlessHost(hostOptions);
+        // Registered first: a signal during start-up ends the run after its first frame.
+        using var interrupt = QuitOnInterrupt(host);
         host.Start();
         if (options.ScreenshotPath != null)
         {
@@ -39,7 +50,6 @@ public static class Program
             Log.Warning(note);
             if (!options.Verbose) Console.Error.WriteLine($"Merivane: {note}");
         }
-        using var interrupt = QuitOnInterrupt();
         if (options.Frames is int frames) host.RunFrames(frames);
         else while (host.Step()) { }
         host.Shutdown();
@@ -59,7 +69,7 @@ public static class Program
         hostOptions.ScreenWidth = fit.Width;
         hostOptions.ScreenHeight = fit.Height;
         using var host = new DesktopHost(hostOptions, window);
-        using var interrupt = QuitOnInterrupt();
+        using var interrupt = QuitOnInterrupt(host);
         try
         {
             host.Run();
@@ -77,16 +87,32 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Ctrl+C ends the run the orderly way (focus lost, quit fan-out, preferences saved).</summary>
-    static IDisposable QuitOnInterrupt()
+    /// <summary>
+    /// Ctrl+C, SIGTERM and SIGHUP (logout, a closed terminal, a shutdown) end the run the orderly way, as closing the
+    /// window does (focus lost, quit fan-out, preferences saved).
+    /// </summary>
+    static IDisposable QuitOnInterrupt(Host host)
     {
         ConsoleCancelEventHandler handler = (_, e) =>
         {
             e.Cancel = true;
-            Application.Quit();
+            host.RequestQuit();
         };
         Console.CancelKeyPress += handler;
-        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+        var signals = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                host.RequestQuit();
+            }));
+        }
+        return new Unsubscribe(() =>
+        {
+            Console.CancelKeyPress -= handler;
+            foreach (var registration in signals) registration.Dispose();
+        });
     }
 
     sealed class Unsubscribe(Action action) : IDisposable

@@ -213,9 +213,10 @@ public static class SystemInfo
             string path = Path.Combine(Application.DataPath, "device_id");
             try
             {
-                if (File.Exists(path))
+                byte[]? stored = BoundedFile.ReadAllBytesOrNull(path, 256, out _);
+                if (stored != null)
                 {
-                    string text = File.ReadAllText(path).Trim();
+                    string text = System.Text.Encoding.ASCII.GetString(stored).Trim();
                     if (text.Length == 32 && text.All(Uri.IsHexDigit)) return s_deviceId = text;
                 }
                 Directory.CreateDirectory(Application.DataPath);

@@ -29,7 +29,11 @@ public sealed class HostOptions
 /// <summary>Runs the frame loop and maps the platform's lifecycle onto the world.</summary>
 public abstract class Host : IDisposable
 {
-    bool m_quitRequested;
+    public const string LogFolderName = "logs";
+    public const string LogFileName = "console.log";
+
+    // Set from signal and console threads.
+    volatile bool m_quitRequested;
     bool m_shutDown;
 
     protected Host(HostOptions options) => Options = options;
@@ -39,18 +43,22 @@ public abstract class Host : IDisposable
     public bool IsShutDown => m_shutDown;
     public bool QuitRequested => m_quitRequested;
 
-    /// <summary>Resets the world, binds folders and logs, runs the before-scene hooks and loads the first scene.</summary>
+    /// <summary>
+    /// Resets the world, binds folders and logs, runs the before-scene hooks and loads the first scene. A data folder
+    /// that cannot be used throws <see cref="DataFolderException"/> before anything has started.
+    /// </summary>
     public void Start()
     {
         if (IsStarted) throw new InvalidOperationException("host already started");
-        IsStarted = true;
         StaticReset.ResetAll();
+        Application.DataPath = DataFolder.Prepare(Options.DataDir ?? Application.DataPath);
+        IsStarted = true;
         Runtime.MainThreadId = Environment.CurrentManagedThreadId;
         MainThreadContext.Install();
-        if (Options.DataDir != null) Application.DataPath = Path.GetFullPath(Options.DataDir);
-        Directory.CreateDirectory(Application.DataPath);
         Log.MirrorToStandardError = Options.Verbose;
-        Log.OpenFile(Path.Combine(Application.DataPath, "logs", "console.log"));
+        string logPath = Path.Combine(Application.DataPath, LogFolderName, LogFileName);
+        if (!Log.OpenFile(logPath, out string? logProblem))
+            Console.Error.WriteLine($"{Application.ProductName}: warning: the console log {logPath} cannot be written ({logProblem}); running without it");
         Preferences.Open(Application.DataPath);
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         Application.QuitRequested += () => m_quitRequested = true;
@@ -64,6 +72,9 @@ public abstract class Host : IDisposable
 
     protected virtual void OnStarting() { }
     protected virtual void OnStarted() { }
+
+    /// <summary>Asks for the orderly end of the run at the end of the current frame; safe from any thread, also before the start.</summary>
+    public void RequestQuit() => m_quitRequested = true;
 
     /// <summary>Runs one frame of <paramref name="delta"/> seconds; returns false once the app has quit.</summary>
     public bool Step(float delta)
@@ -112,7 +123,7 @@ public abstract class Host : IDisposable
         Application.IsQuitting = true;
         Runtime.BroadcastQuit();
         try { Application.RaiseQuitting(); } catch (Exception e) { Log.Exception(e, "quitting"); }
-        try { Preferences.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences"); }
+        Preferences.Save();
         SceneManager.UnloadAll();
         OnShutdown();
         Log.CloseFile();

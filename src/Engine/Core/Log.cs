@@ -28,21 +28,47 @@ public static class Log
     public static void AddSink(ILogSink sink) { lock (s_gate) if (!s_sinks.Contains(sink)) s_sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (s_gate) s_sinks.Remove(sink); }
 
-    /// <summary>Opens (appending) the console file; called by the host once the data folder is known.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Opens (appending) the console file; called by the host once the data folder is known. False, with the reason,
+    /// when it cannot be opened: the console then runs without a file.
+    /// </summary>
+    public static bool OpenFile(string path, out string? problem)
     {
+        problem = null;
         lock (s_gate)
         {
-            s_file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+                return false;
+            }
         }
     }
 
     public static void CloseFile()
     {
-        lock (s_gate) { s_file?.Dispose(); s_file = null; }
+        lock (s_gate) CloseFileLocked();
+    }
+
+    // Lines that a full disk refused are still buffered: closing must not fail because of them.
+    static void CloseFileLocked()
+    {
+        var file = s_file;
+        s_file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try { file.BaseStream.Dispose(); } catch (Exception) { }
+        }
     }
 
     public static void Info(string text) => Write(LogLevel.Info, text, null);

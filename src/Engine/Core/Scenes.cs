@@ -1,5 +1,14 @@
 namespace Merivane.Engine;
 
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Unloads every loaded scene and makes the new one active.</summary>
+    Single,
+    /// <summary>Adds the scene beside the loaded ones; the active scene stays.</summary>
+    Additive,
+}
+
 public sealed class Scene
 {
     internal readonly List<GameObject> m_roots = new();
@@ -19,14 +28,19 @@ public sealed class Scene
     public override string ToString() => Name;
 }
 
-/// <summary>Scenes are registered by name with a builder and loaded in single mode; persistent objects survive.</summary>
+/// <summary>
+/// Scenes are registered by name with a builder, loaded in single mode (persistent objects survive) or additively,
+/// and unloaded one by one; loads and unloads asked for during a frame happen at its end, in the order asked.
+/// </summary>
 public static class SceneManager
 {
     static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
     static readonly List<Scene> s_loaded = new();
     static Scene s_persistent = new("DontDestroyOnLoad") { IsLoaded = true };
     static Scene? s_active;
-    static readonly List<(string name, AsyncOperation op)> s_pending = new();
+    // The scene a builder is filling: new root objects go there rather than to the active scene.
+    static Scene? s_building;
+    static readonly List<(string name, LoadSceneMode mode, Scene? unload, AsyncOperation op)> s_pending = new();
 
     static SceneManager() => StaticReset.Register(ResetState);
 
@@ -36,6 +50,7 @@ public static class SceneManager
         s_loaded.Clear();
         s_persistent = new Scene("DontDestroyOnLoad") { IsLoaded = true };
         s_active = null;
+        s_building = null;
         s_pending.Clear();
         SceneLoaded = null;
         SceneUnloaded = null;
@@ -66,8 +81,19 @@ public static class SceneManager
     public static int LoadedSceneCount => s_loaded.Count;
     public static bool IsLoading => s_pending.Count > 0;
 
-    /// <summary>Loads a registered scene in single mode at the end of this frame.</summary>
-    public static AsyncOperation LoadSceneAsync(string name)
+    /// <summary>The loaded scene of that name (the first one loaded, when several are), or null.</summary>
+    public static Scene? GetSceneByName(string name)
+    {
+        foreach (var scene in s_loaded)
+            if (scene.IsLoaded && string.Equals(scene.Name, name, StringComparison.Ordinal)) return scene;
+        return null;
+    }
+
+    /// <summary>The loaded scenes, in load order.</summary>
+    public static Scene GetSceneAt(int index) => s_loaded[index];
+
+    /// <summary>Loads a registered scene at the end of this frame.</summary>
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new AsyncOperation();
         if (!s_builders.ContainsKey(name))
@@ -76,27 +102,76 @@ public static class SceneManager
             op.Complete();
             return op;
         }
-        s_pending.Add((name, op));
+        s_pending.Add((name, mode, null, op));
         op.Progress = 0.1f;
         return op;
     }
 
+    /// <summary>
+    /// Unloads a loaded scene at the end of this frame, destroying its objects; null when no scene of that name is
+    /// loaded, or when it is the only one (a world always keeps a scene).
+    /// </summary>
+    public static AsyncOperation? UnloadSceneAsync(string name)
+    {
+        var scene = GetSceneByName(name);
+        if (scene == null)
+        {
+            Log.Error($"Scene '{name}' is not loaded and cannot be unloaded");
+            return null;
+        }
+        return UnloadSceneAsync(scene);
+    }
+
+    /// <inheritdoc cref="UnloadSceneAsync(string)"/>
+    public static AsyncOperation? UnloadSceneAsync(Scene scene)
+    {
+        if (!scene.IsLoaded || !s_loaded.Contains(scene))
+        {
+            Log.Error($"Scene '{scene.Name}' is not loaded and cannot be unloaded");
+            return null;
+        }
+        if (s_loaded.Count - PendingUnloads() <= 1)
+        {
+            Log.Error($"Scene '{scene.Name}' is the last loaded scene and cannot be unloaded");
+            return null;
+        }
+        var op = new AsyncOperation();
+        s_pending.Add((scene.Name, LoadSceneMode.Single, scene, op));
+        op.Progress = 0.1f;
+        return op;
+    }
+
+    static int PendingUnloads()
+    {
+        int n = 0;
+        foreach (var p in s_pending) if (p.unload != null) n++;
+        return n;
+    }
+
     /// <summary>Loads a scene now; hosts use it for the first scene.</summary>
-    public static Scene LoadSceneNow(string name)
+    public static Scene LoadSceneNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (!s_builders.TryGetValue(name, out var builder)) throw new ArgumentException($"Scene '{name}' is not registered");
-        foreach (var scene in s_loaded.ToArray()) Unload(scene);
+        if (mode == LoadSceneMode.Single)
+            foreach (var scene in s_loaded.ToArray()) Unload(scene);
         var next = new Scene(name);
         var previous = s_active;
         s_loaded.Add(next);
-        s_active = next;
+        if (mode == LoadSceneMode.Single) s_active = next;
+        var outer = s_building;
+        s_building = next;
         Runtime.SuspendAwake();
         try { builder(next); }
         catch (Exception e) { Log.Exception(e, $"building scene {name}"); }
-        finally { Runtime.ResumeAwake(); }
+        finally
+        {
+            s_building = outer;
+            Runtime.ResumeAwake();
+        }
         next.IsLoaded = true;
-        ActiveSceneChanged?.Invoke(previous, next);
+        if (mode == LoadSceneMode.Single) ActiveSceneChanged?.Invoke(previous, next);
         SceneLoaded?.Invoke(next);
+        Log.Info($"Scene '{name}' loaded");
         return next;
     }
 
@@ -105,11 +180,27 @@ public static class SceneManager
         if (s_pending.Count == 0) return;
         var batch = s_pending.ToArray();
         s_pending.Clear();
-        foreach (var (name, op) in batch)
+        foreach (var (name, mode, unload, op) in batch)
         {
-            try { LoadSceneNow(name); }
-            catch (Exception e) { Log.Exception(e, $"loading scene {name}"); }
+            try
+            {
+                if (unload != null) UnloadOne(unload);
+                else LoadSceneNow(name, mode);
+            }
+            catch (Exception e) { Log.Exception(e, $"{(unload != null ? "unloading" : "loading")} scene {name}"); }
             op.Complete();
+        }
+    }
+
+    static void UnloadOne(Scene scene)
+    {
+        if (!scene.IsLoaded || !s_loaded.Contains(scene)) return;
+        bool wasActive = ReferenceEquals(s_active, scene);
+        Unload(scene);
+        if (wasActive && s_loaded.Count > 0)
+        {
+            s_active = s_loaded[0];
+            ActiveSceneChanged?.Invoke(scene, s_active);
         }
     }
 
@@ -134,7 +225,7 @@ public static class SceneManager
     internal static void AddRoot(GameObject go, Scene? scene)
     {
         if (go.m_isTemplate) return;
-        scene ??= ActiveScene;
+        scene ??= s_building ?? ActiveScene;
         go.m_scene = scene;
         if (!scene.m_roots.Contains(go)) scene.m_roots.Add(go);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Merivane.Engine.Animation;
 
 namespace Merivane.Engine.Rendering;
 
@@ -33,6 +34,7 @@ public sealed class LineRenderer : Renderer
     [SerializeField] bool m_useWorldSpace = true;
     [SerializeField] LineAlignment m_alignment = LineAlignment.View;
     [SerializeField] LineTextureMode m_textureMode = LineTextureMode.Stretch;
+    [SerializeField] AnimationCurve? m_widthCurve;
 
     readonly Mesh m_mesh = new("Line");
     Vector3[] m_points = Array.Empty<Vector3>();
@@ -73,6 +75,12 @@ public sealed class LineRenderer : Renderer
     public Color StartColor { get => m_startColor; set => m_startColor = value; }
     public Color EndColor { get => m_endColor; set => m_endColor = value; }
 
+    /// <summary>
+    /// The width along the line, evaluated at 0 (first point) to 1 (last); while set it replaces the start and end
+    /// widths. The multiplier still applies.
+    /// </summary>
+    public AnimationCurve? WidthCurve { get => m_widthCurve; set => m_widthCurve = value; }
+
     /// <summary>Sets both ends' colour.</summary>
     public Color Color { set { m_startColor = value; m_endColor = value; } }
 
@@ -105,7 +113,7 @@ public sealed class LineRenderer : Renderer
             if (n == 0) return new Bounds(Transform.Position, Vector3.Zero);
             Vector3 min = m_points[0], max = m_points[0];
             for (int i = 1; i < n; i++) { min = Vector3.Min(min, m_points[i]); max = Vector3.Max(max, m_points[i]); }
-            float pad = MathF.Max(m_startWidth, m_endWidth) * m_widthMultiplier * 0.5f;
+            float pad = MaxWidth() * m_widthMultiplier * 0.5f;
             var b = Bounds.FromMinMax(min, max);
             b.Expand(pad * 2f);
             return b;
@@ -137,6 +145,19 @@ public sealed class LineRenderer : Renderer
             m_along[i] = i == 0 ? 0f : m_along[i - 1] + Vector3.Distance(m_points[i - 1], m_points[i]);
         }
         return n;
+    }
+
+    float WidthAt(float f) =>
+        m_widthCurve is { Length: > 0 } curve ? MathF.Max(0f, curve.Evaluate(f)) : Mathf.Lerp(m_startWidth, m_endWidth, f);
+
+    float MaxWidth()
+    {
+        if (m_widthCurve is not { Length: > 0 } curve) return MathF.Max(m_startWidth, m_endWidth);
+        // Keys hold the extremes of most curves; a few samples between them catch overshooting tangents.
+        float max = 0f;
+        foreach (var k in curve.Keys) max = MathF.Max(max, k.value);
+        for (int i = 0; i <= 16; i++) max = MathF.Max(max, curve.Evaluate(i / 16f));
+        return max;
     }
 
     void Build(int n, Vector3 eye)
@@ -183,7 +204,7 @@ public sealed class LineRenderer : Renderer
             if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
             side = Vector3.Normalize(side);
             float f = m_along[i] / total;
-            float half = Mathf.Lerp(m_startWidth, m_endWidth, f) * m_widthMultiplier * 0.5f;
+            float half = WidthAt(f) * m_widthMultiplier * 0.5f;
             v[i * 2] = p - side * half;
             v[i * 2 + 1] = p + side * half;
             var normal = Vector3.Normalize(facing);

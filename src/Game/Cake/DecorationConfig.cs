@@ -21,7 +21,7 @@ public abstract class DecorationConfig : DataAsset, IUnlockable
         TERRAIN_TEMPLATE = 6,
     }
 
-    public const string DECORATION_UNLOCK_SETTINGS_NAME = "DecorationUnlockSettings";
+    public const string DECORATION_UNLOCK_SETTINGS_NAME = DecorationUnlockSettings.OBJECT_NAME;
 
     /// <summary>The client id.</summary>
     public string m_name = "";

@@ -8,7 +8,7 @@ namespace Merivane.Game.Cake;
 /// <summary>A whole gameplay feature tied to a step type, unlocked by a rule of "FeatureUnlockSettings".</summary>
 public class FeatureConfig : DataAsset, IUnlockable
 {
-    public const string FEATURE_UNLOCK_SETTINGS_NAME = "FeatureUnlockSettings";
+    public const string FEATURE_UNLOCK_SETTINGS_NAME = FeatureUnlockSettings.OBJECT_NAME;
 
     /// <summary>Key of its unlock rule.</summary>
     public string id = "";

@@ -1,41 +1,18 @@
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
+using static Merivane.Game.Content.CakeMeshValues;
+using V = Merivane.Game.Content.CakeMeshValues;
 
 namespace Merivane.Game.Content;
-
-/// <summary>The warm colours the procedural cake is painted in.</summary>
-public static class CakePalette
-{
-    public static readonly Color SpongeCrust = new(0.80f, 0.52f, 0.27f);
-    public static readonly Color Sponge = new(0.98f, 0.80f, 0.50f);
-    public static readonly Color SpongeTop = new(0.93f, 0.70f, 0.40f);
-    public static readonly Color Cream = new(1.00f, 0.96f, 0.89f);
-    public static readonly Color CreamShade = new(0.97f, 0.90f, 0.80f);
-    public static readonly Color Glaze = new(0.95f, 0.47f, 0.60f);
-    public static readonly Color GlazeDeep = new(0.86f, 0.33f, 0.48f);
-    public static readonly Color Cherry = new(0.80f, 0.07f, 0.17f);
-    public static readonly Color Stem = new(0.45f, 0.55f, 0.22f);
-    public static readonly Color Plate = new(0.99f, 0.99f, 1.00f);
-    public static readonly Color PlateRim = new(0.72f, 0.84f, 0.95f);
-    public static readonly Color Shadow = new(0.35f, 0.22f, 0.25f);
-}
 
 /// <summary>
 /// A round layered cake built from lathed profiles: sponge layers with rounded edges, a cream filling that bulges
 /// a little, a glossy glaze whose edge runs down in drips, piped rosettes, a cherry, and a plate to stand on.
-/// Sizes are in world units; the cake's radius is <see cref="Radius"/> and it stands on y = 0.
+/// Sizes are in world units; the cake's radius is <see cref="CakeMeshValues.Radius"/> and it stands on y = 0.
 /// </summary>
 public static class CakeMeshes
 {
-    public const float Radius = 1f;
-    public const float LayerHeight = 0.38f;
-    public const float FillingHeight = 0.1f;
-    public const float GlazeThickness = 0.045f;
-
-    /// <summary>Enough segments that silhouettes read as round.</summary>
-    public const int Segments = 96;
-
     /// <summary>Height of the top of the upper sponge, under the glaze.</summary>
     public static float SpongeTopHeight => 2 * LayerHeight + FillingHeight;
 
@@ -46,24 +23,24 @@ public static class CakeMeshes
         var colors = new List<Color>();
         void Add(float r, float y, Color c) { profile.Add(new Vector2(r, y)); colors.Add(c); }
 
-        Add(0, bottom, CakePalette.SpongeCrust);
-        Add(radius - corner, bottom, CakePalette.SpongeCrust);
+        Add(0, bottom, V.SpongeCrust);
+        Add(radius - corner, bottom, V.SpongeCrust);
         for (int i = 1; i <= 4; i++)
         {
             float a = -MathF.PI / 2 + MathF.PI / 2 * i / 4;
             Add(radius - corner + corner * MathF.Cos(a), bottom + corner + corner * MathF.Sin(a),
-                Color.Lerp(CakePalette.SpongeCrust, CakePalette.Sponge, i / 4f));
+                Color.Lerp(V.SpongeCrust, V.Sponge, i / 4f));
         }
         int sideRows = 4;
         for (int i = 1; i < sideRows; i++)
-            Add(radius, bottom + corner + (height - 2 * corner) * i / sideRows, CakePalette.Sponge);
+            Add(radius, bottom + corner + (height - 2 * corner) * i / sideRows, V.Sponge);
         for (int i = 0; i <= 4; i++)
         {
             float a = MathF.PI / 2 * i / 4;
             Add(radius - corner + corner * MathF.Cos(a), bottom + height - corner + corner * MathF.Sin(a),
-                Color.Lerp(CakePalette.Sponge, CakePalette.SpongeTop, i / 4f));
+                Color.Lerp(V.Sponge, V.SpongeTop, i / 4f));
         }
-        Add(0, bottom + height, CakePalette.SpongeTop);
+        Add(0, bottom + height, V.SpongeTop);
         var mesh = MeshBuilder.Lathe(profile, Segments, colors);
         mesh.Name = "Sponge";
         return mesh;
@@ -75,14 +52,14 @@ public static class CakeMeshes
         var profile = new List<Vector2>();
         var colors = new List<Color>();
         float inset = radius - 0.03f;
-        profile.Add(new Vector2(0, bottom)); colors.Add(CakePalette.CreamShade);
+        profile.Add(new Vector2(0, bottom)); colors.Add(V.CreamShade);
         for (int i = 0; i <= 8; i++)
         {
             float a = -MathF.PI / 2 + MathF.PI * i / 8;
             profile.Add(new Vector2(inset + (radius + 0.02f - inset) * MathF.Cos(a), bottom + height / 2 + height / 2 * MathF.Sin(a)));
-            colors.Add(Color.Lerp(CakePalette.CreamShade, CakePalette.Cream, MathF.Cos(a)));
+            colors.Add(Color.Lerp(V.CreamShade, V.Cream, MathF.Cos(a)));
         }
-        profile.Add(new Vector2(0, bottom + height)); colors.Add(CakePalette.Cream);
+        profile.Add(new Vector2(0, bottom + height)); colors.Add(V.Cream);
         var mesh = MeshBuilder.Lathe(profile, Segments, colors);
         mesh.Name = "Filling";
         return mesh;
@@ -124,25 +101,25 @@ public static class CakeMeshes
         var dripWeight = new List<float>();
         void Add(float r, float y, Color c, float w) { profile.Add(new Vector2(r, y)); colors.Add(c); dripWeight.Add(w); }
 
-        Add(0, top + thickness, CakePalette.Glaze, 0);
-        Add(radius * 0.5f, top + thickness, CakePalette.Glaze, 0);
-        Add(outer - rim, top + thickness, CakePalette.Glaze, 0);
+        Add(0, top + thickness, V.Glaze, 0);
+        Add(radius * 0.5f, top + thickness, V.Glaze, 0);
+        Add(outer - rim, top + thickness, V.Glaze, 0);
         for (int i = 1; i <= 6; i++)
         {
             float a = MathF.PI / 2 - MathF.PI / 2 * i / 6;
-            Add(outer - rim + rim * MathF.Cos(a), sideTop + rim * MathF.Sin(a), CakePalette.Glaze, 0);
+            Add(outer - rim + rim * MathF.Cos(a), sideTop + rim * MathF.Sin(a), V.Glaze, 0);
         }
         for (int i = 1; i <= 3; i++)
         {
             float t = i / 3f;
-            Add(outer, sideTop + (sideBottom - sideTop) * t, Color.Lerp(CakePalette.Glaze, CakePalette.GlazeDeep, t * 0.6f), t);
+            Add(outer, sideTop + (sideBottom - sideTop) * t, Color.Lerp(V.Glaze, V.GlazeDeep, t * 0.6f), t);
         }
         // The lip where the glaze ends: a small half round back onto the sponge.
         float lip = thickness * 0.5f;
         for (int i = 1; i <= 4; i++)
         {
             float a = -MathF.PI * i / 4;
-            Add(radius + lip + lip * MathF.Cos(a), sideBottom + lip * MathF.Sin(a) * 1.4f, CakePalette.GlazeDeep, 1);
+            Add(radius + lip + lip * MathF.Cos(a), sideBottom + lip * MathF.Sin(a) * 1.4f, V.GlazeDeep, 1);
         }
 
         // Listed from the top centre out and down; the lathe wants the outside running upwards.
@@ -168,7 +145,7 @@ public static class CakeMeshes
             float r = size * MathF.Sin(MathF.PI * MathF.Min(1f, 0.15f + t * 0.95f)) * (1f - 0.55f * t);
             if (i == 0 || i == rows) r = 0;
             profile.Add(new Vector2(r, size * 1.5f * t));
-            colors.Add(Color.Lerp(CakePalette.CreamShade, CakePalette.Cream, t));
+            colors.Add(Color.Lerp(V.CreamShade, V.Cream, t));
         }
         profile[0] = new Vector2(0, 0);
         var mesh = MeshBuilder.Lathe(profile, 48, colors, (angle, index, p) =>
@@ -193,7 +170,7 @@ public static class CakeMeshes
         }
         profile[0] = new Vector2(0, -radius);
         profile[rows] = new Vector2(0, profile[rows].Y);
-        var colors = Enumerable.Repeat(CakePalette.Cherry, profile.Count).ToList();
+        var colors = Enumerable.Repeat(V.Cherry, profile.Count).ToList();
         var mesh = MeshBuilder.Lathe(profile, 48, colors);
         mesh.Name = "Cherry";
         return mesh;
@@ -202,7 +179,7 @@ public static class CakeMeshes
     /// <summary>A thin stem, bending slightly as it rises.</summary>
     public static Mesh Stem(float length = 0.22f, float radius = 0.012f)
     {
-        var mesh = MeshBuilder.Paint(MeshBuilder.Cylinder(radius, length, 12, 4), CakePalette.Stem);
+        var mesh = MeshBuilder.Paint(MeshBuilder.Cylinder(radius, length, 12, 4), V.Stem);
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++)
         {
@@ -221,18 +198,18 @@ public static class CakeMeshes
         var profile = new List<Vector2>();
         var colors = new List<Color>();
         void Add(float r, float y, Color c) { profile.Add(new Vector2(r, y)); colors.Add(c); }
-        Add(0, -0.06f, CakePalette.Plate);
-        Add(radius * 0.55f, -0.06f, CakePalette.Plate);
-        Add(radius * 0.62f, -0.07f, CakePalette.Plate);
-        Add(radius * 0.66f, -0.07f, CakePalette.Plate);
-        Add(radius * 0.9f, -0.03f, CakePalette.Plate);
-        Add(radius * 0.99f, 0.03f, CakePalette.PlateRim);
-        Add(radius, 0.05f, CakePalette.PlateRim);
-        Add(radius * 0.985f, 0.065f, CakePalette.PlateRim);
-        Add(radius * 0.95f, 0.055f, CakePalette.PlateRim);
-        Add(radius * 0.88f, 0.02f, CakePalette.Plate);
-        Add(radius * 0.8f, 0.0f, CakePalette.Plate);
-        Add(0, 0f, CakePalette.Plate);
+        Add(0, -0.06f, V.Plate);
+        Add(radius * 0.55f, -0.06f, V.Plate);
+        Add(radius * 0.62f, -0.07f, V.Plate);
+        Add(radius * 0.66f, -0.07f, V.Plate);
+        Add(radius * 0.9f, -0.03f, V.Plate);
+        Add(radius * 0.99f, 0.03f, V.PlateRim);
+        Add(radius, 0.05f, V.PlateRim);
+        Add(radius * 0.985f, 0.065f, V.PlateRim);
+        Add(radius * 0.95f, 0.055f, V.PlateRim);
+        Add(radius * 0.88f, 0.02f, V.Plate);
+        Add(radius * 0.8f, 0.0f, V.Plate);
+        Add(0, 0f, V.Plate);
         // Listed from the centre underneath out and over the rim: the outside faces down, then up.
         var mesh = MeshBuilder.Lathe(profile, Segments, colors);
         mesh.Name = "Plate";
@@ -276,7 +253,7 @@ public static class CakeMeshes
             float t = (float)i / rows;
             profile.Add(new Vector2(radius * t, 0f));
             float alpha = strength * (1f - t * t) * (1f - t * t);
-            colors.Add(CakePalette.Shadow.WithAlpha(alpha));
+            colors.Add(V.Shadow.WithAlpha(alpha));
         }
         // Runs from the rim inwards so the disc faces up.
         var mesh = MeshBuilder.Lathe(profile, 64, colors);

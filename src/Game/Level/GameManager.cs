@@ -21,7 +21,7 @@ namespace Merivane.Game.Level;
 public partial class GameManager : MonoSingleton<GameManager>
 {
     public const string CAKE_LAYER = "Cake";
-    public const string POST_GAME_SETTINGS_NAME = "PostVexaGameSettings";
+    public const string POST_GAME_SETTINGS_NAME = PostVexaGameSettings.OBJECT_NAME;
     public const string COMPLETED_CAKE_NAME = "Completed Cake";
     public const int TARGET_FRAME_RATE = 60;
 

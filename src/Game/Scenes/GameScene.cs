@@ -8,6 +8,7 @@ using Merivane.Game.Content;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using VTCore.UI;
+using static Merivane.Game.Content.ContentBuilder;
 using V = Merivane.Game.Scenes.GameSceneValues;
 
 namespace Merivane.Game.Scenes;
@@ -42,15 +43,15 @@ public static class GameScene
         BuildLight();
         var shop = BuildShop(brain);
         var levels = new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();
-        levels.LevelInstancePrefab = Merivane.Game.Content.Shop.ShopContent.BuildLevelInstanceTemplate();
+        levels.LevelInstancePrefab = Merivane.Game.Content.LevelInstanceTemplate.Build();
         var canvas = BuildGameplayCanvas();
 
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;
         manager.ShopRoot = shop;
         manager.CakeRoot = shop.CakeRoot;
-        manager.ControlFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideContent.DOUGH_PATH);
-        manager.CuttingFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideContent.KNIFE_PATH);
+        manager.ControlFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideTemplate.DOUGH_PATH);
+        manager.CuttingFtueTemplate = Resources.Load<Merivane.Game.Cake.ControlFTUE>(Merivane.Game.Content.Tools.ControlGuideTemplate.KNIFE_PATH);
     }
 
     static CameraBrain BuildMainCamera()
@@ -84,42 +85,42 @@ public static class GameScene
         var shop = root.AddComponent<ShopLevelManager>();
 
         // The set is modelled in metres and scaled into the tools' units, the turntable's top at the origin.
-        var set = Empty(root, "Set", V.ToWorld(Vector3.Zero));
-        set.Transform.LocalScale = Vector3.One * V.UnitsPerMetre;
+        var set = Empty("Set", root.Transform, V.ToWorld(Vector3.Zero));
+        set.LocalScale = Vector3.One * V.UnitsPerMetre;
         BuildRoom(set);
         BuildCounter(set);
         BuildBakingStation(set);
 
-        var cakeRoot = Empty(root, CakeRootName, Vector3.Zero);
-        shop.CakeRoot = cakeRoot.Transform;
-        shop.ShopBakeCounterPosition = Empty(root, "Shop Bake Counter Position", V.ToWorld(V.CounterCakeSpot)).Transform;
+        var cakeRoot = Empty(CakeRootName, root.Transform, Vector3.Zero);
+        shop.CakeRoot = cakeRoot;
+        shop.ShopBakeCounterPosition = Empty("Shop Bake Counter Position", root.Transform, V.ToWorld(V.CounterCakeSpot));
         shop.CameraController = BuildCameraRig(root, brain);
         return shop;
     }
 
-    static void BuildRoom(GameObject root)
+    static void BuildRoom(Transform root)
     {
         var painted = Surface("Painted", 0.2f, 0.05f);
-        Box(root, "Floor", V.FloorSize, new Vector3(0f, -V.FloorSize.Y / 2f, 1f), V.FloorColor, Surface("Floor", 0.35f, 0.12f));
+        Box("Floor", root, V.FloorSize, new Vector3(0f, -V.FloorSize.Y / 2f, 1f), V.FloorColor, Surface("Floor", 0.35f, 0.12f));
         float width = V.FloorSize.X;
-        Box(root, "Back Wall", new Vector3(width, V.WallHeight, 0.2f), new Vector3(0f, V.WallHeight / 2f, V.BackWallZ), V.WallColor, painted);
-        Box(root, "Wall Trim", new Vector3(width, 0.5f, 0.24f), new Vector3(0f, 0.25f, V.BackWallZ - 0.02f), V.WallTrimColor, painted);
-        Box(root, "Side Wall", new Vector3(0.2f, V.WallHeight, 9f), new Vector3(8.2f, V.WallHeight / 2f, 0.2f), V.WallColor, painted);
+        Box("Back Wall", root, new Vector3(width, V.WallHeight, 0.2f), new Vector3(0f, V.WallHeight / 2f, V.BackWallZ), V.WallColor, painted);
+        Box("Wall Trim", root, new Vector3(width, 0.5f, 0.24f), new Vector3(0f, 0.25f, V.BackWallZ - 0.02f), V.WallTrimColor, painted);
+        Box("Side Wall", root, new Vector3(0.2f, V.WallHeight, 9f), new Vector3(8.2f, V.WallHeight / 2f, 0.2f), V.WallColor, painted);
 
         // A window of pastel sky behind the counter, with shelves of jars either side.
-        var sky = Part(root, "Window", CakeMeshes.Backdrop(2.2f, 1.5f, V.SkyBottom, V.SkyTop), Unlit("Sky"), new Vector3(0.4f, 2.45f, V.BackWallZ - 0.11f));
+        var sky = Part("Window", root, CakeMeshes.Backdrop(2.2f, 1.5f, V.SkyBottom, V.SkyTop), Unlit("Sky"), new Vector3(0.4f, 2.45f, V.BackWallZ - 0.11f));
         sky.Transform.LocalRotation = Quaternion.Identity;
-        Box(root, "Window Sill", new Vector3(2.5f, 0.12f, 0.25f), new Vector3(0.4f, 1.65f, V.BackWallZ - 0.15f), V.CounterTopColor, painted);
+        Box("Window Sill", root, new Vector3(2.5f, 0.12f, 0.25f), new Vector3(0.4f, 1.65f, V.BackWallZ - 0.15f), V.CounterTopColor, painted);
         for (int i = 0; i < 2; i++)
         {
             float x = i == 0 ? -2.6f : 3.2f;
             for (int s = 0; s < 3; s++)
             {
                 float y = 1.2f + s * 0.75f;
-                Box(root, $"Shelf {i}-{s}", new Vector3(1.6f, 0.08f, 0.4f), new Vector3(x, y, V.BackWallZ - 0.3f), V.ShelfColor, painted);
+                Box($"Shelf {i}-{s}", root, new Vector3(1.6f, 0.08f, 0.4f), new Vector3(x, y, V.BackWallZ - 0.3f), V.ShelfColor, painted);
                 for (int j = 0; j < 3; j++)
                 {
-                    var jar = Part(root, $"Jar {i}-{s}-{j}", MeshBuilder.Paint(MeshBuilder.Cylinder(0.14f, 0.32f, 24), JarColour(i * 9 + s * 3 + j)),
+                    var jar = Part($"Jar {i}-{s}-{j}", root, MeshBuilder.Paint(MeshBuilder.Cylinder(0.14f, 0.32f, 24), JarColour(i * 9 + s * 3 + j)),
                         Surface("Jar", 0.8f, 0.5f), new Vector3(x - 0.5f + j * 0.5f, y + 0.2f, V.BackWallZ - 0.3f));
                     jar.Transform.LocalScale = Vector3.One;
                 }
@@ -135,25 +136,25 @@ public static class GameScene
         _ => new Color(0.78f, 0.76f, 0.95f),
     };
 
-    static void BuildCounter(GameObject root)
+    static void BuildCounter(Transform root)
     {
-        var counter = Empty(root, "Counter", V.CounterCentre);
-        Box(counter, "Front", V.CounterSize - new Vector3(0f, 0.08f, 0f), new Vector3(0f, -0.04f, 0f), V.CounterFrontColor, Surface("Counter", 0.3f, 0.1f));
-        Box(counter, "Top", new Vector3(V.CounterSize.X + 0.12f, 0.08f, V.CounterSize.Z + 0.12f), new Vector3(0f, V.CounterSize.Y / 2f - 0.04f, 0f),
+        var counter = Empty("Counter", root, V.CounterCentre);
+        Box("Front", counter, V.CounterSize - new Vector3(0f, 0.08f, 0f), new Vector3(0f, -0.04f, 0f), V.CounterFrontColor, Surface("Counter", 0.3f, 0.1f));
+        Box("Top", counter, new Vector3(V.CounterSize.X + 0.12f, 0.08f, V.CounterSize.Z + 0.12f), new Vector3(0f, V.CounterSize.Y / 2f - 0.04f, 0f),
             V.CounterTopColor, Surface("Marble", 0.85f, 0.4f));
 
         // The display cake, turning on its plate.
-        var display = Empty(root, "Display Cake", V.DisplayCakePosition);
-        display.Transform.LocalScale = Vector3.One * V.DisplayCakeScale;
-        display.AddComponent<SlowSpin>().DegreesPerSecond = V.SpinDegreesPerSecond;
+        var display = Empty("Display Cake", root, V.DisplayCakePosition);
+        display.LocalScale = Vector3.One * V.DisplayCakeScale;
+        display.GameObject.AddComponent<SlowSpin>().DegreesPerSecond = V.SpinDegreesPerSecond;
         BuildCake(display);
 
-        var mat = Part(root, "Customer Spot", MeshBuilder.Paint(MeshBuilder.Cylinder(0.55f, 0.02f, 48), V.MatColor), Surface("Mat", 0.2f, 0.05f),
+        var mat = Part(Merivane.Game.Content.EndLevel.CustomerHolderValues.CustomerSpotName, root, MeshBuilder.Paint(MeshBuilder.Cylinder(0.55f, 0.02f, 48), V.MatColor), Surface("Mat", 0.2f, 0.05f),
             V.CustomerSpot + new Vector3(0f, 0.01f, 0f));
         mat.Transform.LocalScale = Vector3.One;
     }
 
-    static void BuildCake(GameObject parent)
+    static void BuildCake(Transform parent)
     {
         var sponge = Surface("Sponge", 0.25f, 0.06f);
         var cream = Surface("Cream", 0.45f, 0.18f);
@@ -163,53 +164,53 @@ public static class GameScene
         var shadow = Unlit("Shadow");
         shadow.RenderQueue = Material.TransparentQueue;
 
-        Part(parent, "Plate", CakeMeshes.Plate(), porcelain);
-        Part(parent, "Shadow", CakeMeshes.ContactShadow(), shadow, new Vector3(0, 0.003f, 0));
-        Part(parent, "Sponge Bottom", CakeMeshes.Sponge(0f), sponge);
-        Part(parent, "Filling", CakeMeshes.Filling(CakeMeshes.LayerHeight), cream);
-        Part(parent, "Sponge Top", CakeMeshes.Sponge(CakeMeshes.LayerHeight + CakeMeshes.FillingHeight), sponge);
+        Part("Plate", parent, CakeMeshes.Plate(), porcelain);
+        Part("Shadow", parent, CakeMeshes.ContactShadow(), shadow, new Vector3(0, 0.003f, 0));
+        Part("Sponge Bottom", parent, CakeMeshes.Sponge(0f), sponge);
+        Part("Filling", parent, CakeMeshes.Filling(CakeMeshValues.LayerHeight), cream);
+        Part("Sponge Top", parent, CakeMeshes.Sponge(CakeMeshValues.LayerHeight + CakeMeshValues.FillingHeight), sponge);
         float top = CakeMeshes.SpongeTopHeight;
-        Part(parent, "Glaze", CakeMeshes.Glaze(top), glaze);
+        Part("Glaze", parent, CakeMeshes.Glaze(top), glaze);
 
         var rosette = CakeMeshes.Rosette();
-        float glazeTop = top + CakeMeshes.GlazeThickness;
+        float glazeTop = top + CakeMeshValues.GlazeThickness;
         for (int i = 0; i < V.Rosettes; i++)
         {
             float angle = 2f * MathF.PI * i / V.Rosettes;
             var position = new Vector3(V.RosetteRing * MathF.Cos(angle), glazeTop - 0.01f, V.RosetteRing * MathF.Sin(angle));
-            var part = Part(parent, $"Rosette {i + 1}", rosette, cream, position);
+            var part = Part($"Rosette {i + 1}", parent, rosette, cream, position);
             part.Transform.LocalRotation = Quat.Euler(0, i * 37f, 0);
         }
-        var cherryPart = Part(parent, "Cherry", CakeMeshes.Cherry(), cherry, new Vector3(0, glazeTop + 0.11f, 0));
-        Part(cherryPart, "Stem", CakeMeshes.Stem(), sponge, new Vector3(0, 0.07f, 0));
+        var cherryPart = Part("Cherry", parent, CakeMeshes.Cherry(), cherry, new Vector3(0, glazeTop + 0.11f, 0));
+        Part("Stem", cherryPart.Transform, CakeMeshes.Stem(), sponge, new Vector3(0, 0.07f, 0));
     }
 
-    static void BuildBakingStation(GameObject root)
+    static void BuildBakingStation(Transform root)
     {
         var wood = Surface("Wood", 0.3f, 0.1f);
-        var station = Empty(root, "Baking Station", V.WorkTableCentre);
-        Box(station, "Work Table", V.WorkTableSize - new Vector3(0f, 0.06f, 0f), new Vector3(0f, -0.03f, 0f), V.WoodColor, wood);
-        Box(station, "Work Top", new Vector3(V.WorkTableSize.X + 0.1f, 0.06f, V.WorkTableSize.Z + 0.1f), new Vector3(0f, V.WorkTableSize.Y / 2f - 0.03f, 0f),
+        var station = Empty("Baking Station", root, V.WorkTableCentre);
+        Box("Work Table", station, V.WorkTableSize - new Vector3(0f, 0.06f, 0f), new Vector3(0f, -0.03f, 0f), V.WoodColor, wood);
+        Box("Work Top", station, new Vector3(V.WorkTableSize.X + 0.1f, 0.06f, V.WorkTableSize.Z + 0.1f), new Vector3(0f, V.WorkTableSize.Y / 2f - 0.03f, 0f),
             V.WorkTopColor, Surface("Tiles", 0.6f, 0.3f));
 
         // The turntable the level's cake is made on.
-        var turntable = Part(root, "Turntable", MeshBuilder.Paint(MeshBuilder.Cylinder(V.TurntableRadius, 0.04f, 64), new Color(0.96f, 0.96f, 0.98f)),
+        var turntable = Part("Turntable", root, MeshBuilder.Paint(MeshBuilder.Cylinder(V.TurntableRadius, 0.04f, 64), new Color(0.96f, 0.96f, 0.98f)),
             Surface("Porcelain", 0.8f, 0.45f), new Vector3(V.CakeRootPosition.X, V.WorkTableTop + 0.02f, V.CakeRootPosition.Z));
         turntable.Transform.LocalScale = Vector3.One;
-        Part(turntable, "Turntable Foot", MeshBuilder.Paint(MeshBuilder.Cylinder(0.18f, 0.04f, 32), new Color(0.82f, 0.82f, 0.86f)),
+        Part("Turntable Foot", turntable.Transform, MeshBuilder.Paint(MeshBuilder.Cylinder(0.18f, 0.04f, 32), new Color(0.82f, 0.82f, 0.86f)),
             Surface("Steel", 0.7f, 0.5f), new Vector3(0f, -0.02f, 0f));
 
-        var oven = Empty(root, "Oven", V.OvenCentre);
+        var oven = Empty("Oven", root, V.OvenCentre);
         var steel = Surface("Steel", 0.75f, 0.55f);
-        Box(oven, "Body", V.OvenSize, Vector3.Zero, V.OvenColor, steel);
-        Box(oven, "Window", new Vector3(V.OvenSize.X * 0.7f, V.OvenSize.Y * 0.38f, 0.04f),
+        Box("Body", oven, V.OvenSize, Vector3.Zero, V.OvenColor, steel);
+        Box("Window", oven, new Vector3(V.OvenSize.X * 0.7f, V.OvenSize.Y * 0.38f, 0.04f),
             new Vector3(0f, -0.05f, -V.OvenSize.Z / 2f - 0.01f), V.OvenWindowColor, Surface("Glass", 0.95f, 0.9f));
-        Box(oven, "Glow", new Vector3(V.OvenSize.X * 0.6f, 0.05f, 0.03f),
+        Box("Glow", oven, new Vector3(V.OvenSize.X * 0.6f, 0.05f, 0.03f),
             new Vector3(0f, -0.24f, -V.OvenSize.Z / 2f - 0.03f), V.OvenGlowColor, Unlit("Glow"));
-        Box(oven, "Handle", new Vector3(V.OvenSize.X * 0.6f, 0.06f, 0.06f), new Vector3(0f, 0.25f, -V.OvenSize.Z / 2f - 0.06f),
+        Box("Handle", oven, new Vector3(V.OvenSize.X * 0.6f, 0.06f, 0.06f), new Vector3(0f, 0.25f, -V.OvenSize.Z / 2f - 0.06f),
             new Color(0.55f, 0.55f, 0.6f), steel);
         for (int i = 0; i < 3; i++)
-            Part(oven, $"Dial {i + 1}", MeshBuilder.Paint(MeshBuilder.Cylinder(0.06f, 0.04f, 24), V.WallTrimColor), steel,
+            Part($"Dial {i + 1}", oven, MeshBuilder.Paint(MeshBuilder.Cylinder(0.06f, 0.04f, 24), V.WallTrimColor), steel,
                 new Vector3(-0.35f + i * 0.35f, V.OvenSize.Y / 2f - 0.18f, -V.OvenSize.Z / 2f - 0.02f)).Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
     }
 
@@ -217,7 +218,7 @@ public static class GameScene
     {
         var rig = new GameObject(CameraRigName);
         rig.Transform.SetParent(root.Transform, false);
-        var dolly = Empty(rig, RigDollyName, Vector3.Zero);
+        var dolly = Empty(RigDollyName, rig.Transform, Vector3.Zero);
 
         // The controller lives on the rig and reads its views there, so it is added after them.
         var views = new List<GameCamera>();
@@ -226,7 +227,7 @@ public static class GameScene
             // The shop views ride the dolly, which the rig's clips move as the camera leaves or returns.
             bool shopView = type is GameCamera.CameraType.CUSTOMER or GameCamera.CameraType.PHONE;
             var view = new GameObject("CM " + type);
-            view.Transform.SetParent(shopView ? dolly.Transform : rig.Transform, false);
+            view.Transform.SetParent(shopView ? dolly : rig.Transform, false);
             view.Transform.Position = V.ToWorld(position);
             view.Transform.LookAt(V.ToWorld(lookAt));
             var vcam = view.AddComponent<VirtualCamera>();
@@ -242,7 +243,7 @@ public static class GameScene
             {
                 follow.Damping = V.FollowNozzleDamping;
                 // The nozzle rides at its tip's height over the cake's centre when the view is at its pose.
-                vcam.FollowOffset = V.ToWorld(position) - new Vector3(0f, Merivane.Game.Content.Tools.ToolsContent.NOZZLE_HEIGHT, 0f);
+                vcam.FollowOffset = V.ToWorld(position) - new Vector3(0f, Merivane.Game.Content.Tools.NozzleValues.NOZZLE_HEIGHT, 0f);
             }
             game.Camera = vcam;
             game.Type = type;
@@ -299,36 +300,5 @@ public static class GameScene
         vantoro.AdjustBottomToBanners = V.AdjustBottomToBanners;
         vantoro.IsGameplayCanvas = true;
         return canvas;
-    }
-
-    static Material Surface(string name, float glossiness, float specular)
-    {
-        var m = new Material { Name = name };
-        m.SetFloat(Material.GlossinessProperty, glossiness);
-        m.SetFloat(Material.SpecularProperty, specular);
-        return m;
-    }
-
-    static Material Unlit(string name) => new(Material.UnlitShader) { Name = name };
-
-    static GameObject Empty(GameObject parent, string name, Vector3 position)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        return go;
-    }
-
-    static GameObject Box(GameObject parent, string name, Vector3 size, Vector3 position, Color color, Material material) =>
-        Part(parent, name, MeshBuilder.Paint(MeshBuilder.Box(size), color), material, position);
-
-    static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position = default)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return go;
     }
 }

@@ -34,6 +34,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     bool m_keysDirty;
     bool m_faultReported;
     bool m_disposed;
+    readonly bool m_unusable;
 
     public FileCrashReporter(string dataFolder, long maxLogBytes = DefaultMaxLogBytes,
         TimeProvider? time = null, bool collectionEnabled = true)
@@ -46,8 +47,21 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
         MaxLogBytes = maxLogBytes;
         m_time = time ?? TimeProvider.System;
         m_collectionEnabled = collectionEnabled;
-        CreatePrivateFolder(Folder);
+        try
+        {
+            CreatePrivateFolder(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game runs on without crash reports: a restart would not mend the folder.
+            m_unusable = true;
+            string reason = File.Exists(Folder) ? "it is a file, not a folder" : e.Message;
+            Report($"Crash reports are off in this run: {Folder} cannot be used ({reason})");
+        }
     }
+
+    /// <summary>The folder could not be made at start: nothing is written in this run (keys are kept in memory only).</summary>
+    public bool IsUnusable => m_unusable;
 
     public string Folder { get; }
     public string LogPath { get; }
@@ -162,7 +176,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
         string? fault;
         lock (m_gate)
         {
-            if (m_disposed || !m_collectionEnabled) return;
+            if (m_disposed || m_unusable || !m_collectionEnabled) return;
             fault = WriteEntry(FormatEntry(Redactor.Redact(text)));
         }
         Report(fault);
@@ -241,6 +255,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
 
     string? WriteKeysSnapshot()
     {
+        if (m_unusable) return null;
         var snapshot = new KeysSnapshot(m_userId, new SortedDictionary<string, string>(m_keys, StringComparer.Ordinal));
         string temp = KeysPath + ".tmp";
         try

@@ -17,6 +17,9 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
     public const string StoreFileName = "values.json";
     const int StoreVersion = 1;
 
+    /// <summary>The least size cap of the store file, which holds at most one fetched and one active document.</summary>
+    public const long MinStoreCapBytes = 64L * 1024 * 1024;
+
     static readonly JsonWriterOptions s_compact = new() { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     readonly RemoteConfigSettings m_settings;
@@ -71,6 +74,9 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
     }
 
     public string StorePath { get; }
+
+    // Two documents, each escaped as a JSON string (at most six bytes per byte), with room to spare.
+    long StoreCapBytes => Math.Max(MinStoreCapBytes, Math.Min(m_settings.MaxDocumentBytes, int.MaxValue / 16) * 16);
 
     public bool HasSource => m_address != null || m_file != null;
 
@@ -142,7 +148,6 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
                 {
                     status = FetchStatus.Failure;
                     failure = problem;
-                    Log.Warning("Remote configuration: fetch failed: " + problem);
                 }
             }
         }
@@ -151,14 +156,17 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
             // Never fault the caller's task: the outcome is the status.
             status = FetchStatus.Failure;
             failure = e.GetType().Name;
-            Log.Warning("Remote configuration: fetch failed: " + e.GetType().Name);
         }
+        bool report;
         lock (m_gate)
         {
+            // Fetches are retried often: the same failure is told once, until a fetch succeeds or it changes.
+            report = failure != null && failure != m_lastFailure;
             m_status = status;
             m_lastFailure = failure;
             m_inFlight = null;
         }
+        if (report) Log.Warning("Remote configuration: fetch failed: " + failure);
     }
 
     bool IsFresh(TimeSpan cacheExpiration)
@@ -217,17 +225,17 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
 
     (ValueSet? values, string? problem) ReadFile()
     {
-        try
+        // Only a regular file is opened and no more than the cap is read: a pipe or a device stands in for none.
+        var status = BoundedFile.TryReadAllBytes(m_file!, m_settings.MaxDocumentBytes, out byte[] document, out _);
+        return status switch
         {
-            var info = new FileInfo(m_file!);
-            if (!info.Exists) return (null, "the file does not exist");
-            if (info.Length > m_settings.MaxDocumentBytes) return (null, "the document is too large");
-            return Parse(File.ReadAllBytes(m_file!));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, "the file could not be read (" + e.GetType().Name + ")");
-        }
+            BoundedReadStatus.Read => Parse(document),
+            BoundedReadStatus.Missing => (null, "the file does not exist"),
+            BoundedReadStatus.TooLarge => (null, "the document is too large"),
+            BoundedReadStatus.Folder => (null, "the file is a folder"),
+            BoundedReadStatus.EmptyOrSpecial => (null, "the file is empty or not a regular file"),
+            _ => (null, "the file could not be read"),
+        };
     }
 
     static async Task<byte[]?> ReadLimited(Stream stream, long limit, CancellationToken token)
@@ -270,10 +278,16 @@ public sealed class RemoteConfigClient : IRemoteConfigClient, IDisposable
 
     void LoadStore()
     {
-        if (!File.Exists(StorePath)) return;
+        var status = BoundedFile.TryReadAllBytes(StorePath, StoreCapBytes, out byte[] stored, out string problem);
+        if (status == BoundedReadStatus.Missing) return;
+        if (status != BoundedReadStatus.Read)
+        {
+            Log.Warning("Remote configuration: the stored values could not be read (" + problem + "); starting without them");
+            return;
+        }
         try
         {
-            using var json = JsonDocument.Parse(File.ReadAllBytes(StorePath));
+            using var json = JsonDocument.Parse(stored);
             var root = json.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             m_active = ReadSet(root, "active") ?? ValueSet.Empty;

@@ -25,6 +25,9 @@ public sealed class NetworkEndpointSettings
 
     public const string ENVIRONMENT_PREFIX = "MERIVANE_";
 
+    /// <summary>A settings file beyond this is not read.</summary>
+    public const int MAX_FILE_BYTES = 1024 * 1024;
+
     /// <summary>Credential names a request header can refer to; the header gets its value from the settings when it is sent.</summary>
     public const string CREDENTIAL_CURRENCY = "currency";
     public const string CREDENTIAL_COUNTRY = "country";
@@ -143,24 +146,36 @@ public sealed class NetworkEndpointSettings
         return "";
     }
 
+    // Read at start, before the crash reporter is attached (the facade drops what comes before it): the console gets it too.
+    static void Warn(string text)
+    {
+        Debugger.Warning(text, (int)SharedSystems.Systems.CORE);
+        Merivane.Engine.Log.Warning(text);
+    }
+
     static Dictionary<string, string> ReadFile(string path)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         string text;
+        var status = BoundedFile.TryReadAllBytes(path, MAX_FILE_BYTES, out byte[] bytes, out string problem);
+        if (status == BoundedReadStatus.Missing) return result;
+        if (status != BoundedReadStatus.Read)
+        {
+            Warn($"NetworkEndpointSettings: {FILE_NAME} could not be read ({problem}); network features stay off.");
+            return result;
+        }
         try
         {
-            if (!File.Exists(path)) return result;
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = new UTF8Encoding(false, true).GetString(bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (DecoderFallbackException)
         {
-            Debugger.Warning($"NetworkEndpointSettings: {FILE_NAME} could not be read ({e.GetType().Name}); network features stay off.",
-                (int)SharedSystems.Systems.CORE);
+            Warn($"NetworkEndpointSettings: {FILE_NAME} is not UTF-8 text; network features stay off.");
             return result;
         }
         if (JsonSerializer.JsonDecode(text) is not IDictionary<string, object?> table)
         {
-            Debugger.Warning($"NetworkEndpointSettings: {FILE_NAME} is not a JSON object; network features stay off.", (int)SharedSystems.Systems.CORE);
+            Warn($"NetworkEndpointSettings: {FILE_NAME} is not a JSON object; network features stay off.");
             return result;
         }
         foreach (var (key, value) in table)

@@ -64,7 +64,7 @@ public class PipingWindowTests
         s.Camera.Transform.Position = new Vector3(0f, 95f, -62f);
         s.Camera.Transform.LookAt(new Vector3(0f, 0f, 2f));
 
-        EngineObject.Instantiate(ToolsContent.BuildTurntable());
+        EngineObject.Instantiate(TurntableTemplate.Build());
         var tin = new GameObject("Tray");
         // The tin's floor sits just above the flat grid, so only the risen dough shows.
         tin.Transform.Position = new Vector3(0f, -3f, 0f);
@@ -84,12 +84,12 @@ public class PipingWindowTests
         guideRenderer.SharedMaterial = new Material(Material.UnlitShader) { MainTexture = picture };
         guideRenderer.Enabled = false;
 
-        s.Dough = EngineObject.Instantiate(ToolsContent.BuildTerrainDough());
+        s.Dough = EngineObject.Instantiate(DoughSurfaceTemplates.BuildTerrainDough());
         s.Dough.Initialise(template, 1f, Vector3.One, Vector2.Zero);
-        var deformers = EngineObject.Instantiate(ToolsContent.BuildDeformers());
+        var deformers = EngineObject.Instantiate(DoughSurfaceTemplates.BuildDeformers());
         deformers.Surface = s.Dough;
 
-        s.Nozzle = EngineObject.Instantiate(ToolsContent.BuildNozzle());
+        s.Nozzle = EngineObject.Instantiate(NozzleTemplate.Build());
         s.Nozzle.Surface = s.Dough;
         s.Nozzle.Deformers = deformers;
         s.Nozzle.Transform.Position = new Vector3(CircleRadius, 0f, 0f);
@@ -206,7 +206,7 @@ public class PipingWindowTests
                 var settings = new PostVexaGameSettings();
                 settings.ftueOverlaySettings.doughFtueContinueEnabledAfterXSeconds = 0.4f;
                 ControlFTUE.PostSettingsSource = () => settings;
-                g.Guide = EngineObject.Instantiate(ControlGuideContent.Build(ControlFTUE.FTUEConfig.DOUGH), canvasGo.Transform);
+                g.Guide = EngineObject.Instantiate(ControlGuideTemplate.Build(ControlFTUE.FTUEConfig.DOUGH), canvasGo.Transform);
                 g.Guide.Configure("seen_control_ftue", ControlFTUE.FTUEConfig.DOUGH);
                 Hook(FramePhase.Render, () =>
                 {

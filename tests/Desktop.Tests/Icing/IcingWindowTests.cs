@@ -17,7 +17,7 @@ public class IcingWindowTests
 {
     const float Top = 9f;
     const float CakeRadius = 0.3f;
-    static readonly Vector2 s_size = IcingContent.CakeSurfaceSize;
+    static readonly Vector2 s_size = IcingValues.CakeSurfaceSize;
     static readonly Color s_backdrop = new(0.98f, 0.90f, 0.88f);
     static readonly Color s_glazeColour = new(0.93f, 0.45f, 0.62f);
     static readonly Color s_icingColour = new(0.98f, 0.97f, 0.93f);

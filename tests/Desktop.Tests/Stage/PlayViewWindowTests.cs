@@ -1,6 +1,6 @@
-using Merivane.Engine.Rendering;
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.TestSupport;
 using Merivane.Game.Cake;

@@ -1,5 +1,5 @@
-using Merivane.Engine.Rendering;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Level;
 using Merivane.Game.Scenes;

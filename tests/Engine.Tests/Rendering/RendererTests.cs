@@ -72,6 +72,30 @@ public class RendererTests
     }
 
     [Fact]
+    public void AWidthCurveShapesTheLineAlongItsLength()
+    {
+        using var world = new TestWorld();
+        var camera = LookingAlongZ(new Vector3(0, 0, -10));
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-2, 0, 0), Vector3.Zero, new Vector3(2, 0, 0) });
+        line.StartWidth = 5f;
+        line.EndWidth = 5f;
+        line.WidthMultiplier = 2f;
+        // Thin at the ends and fat in the middle; the start and end widths no longer count.
+        line.WidthCurve = new AnimationCurve(new Keyframe(0f, 0.1f), new Keyframe(0.5f, 0.4f), new Keyframe(1f, 0.1f));
+
+        Assert.True(line.GetDrawData(camera, out var mesh, out _));
+        Near.Equal(0.2f, Vector3.Distance(mesh.Vertices[0], mesh.Vertices[1]));
+        Near.Equal(0.8f, Vector3.Distance(mesh.Vertices[2], mesh.Vertices[3]));
+        Near.Equal(0.2f, Vector3.Distance(mesh.Vertices[4], mesh.Vertices[5]));
+        Assert.True(line.Bounds.Size.Y >= 0.8f - 1e-4f, "the bounds hold the widest part");
+
+        line.WidthCurve = null;
+        line.GetDrawData(camera, out mesh, out _);
+        Near.Equal(10f, Vector3.Distance(mesh.Vertices[2], mesh.Vertices[3]));
+    }
+
+    [Fact]
     public void LinesAreRibbonsOfTheirWidthFacingTheCamera()
     {
         using var world = new TestWorld();

@@ -66,7 +66,7 @@ public sealed class CustomerTests : IDisposable
         Assert.NotNull(holder.CustomerModelAnimator);
         Assert.Equal(CustomerHolder.WALK_IN_ANIM, holder.LastHolderAnimation);
         // The walk-in's end asks for the cake.
-        m_world.Host.RunSeconds(EndLevelContent.WALK_IN_TIME + 0.1f);
+        m_world.Host.RunSeconds(CustomerAnimatorValues.WALK_IN_TIME + 0.1f);
         Assert.Equal(CustomerHolder.ASK_FOR_CAKE_ANIM, holder.LastHolderAnimation);
         Assert.True(holder.CanRandomIdle);
         Assert.True(holder.SpeechBubble!.GameObject.ActiveSelf);
@@ -87,7 +87,7 @@ public sealed class CustomerTests : IDisposable
         Assert.False(model.GetBool(CustomerHolder.CAN_IDLE_PARAM));
         Assert.Equal(stars, model.GetInteger(CustomerHolder.NUM_STARS_ANIM_PARAM));
         m_world.Host.RunFrames(2);
-        string reaction = EndLevelContent.ReactAnimations[stars - 1];
+        string reaction = CustomerAnimatorValues.ReactAnimations[stars - 1];
         Assert.True(model.GetNextAnimatorStateInfo(0).IsName(reaction) || model.GetCurrentAnimatorStateInfo(0).IsName(reaction));
 
         float delay = m_settings.customerSettings!.customerReactionDelay / 1000f;
@@ -98,7 +98,7 @@ public sealed class CustomerTests : IDisposable
 
         // The exit comes the clip's length plus a second after the reaction.
         float exit = holder.ClipLength(reaction) + CustomerHolder.WAIT_UNTIL_EXIT_DELAY;
-        Assert.Equal(EndLevelContent.REACT_TIME, holder.ClipLength(reaction), 3);
+        Assert.Equal(CustomerAnimatorValues.REACT_TIME, holder.ClipLength(reaction), 3);
         m_world.Host.RunSeconds(exit - delay - 0.2f);
         Assert.NotNull(Manager.ActiveCustomer);
         m_world.Host.RunSeconds(0.3f);
@@ -115,11 +115,11 @@ public sealed class CustomerTests : IDisposable
         var load = LevelManager.Instance!.LoadLevel(level);
         Assert.True(m_world.Host.RunUntil(() => load.IsCompleted, 600), "the level did not load");
         Assert.Same(Manager.BillionaireCustomer!.customerObject, Manager.GetCustomerFromClientID("customer_01"));
-        Assert.StartsWith(EndLevelContent.BillionaireCustomerId, Manager.ActiveCustomer!.GameObject.Name, StringComparison.Ordinal);
+        Assert.StartsWith(CustomerFigureValues.BillionaireCustomerId, Manager.ActiveCustomer!.GameObject.Name, StringComparison.Ordinal);
         Assert.Equal(2 * normal, CustomerManager.GetMoneyEarned(3));
 
         var holder = Manager.Holder!;
-        m_world.Host.RunSeconds(EndLevelContent.WALK_IN_TIME + 0.1f);
+        m_world.Host.RunSeconds(CustomerAnimatorValues.WALK_IN_TIME + 0.1f);
         Assert.True(holder.BillionaireUI!.ActiveSelf, "the billionaire's mark does not show while asking");
         holder.ReactToCake(3);
         Assert.False(holder.BillionaireUI.ActiveSelf);
@@ -133,7 +133,7 @@ public sealed class CustomerTests : IDisposable
         m_world.Host.RunFrames(2);
         Assert.True(holder.CustomerModelAnimator!.GetCurrentAnimatorStateInfo(0).IsName(CustomerHolder.CUSTOMER_LEAVE));
         Assert.False(holder.CanRandomIdle);
-        m_world.Host.RunSeconds(EndLevelContent.OUT_TIME + CustomerHolder.WAIT_UNTIL_EXIT_DELAY + 0.1f);
+        m_world.Host.RunSeconds(CustomerAnimatorValues.OUT_TIME + CustomerHolder.WAIT_UNTIL_EXIT_DELAY + 0.1f);
         Assert.Null(Manager.ActiveCustomer);
     }
 

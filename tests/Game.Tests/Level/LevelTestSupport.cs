@@ -65,7 +65,7 @@ public sealed class LevelWorld : IDisposable
     }
 
     public static string AssetPath(string id) =>
-        Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", "Levels", id + ".json");
+        Path.Combine(AppContext.BaseDirectory, "assets", FirebaseServerManager.CONFIGS_RESOURCES_PATH, LevelData.LEVELS_SUB_DIRECTORY, id + ".json");
 
     public static Merivane.Game.Level.Level LoadDefault(string id) =>
         (Merivane.Game.Level.Level)FirebaseScriptableObject.FromDefaultAsset(typeof(Merivane.Game.Level.Level), id, File.ReadAllText(AssetPath(id)))!;

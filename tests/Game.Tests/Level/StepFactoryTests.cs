@@ -1,5 +1,6 @@
 using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
+using Merivane.Game.UI;
 
 namespace Merivane.Game.Tests.Level;
 
@@ -7,13 +8,13 @@ public sealed class StepFactoryTests
 {
     public static TheoryData<string, Type, int, StageType, string, string, bool, bool> Kinds => new()
     {
-        { "Bake", typeof(LevelStepBake), 0, StageType.DOUGH, "Prefabs/Popups/StagePopups/PopUpBaking", "LevelStep.Baking", true, false },
-        { "Knife", typeof(LevelStepKnife), 1, StageType.KNIFE, "Prefabs/Popups/StagePopups/PopUpLevelTheCake", "LevelStep.LevelTheCake", false, true },
-        { "Glaze", typeof(LevelStepGlaze), 2, StageType.GLAZING, "Prefabs/Popups/StagePopups/PopUpGlazing", "LevelStep.Glazing", false, true },
-        { "Icing", typeof(LevelStepIcing), 3, StageType.ICING, "Prefabs/Popups/StagePopups/PopUpIcing", "LevelStep.Icing", true, true },
-        { "Toppings", typeof(LevelStepToppings), 4, StageType.TOPPINGS, "Prefabs/Popups/StagePopups/PopUpToppings", "LevelStep.Toppings", false, true },
-        { "Sprinkles", typeof(LevelStepSprinkles), 5, StageType.SPRINKLES, "Prefabs/Popups/StagePopups/PopUpSprinkles", "LevelStep.Sprinkles", false, true },
-        { "Cut the Cake", typeof(LevelStepCutTheCake), 6, StageType.CUT_THE_CAKE, "Prefabs/Popups/StagePopups/PopUpCutTheCake", "LevelStep.CutTheCake", false, true },
+        { "Bake", typeof(LevelStepBake), 0, StageType.DOUGH, PopUpBaking.PREFAB_NAME, "LevelStep.Baking", true, false },
+        { "Knife", typeof(LevelStepKnife), 1, StageType.KNIFE, PopUpLevelTheCake.PREFAB_NAME, "LevelStep.LevelTheCake", false, true },
+        { "Glaze", typeof(LevelStepGlaze), 2, StageType.GLAZING, PopUpGlazing.PREFAB_NAME, "LevelStep.Glazing", false, true },
+        { "Icing", typeof(LevelStepIcing), 3, StageType.ICING, PopUpIcing.PREFAB_NAME, "LevelStep.Icing", true, true },
+        { "Toppings", typeof(LevelStepToppings), 4, StageType.TOPPINGS, PopUpToppings.PREFAB_NAME, "LevelStep.Toppings", false, true },
+        { "Sprinkles", typeof(LevelStepSprinkles), 5, StageType.SPRINKLES, PopUpSprinkles.PREFAB_NAME, "LevelStep.Sprinkles", false, true },
+        { "Cut the Cake", typeof(LevelStepCutTheCake), 6, StageType.CUT_THE_CAKE, PopUpCutTheCake.PREFAB_NAME, "LevelStep.CutTheCake", false, true },
     };
 
     [Theory]

@@ -1,7 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
-using Merivane.Game.Content.Screens;
+using Merivane.Game.Content;
 using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
 using Merivane.Game.Meta;
@@ -29,13 +29,13 @@ public sealed class CommentIntroGateTests : IDisposable
         data.goodFeedback = new FakeSocialMediaData.FeedbackGroup { feedbackEmojis = { 5 }, localeKey = "GoodCaption.String", numberOfLocalisedCaptions = 11 };
         data.badFeedback = new FakeSocialMediaData.FeedbackGroup { feedbackEmojis = { 40 }, localeKey = "BadCaption.String", numberOfLocalisedCaptions = 10 };
         widget.Data = data;
-        var outro = ScreenArt.Fade("Out", "", 1f, 0f, 0.2f);
+        var outro = ContentBuilder.Fade("Out", "", 1f, 0f, 0.2f);
         outro.AddEvent(0.2f, nameof(InstagramFeedWidget.AnimCallbackDestroy));
         widget.Animator = withIntro
-            ? ScreenArt.Animate(template, "Comment", AnimatorUpdateMode.UnscaledTime,
-                (InstagramFeedWidget.ANIM_INSTAGRAMFEEDWIDGET_DEFAULT_INTRO, ScreenArt.Fade("In", "", 0f, 1f, IntroTime), false),
+            ? ContentBuilder.Animate(template, "Comment", AnimatorUpdateMode.UnscaledTime,
+                (InstagramFeedWidget.ANIM_INSTAGRAMFEEDWIDGET_DEFAULT_INTRO, ContentBuilder.Fade("In", "", 0f, 1f, IntroTime), false),
                 (InstagramFeedWidget.ANIM_INSTAGRAMFEEDWIDGET_DEFAULT_OUTRO, outro, false))
-            : ScreenArt.Animate(template, "Comment", AnimatorUpdateMode.UnscaledTime,
+            : ContentBuilder.Animate(template, "Comment", AnimatorUpdateMode.UnscaledTime,
                 (InstagramFeedWidget.ANIM_INSTAGRAMFEEDWIDGET_DEFAULT_OUTRO, outro, false));
         template.SetActive(false);
 

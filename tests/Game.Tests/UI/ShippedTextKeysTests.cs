@@ -68,7 +68,7 @@ public sealed class ShippedTextKeysTests : IDisposable
     [Fact]
     public void EveryNumberedCaptionOfTheFeedResolves()
     {
-        var data = ScreensContent.BuildSocialData();
+        var data = SocialFeedContent.BuildData();
         var keys = new List<(string, string)>();
         foreach (var (mood, group) in new[] { ("good", data.goodFeedback), ("average", data.averageFeedback), ("bad", data.badFeedback) })
         {

@@ -265,3 +265,47 @@ public sealed class FileCrashReporterTests : IDisposable
         Assert.Equal(new[] { "written" }, ReadLines(log).Select(Text));
     }
 }
+
+/// <summary>A crash-report folder that cannot be made leaves the reporter off with one warning; nothing throws.</summary>
+public sealed class UnusableCrashFolderTests : IDisposable, Merivane.Engine.ILogSink
+{
+    readonly string m_dataFolder = Path.Combine(Path.GetTempPath(), "crash-unusable-" + Guid.NewGuid().ToString("N"));
+    readonly List<(Merivane.Engine.LogLevel Level, string Text)> m_lines = new();
+
+    public UnusableCrashFolderTests()
+    {
+        Directory.CreateDirectory(m_dataFolder);
+        Merivane.Engine.Log.AddSink(this);
+    }
+
+    void Merivane.Engine.ILogSink.Write(Merivane.Engine.LogLevel level, string text, Exception? exception)
+    {
+        lock (m_lines) m_lines.Add((level, text));
+    }
+
+    public void Dispose()
+    {
+        Merivane.Engine.Log.RemoveSink(this);
+        Merivane.TestSupport.FileDamage.ClearImmutable(m_dataFolder);
+        try { Directory.Delete(m_dataFolder, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_file_where_the_folder_belongs_turns_crash_reports_off_with_one_warning()
+    {
+        string folder = Path.Combine(m_dataFolder, FileCrashReporter.FolderName);
+        File.WriteAllText(folder, "not a folder");
+
+        using var reporter = new FileCrashReporter(m_dataFolder);
+        reporter.Log("MESSAGE CORE :: a line");
+        reporter.SetCustomKey("exception_type", "bootstrap_initialisation");
+        reporter.RecordException(new InvalidOperationException("boom"));
+
+        Assert.True(reporter.IsUnusable);
+        Assert.Equal("bootstrap_initialisation", reporter.CustomKeys["exception_type"]);
+        Assert.Equal("not a folder", File.ReadAllText(folder));
+        var warning = Assert.Single(m_lines);
+        Assert.Equal(Merivane.Engine.LogLevel.Warning, warning.Level);
+        Assert.Contains("it is a file, not a folder", warning.Text);
+    }
+}

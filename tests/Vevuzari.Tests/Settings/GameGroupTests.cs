@@ -81,8 +81,9 @@ public sealed class GameGroupTests : SettingsTestBase
     {
         var document = new VTVexa.VexaGameSettings();
         var keys = VTServer.Server.ServerObjectMappings.GetKeys(typeof(VTVexa.VexaGameSettings))!;
-        Assert.Equal(new[] { "object_id", "object_type", "deleted_on", "created_on", "updated_on", "gameID", "abGroup", "gameplaySettings" },
+        Assert.Equal(new[] { "object_id", "object_type", "deleted_on", "created_on", "updated_on", "gameID", "abGroup", "adPlacementProviderWaterfall" },
             keys.Take(8));
+        Assert.Equal("gameplaySettings", keys[^16]);
         Assert.Equal("earningsProgress", keys[^1]);
         Assert.Equal(new[] { "repeatLastXLevels", "numBadsAllowedForTwoStars", "displayDoughBar", "undoTooltip", "audioEnabled",
             "undoRewardPlacement", "warmUpTime", "bakeDisplayTime" },

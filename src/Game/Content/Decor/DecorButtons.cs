@@ -7,6 +7,8 @@ using Merivane.Game.Cake.Decor;
 using Merivane.Game.Helpers;
 using Merivane.Game.Level;
 using VTCore.UI;
+using static Merivane.Game.Content.ContentBuilder;
+using V = Merivane.Game.Content.Decor.DecorButtonValues;
 
 namespace Merivane.Game.Content.Decor;
 
@@ -17,9 +19,6 @@ namespace Merivane.Game.Content.Decor;
 /// </summary>
 public static class DecorButtons
 {
-    public static readonly Vector2 CardSize = new(220f, 220f);
-    const float Fade = 0.12f;
-
     // Button states: the bools drive the card between them.
     public const string STATE_LOCKED = "DecorationButton-Locked";
     public const string STATE_UNLOCKED = "DecorationButton-Unlocked";
@@ -49,35 +48,35 @@ public static class DecorButtons
         Template.Create("DecorationButton-" + kind, root =>
         {
             var rt = (RectTransform)root.AddComponent<RectTransform>();
-            rt.SizeDelta = CardSize;
+            rt.SizeDelta = V.CardSize;
             var button = root.AddComponent<DecorationButton>();
 
-            var ring = UiKit.Node("SelectedRing", rt, Vector2.Zero, CardSize + new Vector2(26f));
-            UiKit.Image(ring, UiPalette.StrawberryDeep, UiArt.Rounded(64f));
-            UiKit.Shadow("Shadow", rt, Vector2.Zero, CardSize, 24f, 12f);
-            var card = UiKit.Node("Card", rt, Vector2.Zero, CardSize);
-            var cardImage = UiKit.Image(card, UiPalette.Cream, UiArt.Rounded(52f), raycast: true);
-            var tint = UiKit.Node("Tint", card, new Vector2(0f, -CardSize.Y * 0.3f), new Vector2(CardSize.X - 24f, CardSize.Y * 0.34f));
-            UiKit.Image(tint, CardColour(kind).WithAlpha(0.35f), UiArt.Rounded(40f));
-            var picture = UiKit.Node("Picture", card, new Vector2(0f, 12f), new Vector2(176f, 176f));
+            var ring = UiKit.Node("SelectedRing", rt, Vector2.Zero, V.CardSize + new Vector2(V.RingGrowth));
+            UiKit.Image(ring, UiPalette.StrawberryDeep, UiArt.Rounded(V.RingCorner));
+            UiKit.Shadow("Shadow", rt, Vector2.Zero, V.CardSize, V.ShadowOffset, V.ShadowSoftness);
+            var card = UiKit.Node("Card", rt, Vector2.Zero, V.CardSize);
+            var cardImage = UiKit.Image(card, UiPalette.Cream, UiArt.Rounded(V.CardCorner), raycast: true);
+            var tint = UiKit.Node("Tint", card, new Vector2(0f, -V.CardSize.Y * V.TintLower), new Vector2(V.CardSize.X - V.TintInset, V.CardSize.Y * V.TintHeight));
+            UiKit.Image(tint, CardColour(kind).WithAlpha(V.TintAlpha), UiArt.Rounded(V.TintCorner));
+            var picture = UiKit.Node("Picture", card, V.Picture.Position, V.Picture.Size);
             var pictureImage = UiKit.Image(picture, UiPalette.White);
             pictureImage.PreserveAspect = true;
             button.m_bg = pictureImage;
 
-            var veil = UiKit.Node("LockVeil", card, Vector2.Zero, CardSize);
-            UiKit.Image(veil, UiPalette.Cocoa.WithAlpha(0.28f), UiArt.Rounded(52f));
+            var veil = UiKit.Node("LockVeil", card, Vector2.Zero, V.CardSize);
+            UiKit.Image(veil, UiPalette.Cocoa.WithAlpha(V.VeilAlpha), UiArt.Rounded(V.CardCorner));
 
             button.m_unlockTypeWidget = BuildCostWidget(card);
 
-            var tag = UiKit.Node("NewTag", rt, new Vector2(78f, 92f), new Vector2(104f, 48f));
+            var tag = UiKit.Node("NewTag", rt, V.NewTag.Position, V.NewTag.Size);
             UiKit.Image(tag, UiPalette.StrawberryDeep, UiArt.Pill);
-            UiKit.Label("Label", tag, Vector2.Zero, new Vector2(92f, 40f), "New!", 30, UiPalette.White, TextAnchor.MiddleCenter, true);
+            UiKit.Label("Label", tag, Vector2.Zero, V.NewTagLabelSize, "New!", V.SmallFontSize, UiPalette.White, TextAnchor.MiddleCenter, true);
             tag.GameObject.AddComponent<UITextLookup>().SetText("Generic.New");
             button.m_newIngredientTag = tag.GameObject;
 
-            var notice = UiKit.Node("LockedNotification", rt, new Vector2(0f, 170f), new Vector2(300f, 96f));
-            UiKit.Image(notice, UiPalette.Cocoa.WithAlpha(0.92f), UiArt.Rounded(40f));
-            var noticeText = UiKit.Label("Text", notice, Vector2.Zero, new Vector2(276f, 80f), "", 28, UiPalette.White, TextAnchor.MiddleCenter, true);
+            var notice = UiKit.Node("LockedNotification", rt, V.Notice.Position, V.Notice.Size);
+            UiKit.Image(notice, UiPalette.Cocoa.WithAlpha(V.NoticeAlpha), UiArt.Rounded(V.NoticeCorner));
+            var noticeText = UiKit.Label("Text", notice, Vector2.Zero, V.NoticeTextSize, "", V.NoticeFontSize, UiPalette.White, TextAnchor.MiddleCenter, true);
             button.m_lockedNotificationText = noticeText;
             button.m_lockedNotification = NoticeAnimator(notice.GameObject);
             notice.GameObject.SetActive(false);
@@ -89,32 +88,32 @@ public static class DecorButtons
             var press = card.GameObject.AddComponent<Button>();
             press.TargetGraphic = cardImage;
             press.PressScale = UiKit.ButtonPressScale;
-            press.PressDuration = 0.07f;
+            press.PressDuration = V.PressDuration;
             press.OnClick.AddListener(button.OnButtonPressed);
             ring.GameObject.SetActive(false);
         }).GetComponent<DecorationButton>()!;
 
     static UnlockTypeCost BuildCostWidget(RectTransform card)
     {
-        var pill = UiKit.Node("UnlockTypeWidget", card, new Vector2(0f, -78f), new Vector2(170f, 52f));
+        var pill = UiKit.Node("UnlockTypeWidget", card, V.CostPill.Position, V.CostPill.Size);
         var widget = pill.GameObject.AddComponent<UnlockTypeCost>();
-        var level = UiKit.Node("Level", pill, Vector2.Zero, new Vector2(170f, 52f));
+        var level = UiKit.Node("Level", pill, Vector2.Zero, V.CostPill.Size);
         UiKit.Image(level, UiPalette.Blueberry, UiArt.Pill);
-        widget.m_levelText = UiKit.Label("Text", level, Vector2.Zero, new Vector2(150f, 44f), "", 30, UiPalette.White, TextAnchor.MiddleCenter, true);
-        var coins = UiKit.Node("Coins", pill, Vector2.Zero, new Vector2(170f, 52f));
+        widget.m_levelText = UiKit.Label("Text", level, Vector2.Zero, V.CostTextSize, "", V.SmallFontSize, UiPalette.White, TextAnchor.MiddleCenter, true);
+        var coins = UiKit.Node("Coins", pill, Vector2.Zero, V.CostPill.Size);
         UiKit.Image(coins, UiPalette.Butter, UiArt.Pill);
-        var coinDot = UiKit.Node("Coin", coins, new Vector2(-56f, 0f), new Vector2(36f, 36f));
+        var coinDot = UiKit.Node("Coin", coins, V.CoinDot.Position, V.CoinDot.Size);
         UiKit.Image(coinDot, UiPalette.ButterDeep, UiArt.Pill);
-        widget.m_coinsText = UiKit.Label("Text", coins, new Vector2(16f, 0f), new Vector2(110f, 44f), "", 30, UiPalette.Cocoa, TextAnchor.MiddleCenter, true);
-        var unaffordable = UiKit.Node("Unaffordable", coins, Vector2.Zero, new Vector2(170f, 52f));
-        UiKit.Image(unaffordable, UiPalette.Cocoa.WithAlpha(0.35f), UiArt.Pill);
-        var video = UiKit.Node("Video", pill, Vector2.Zero, new Vector2(170f, 52f));
+        widget.m_coinsText = UiKit.Label("Text", coins, V.CoinText.Position, V.CoinText.Size, "", V.SmallFontSize, UiPalette.Cocoa, TextAnchor.MiddleCenter, true);
+        var unaffordable = UiKit.Node("Unaffordable", coins, Vector2.Zero, V.CostPill.Size);
+        UiKit.Image(unaffordable, UiPalette.Cocoa.WithAlpha(V.UnaffordableAlpha), UiArt.Pill);
+        var video = UiKit.Node("Video", pill, Vector2.Zero, V.CostPill.Size);
         UiKit.Image(video, UiPalette.Mint, UiArt.Pill);
-        UiKit.Label("Text", video, Vector2.Zero, new Vector2(150f, 44f), "Watch", 30, UiPalette.White, TextAnchor.MiddleCenter, true)
+        UiKit.Label("Text", video, Vector2.Zero, V.CostTextSize, "Watch", V.SmallFontSize, UiPalette.White, TextAnchor.MiddleCenter, true)
             .GameObject.AddComponent<UITextLookup>().SetText("Generic.Watch");
-        var vip = UiKit.Node("VIP", pill, Vector2.Zero, new Vector2(170f, 52f));
+        var vip = UiKit.Node("VIP", pill, Vector2.Zero, V.CostPill.Size);
         UiKit.Image(vip, UiPalette.LavenderDeep, UiArt.Pill);
-        UiKit.Label("Text", vip, Vector2.Zero, new Vector2(150f, 44f), "VIP", 30, UiPalette.White, TextAnchor.MiddleCenter, true)
+        UiKit.Label("Text", vip, Vector2.Zero, V.CostTextSize, "VIP", V.SmallFontSize, UiPalette.White, TextAnchor.MiddleCenter, true)
             .GameObject.AddComponent<UITextLookup>().SetText("VIP.Title");
 
         var animator = pill.GameObject.AddComponent<Animator>();
@@ -134,14 +133,11 @@ public static class DecorButtons
         {
             var clip = new AnimationClip(state);
             foreach (var part in parts)
-                clip.SetCurve(part, AnimatedProperty.Active, AnimationCurve.Constant(0f, Fade, shown.Contains(part) ? 1f : 0f));
+                clip.SetCurve(part, AnimatedProperty.Active, AnimationCurve.Constant(0f, V.Fade, shown.Contains(part) ? 1f : 0f));
             controller.AddState(state, clip, loop: false);
         }
         animator.Controller = controller;
-        var helper = pill.GameObject.AddComponent<AnimatorHelper>();
-        helper.Animator = animator;
-        foreach (var (state, _) in states) helper.AnimStates.Add(new AnimatorHelper.AnimationHelperState { animationName = state });
-        widget.m_animator = helper;
+        widget.m_animator = Helper(pill.GameObject, animator, states.Select(s => s.state).ToArray());
         return widget;
     }
 
@@ -150,26 +146,15 @@ public static class DecorButtons
         var animator = notice.AddComponent<Animator>();
         var controller = AnimatorController.Create("LockedNotification");
         var intro = new AnimationClip(DecorationButton.ANIM_LOCKEDNOTIFICATION_INTRO)
-            .SetCurve("", AnimatedProperty.LocalScaleX, Keys((0f, 0.6f), (0.12f, 1.08f), (0.2f, 1f), (2f, 1f), (2.2f, 0f)))
-            .SetCurve("", AnimatedProperty.LocalScaleY, Keys((0f, 0.6f), (0.12f, 1.08f), (0.2f, 1f), (2f, 1f), (2.2f, 0f)));
+            .SetCurve("", AnimatedProperty.LocalScaleX, SmoothKeys(V.NoticeIntro))
+            .SetCurve("", AnimatedProperty.LocalScaleY, SmoothKeys(V.NoticeIntro));
         var outro = new AnimationClip(DecorationButton.ANIM_LOCKEDNOTIFICATION_OUTRO)
-            .SetCurve("", AnimatedProperty.LocalScaleX, Keys((0f, 1f), (0.2f, 0f)))
-            .SetCurve("", AnimatedProperty.LocalScaleY, Keys((0f, 1f), (0.2f, 0f)));
+            .SetCurve("", AnimatedProperty.LocalScaleX, SmoothKeys(V.NoticeOutro))
+            .SetCurve("", AnimatedProperty.LocalScaleY, SmoothKeys(V.NoticeOutro));
         controller.AddState(DecorationButton.ANIM_LOCKEDNOTIFICATION_INTRO, intro, loop: false);
         controller.AddState(DecorationButton.ANIM_LOCKEDNOTIFICATION_OUTRO, outro, loop: false);
         animator.Controller = controller;
-        var helper = notice.AddComponent<AnimatorHelper>();
-        helper.Animator = animator;
-        helper.AnimStates.Add(new AnimatorHelper.AnimationHelperState { animationName = DecorationButton.ANIM_LOCKEDNOTIFICATION_INTRO });
-        helper.AnimStates.Add(new AnimatorHelper.AnimationHelperState { animationName = DecorationButton.ANIM_LOCKEDNOTIFICATION_OUTRO });
-        return helper;
-    }
-
-    static AnimationCurve Keys(params (float time, float value)[] keys)
-    {
-        var curve = new AnimationCurve();
-        foreach (var (time, value) in keys) curve.AddKey(time, value);
-        return curve;
+        return Helper(notice, animator, DecorationButton.ANIM_LOCKEDNOTIFICATION_INTRO, DecorationButton.ANIM_LOCKEDNOTIFICATION_OUTRO);
     }
 
     static AnimatorController? s_buttonController;
@@ -185,16 +170,16 @@ public static class DecorButtons
         controller.AddParameter(DecorationButton.IS_SELECTED_PARAMETER, AnimatorControllerParameterType.Bool);
         controller.AddState(STATE_LOCKED, Look(veil: 1f, ring: 0f, scale: 1f), loop: false);
         controller.AddState(STATE_UNLOCKED, Look(veil: 0f, ring: 0f, scale: 1f), loop: false);
-        controller.AddState(STATE_SELECTED, Look(veil: 0f, ring: 1f, scale: 1.06f), loop: false);
+        controller.AddState(STATE_SELECTED, Look(veil: 0f, ring: 1f, scale: V.SelectedScale), loop: false);
         foreach (var from in new[] { STATE_LOCKED, STATE_UNLOCKED, STATE_SELECTED })
         {
             if (from != STATE_SELECTED)
-                controller.AddTransition(from, STATE_SELECTED, 0, Fade).When(DecorationButton.IS_SELECTED_PARAMETER);
+                controller.AddTransition(from, STATE_SELECTED, 0, V.Fade).When(DecorationButton.IS_SELECTED_PARAMETER);
             if (from != STATE_UNLOCKED)
-                controller.AddTransition(from, STATE_UNLOCKED, 0, Fade)
+                controller.AddTransition(from, STATE_UNLOCKED, 0, V.Fade)
                     .When(DecorationButton.IS_UNLOCKED_PARAMETER).When(DecorationButton.IS_SELECTED_PARAMETER, AnimatorConditionMode.IfNot);
             if (from != STATE_LOCKED)
-                controller.AddTransition(from, STATE_LOCKED, 0, Fade)
+                controller.AddTransition(from, STATE_LOCKED, 0, V.Fade)
                     .When(DecorationButton.IS_UNLOCKED_PARAMETER, AnimatorConditionMode.IfNot).When(DecorationButton.IS_SELECTED_PARAMETER, AnimatorConditionMode.IfNot);
         }
         return s_buttonController = controller;
@@ -202,8 +187,8 @@ public static class DecorButtons
 
     static AnimationClip Look(float veil, float ring, float scale) =>
         new AnimationClip("DecorationButton " + veil + ring)
-            .SetCurve("Card/LockVeil", AnimatedProperty.Active, AnimationCurve.Constant(0f, Fade, veil))
-            .SetCurve("SelectedRing", AnimatedProperty.Active, AnimationCurve.Constant(0f, Fade, ring))
-            .SetCurve("Card", AnimatedProperty.LocalScaleX, AnimationCurve.Constant(0f, Fade, scale))
-            .SetCurve("Card", AnimatedProperty.LocalScaleY, AnimationCurve.Constant(0f, Fade, scale));
+            .SetCurve("Card/LockVeil", AnimatedProperty.Active, AnimationCurve.Constant(0f, V.Fade, veil))
+            .SetCurve("SelectedRing", AnimatedProperty.Active, AnimationCurve.Constant(0f, V.Fade, ring))
+            .SetCurve("Card", AnimatedProperty.LocalScaleX, AnimationCurve.Constant(0f, V.Fade, scale))
+            .SetCurve("Card", AnimatedProperty.LocalScaleY, AnimationCurve.Constant(0f, V.Fade, scale));
 }

@@ -5,6 +5,7 @@ using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Icing;
+using V = Merivane.Game.Content.Icing.IcingValues;
 
 namespace Merivane.Game.Content.Icing;
 
@@ -13,12 +14,6 @@ public static class IcingContent
 {
     public const string LAYER_TEMPLATE_PATH = "Prefabs/Cake/TerrainIcing";
     public const string DEFORMER_MANAGER_TEMPLATE_PATH = "Prefabs/Cake/IcingDeformerManager";
-
-    /// <summary>
-    /// The dough surface the built-in trays make (their template covers 30 units, times the height map's 1.2 margin):
-    /// the records below are sized against it.
-    /// </summary>
-    public static readonly Vector2 CakeSurfaceSize = new(36f, 36f);
 
     static GameObject? s_layer;
     static GameObject? s_manager;
@@ -38,37 +33,28 @@ public static class IcingContent
     /// The layer template's disc profile: a flat top that rounds off into the rim, so a disc reads as a soft bead of
     /// icing rather than a cone. 1 at the centre, 0 at the rim.
     /// </summary>
-    public static AnimationCurve DefaultCrossSection() => new(
-        new Keyframe(0f, 1f, 0f, 0f),
-        new Keyframe(0.55f, 0.86f, -0.6f, -0.6f),
-        new Keyframe(1f, 0f, -3.2f, -3.2f));
+    public static AnimationCurve DefaultCrossSection() => new(V.CrossSection.ToArray());
 
-    /// <summary>
-    /// Piped icing: beads about a nozzle wide that settle within half a second. The area cap keeps the worst frame of
-    /// 120 imprints well under its budget on this cake (see the imprint benchmark).
-    /// </summary>
+    /// <summary>Piped icing: beads about a nozzle wide that settle within half a second, their area capped.</summary>
     public static IcingParams DrawingParams() => new()
     {
-        minDistanceBetweenDeformers = 0.45f,
-        flowRate = 20f,
-        initialRadius = 1.5f,
-        viscosity = 0.5f,
-        minExpansionRate = 0.1f,
-        maxTotalArea = 900f,
+        minDistanceBetweenDeformers = V.DrawSpacing,
+        flowRate = V.DrawFlowRate,
+        initialRadius = V.DrawRadius,
+        viscosity = V.DrawViscosity,
+        minExpansionRate = V.DrawMinExpansion,
+        maxTotalArea = V.DrawMaxArea,
     };
 
-    /// <summary>
-    /// Poured glaze: few wide discs that run out fast (the pour's own flow and viscosity are fixed by the manager).
-    /// The cap is about two cake tops: enough to flood the top, small enough to bound the frame.
-    /// </summary>
+    /// <summary>Poured glaze: few wide discs that run out fast (the pour's own flow and viscosity are fixed by the manager).</summary>
     public static IcingParams FillingParams() => new()
     {
-        minDistanceBetweenDeformers = 1.2f,
+        minDistanceBetweenDeformers = V.FillSpacing,
         flowRate = IcingDeformerManager.GLAZE_FLOW_RATE,
-        initialRadius = 2f,
+        initialRadius = V.FillRadius,
         viscosity = IcingDeformerManager.GLAZE_VISCOSITY,
-        minExpansionRate = 0.6f,
-        maxTotalArea = 2400f,
+        minExpansionRate = V.FillMinExpansion,
+        maxTotalArea = V.FillMaxArea,
     };
 
     /// <summary>Material of the painted (single-layer) look; unpainted texels are cut away.</summary>
@@ -76,9 +62,9 @@ public static class IcingContent
     {
         var material = new Material(Material.CutoutShader) { Name = "IcingPainted" };
         material.Color = Color.White;
-        material.SetFloat(Material.CutoffProperty, 0.5f);
-        material.SetFloat(Material.GlossinessProperty, 0.8f);
-        material.SetFloat(Material.SpecularProperty, 0.6f);
+        material.SetFloat(Material.CutoffProperty, V.PaintedCutoff);
+        material.SetFloat(Material.GlossinessProperty, V.PaintedGloss);
+        material.SetFloat(Material.SpecularProperty, V.PaintedSpecular);
         return material;
     }
 

@@ -8,6 +8,8 @@ using Merivane.Game.Cake.Knife;
 using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
 using VTCore.UI;
+using static Merivane.Game.Content.ContentBuilder;
+using static Merivane.Game.Content.Knife.KnifeValues;
 
 namespace Merivane.Game.Content.Knife;
 
@@ -17,24 +19,6 @@ namespace Merivane.Game.Content.Knife;
 /// </summary>
 public static class KnifeContent
 {
-    /// <summary>Where the levelling knife waits, at the far side of the cake (it travels back along its forward axis).</summary>
-    public static readonly Vector3 LevelerStart = new(0f, 45f, 62f);
-    /// <summary>Height of the cut-the-cake knife above the dough; its blade clears the guide line at rest.</summary>
-    public const float SLICER_HEIGHT = 62f;
-    /// <summary>How far the blade goes down in a cut.</summary>
-    public const float SLICE_DEPTH = 34f;
-    public const float SLICE_DOWN_TIME = 0.22f;
-    public const float SLICE_DURATION = 0.55f;
-    public const float OUT_DURATION = 0.35f;
-    public const float SWAY_DISTANCE = 5f;
-    public const float GUIDE_LENGTH = 64f;
-    public const float GUIDE_WIDTH = 1.6f;
-
-    public static readonly Color Steel = new(0.82f, 0.84f, 0.88f);
-    public static readonly Color Gold = new(0.95f, 0.76f, 0.26f);
-    public static readonly Color Handle = new(0.36f, 0.22f, 0.14f);
-    public static readonly Color GuideAligned = new(0.25f, 0.86f, 0.40f, 1f);
-
     public static void Register()
     {
         AssetStore.Register(LevelStepKnife.ADDRESSABLE_LEVELSTEPKNIFE_OBJECTS, () => BuildLevelStepKnifeObjects());
@@ -42,32 +26,6 @@ public static class KnifeContent
         AssetStore.Register(LevelStepCutTheCake.ADDRESSABLE_DOTTED_LINES, () => BuildDottedLines().GameObject);
         AnimationClips.Register(SliceClip());
         AnimationClips.Register(OutClip());
-    }
-
-    static Material Lit(string name, Color colour, float gloss = 0.5f)
-    {
-        var m = new Material(Material.LitShader) { Name = name, Color = colour };
-        m.SetFloat(Material.GlossinessProperty, gloss);
-        return m;
-    }
-
-    static GameObject Part(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition, Quaternion? rotation = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = localPosition;
-        if (rotation is { } r) go.Transform.LocalRotation = r;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return go;
-    }
-
-    static Transform Empty(string name, Transform parent, Vector3 localPosition = default)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = localPosition;
-        return go.Transform;
     }
 
     // ---- levelling -----------------------------------------------------------------------------------------
@@ -85,16 +43,14 @@ public static class KnifeContent
         body.UseGravity = false;
         var blade = knife.AddComponent<BoxCollider>();
         blade.IsTrigger = true;
-        // Tall enough to sweep everything above any slice height, thin along the travel.
-        blade.Center = new Vector3(0f, 5f, 0f);
-        blade.Size = new Vector3(90f, 60f, 2f);
+        blade.Center = LevelerBladeCentre;
+        blade.Size = LevelerBladeSize;
 
-        // The saw's teeth at the height of the cut, the blade above them.
-        var saw = Empty("SawPivot", knife.Transform, new Vector3(0f, -10f, 0f));
+        var saw = Empty("SawPivot", knife.Transform, SawPivot);
         var leveler = knife.AddComponent<CakeLeveler>();
         leveler.m_sawPivot = saw;
-        leveler.m_cakeLevelerMeshGroup = SawModel("Regular", saw, Lit("Saw steel", Steel, 0.8f));
-        leveler.m_vipKnifeMeshGroup = SawModel("VIP", saw, Lit("Saw gold", Gold, 0.9f));
+        leveler.m_cakeLevelerMeshGroup = SawModel("Regular", saw, Lit("Saw steel", Steel, SawSteelGloss));
+        leveler.m_vipKnifeMeshGroup = SawModel("VIP", saw, Lit("Saw gold", Gold, GoldGloss));
         leveler.m_vipKnifeMeshGroup.SetActive(false);
     });
 
@@ -103,13 +59,13 @@ public static class KnifeContent
     {
         var group = Empty(name, parent).GameObject;
         Part("Blade", group.Transform, MeshBuilder.Box(new Vector3(80f, 6f, 0.6f)), blade, new Vector3(0f, 3f, 0f));
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < SawTeeth; i++)
         {
-            float x = -38f + i * 4f;
+            float x = FirstTooth + i * ToothSpacing;
             Part("Tooth", group.Transform, MeshBuilder.Box(new Vector3(1.6f, 1.6f, 0.6f)), blade, new Vector3(x, -0.2f, 0f),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
         }
-        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(14f, 5f, 3f)), Lit("Saw handle", Handle, 0.2f), new Vector3(47f, 3f, 0f));
+        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(14f, 5f, 3f)), Lit("Saw handle", Handle, HandleGloss), new Vector3(47f, 3f, 0f));
         return group;
     }
 
@@ -130,32 +86,27 @@ public static class KnifeContent
         bladeNode.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         var blade = bladeNode.GameObject.AddComponent<BoxCollider>();
         blade.IsTrigger = true;
-        // In the blade's turned space: x is up, y is across, z along the cut.
-        blade.Center = new Vector3(-6f, 0f, 0f);
-        blade.Size = new Vector3(20f, 0.6f, 60f);
+        blade.Center = SlicerBladeCentre;
+        blade.Size = SlicerBladeSize;
 
         var knife = root.AddComponent<KnifeSlicer>();
         knife.m_bladeCollider = blade;
         knife.m_oscillationDistance = SWAY_DISTANCE;
-        knife.m_oscillationDuration = 2f;
-        knife.m_cakeLevelerMeshGroup = KnifeModel("Regular", pivot, Lit("Knife steel", Steel, 0.85f));
-        knife.m_vipKnifeMeshGroup = KnifeModel("VIP", pivot, Lit("Knife gold", Gold, 0.9f));
+        knife.m_oscillationDuration = SWAY_DURATION;
+        knife.m_cakeLevelerMeshGroup = KnifeModel("Regular", pivot, Lit("Knife steel", Steel, KnifeSteelGloss));
+        knife.m_vipKnifeMeshGroup = KnifeModel("VIP", pivot, Lit("Knife gold", Gold, GoldGloss));
         knife.m_vipKnifeMeshGroup.SetActive(false);
 
         var animator = root.AddComponent<Animator>();
         var controller = AnimatorController.Create("KnifeSlicer");
         var idle = new AnimationClip("KnifeSlicer-Idle");
-        idle.SetCurve(pivot.GameObject.Name, AnimatedProperty.LocalPositionY, AnimationCurve.Constant(0f, 0.1f, 0f));
+        idle.SetCurve(pivot.GameObject.Name, AnimatedProperty.LocalPositionY, AnimationCurve.Constant(0f, HoldTime, 0f));
         controller.AddState("KnifeSlicer-Idle", idle, loop: true);
         controller.AddState(KnifeSlicer.ANIM_KNIFESLICER_SLICE, SliceClip(), loop: false);
         controller.AddState(KnifeSlicer.ANIM_OUT, OutClip(), loop: false);
         controller.layers[0].defaultState = "KnifeSlicer-Idle";
         animator.Controller = controller;
-        var helper = root.AddComponent<AnimatorHelper>();
-        helper.Animator = animator;
-        helper.AddState(KnifeSlicer.ANIM_KNIFESLICER_SLICE);
-        helper.AddState(KnifeSlicer.ANIM_OUT);
-        knife.m_animator = helper;
+        knife.m_animator = Helper(root, animator, KnifeSlicer.ANIM_KNIFESLICER_SLICE, KnifeSlicer.ANIM_OUT);
     }).GetComponent<KnifeSlicer>()!;
 
     /// <summary>A chef's knife standing on its edge along the cut, handle towards the viewer's side.</summary>
@@ -164,7 +115,7 @@ public static class KnifeContent
         var group = Empty(name, parent).GameObject;
         Part("Blade", group.Transform, MeshBuilder.Box(new Vector3(0.5f, 12f, 56f)), steel, new Vector3(0f, -2f, 0f));
         Part("Spine", group.Transform, MeshBuilder.Box(new Vector3(0.9f, 1.2f, 56f)), steel, new Vector3(0f, 4.4f, 0f));
-        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(2.6f, 4f, 16f)), Lit("Knife handle", Handle, 0.2f), new Vector3(0f, 3f, -35f));
+        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(2.6f, 4f, 16f)), Lit("Knife handle", Handle, HandleGloss), new Vector3(0f, 3f, -35f));
         return group;
     }
 
@@ -175,7 +126,7 @@ public static class KnifeContent
         var clip = new AnimationClip(KnifeSlicer.ANIM_KNIFESLICER_SLICE);
         clip.SetCurve("Pivot", AnimatedProperty.LocalPositionY, new AnimationCurve(
             new Keyframe(0f, 0f, 0f, 0f), new Keyframe(SLICE_DOWN_TIME, -SLICE_DEPTH, 0f, 0f),
-            new Keyframe(SLICE_DOWN_TIME + 0.08f, -SLICE_DEPTH, 0f, 0f), new Keyframe(SLICE_DURATION, 0f, 0f, 0f)));
+            new Keyframe(SLICE_DOWN_TIME + SLICE_REST, -SLICE_DEPTH, 0f, 0f), new Keyframe(SLICE_DURATION, 0f, 0f, 0f)));
         clip.AddEvent(SLICE_DOWN_TIME, nameof(KnifeSlicer.AnimEvent_OnKnifeEnteredCake));
         clip.Length = SLICE_DURATION;
         return clip;
@@ -186,7 +137,7 @@ public static class KnifeContent
     {
         if (AnimationClips.Get(KnifeSlicer.ANIM_OUT) is { } known) return known;
         var clip = new AnimationClip(KnifeSlicer.ANIM_OUT);
-        clip.SetCurve("Pivot", AnimatedProperty.LocalPositionY, new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(OUT_DURATION, 60f, 0f, 0f)));
+        clip.SetCurve("Pivot", AnimatedProperty.LocalPositionY, new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(OUT_DURATION, OUT_RISE, 0f, 0f)));
         clip.Length = OUT_DURATION;
         return clip;
     }
@@ -195,18 +146,18 @@ public static class KnifeContent
     public static CutTheCakeCollider BuildDottedLines() => Template.Create(LevelStepCutTheCake.ADDRESSABLE_DOTTED_LINES, root =>
     {
         var parts = new List<(Mesh, Matrix4x4)>();
-        var dash = MeshBuilder.Box(new Vector3(0.9f, 0.3f, 2.2f));
-        int dashes = 16;
+        var dash = MeshBuilder.Box(DashSize);
+        int dashes = GuideDashes;
         for (int i = 0; i < dashes; i++)
         {
             float z = -GUIDE_LENGTH / 2f + (i + 0.5f) * GUIDE_LENGTH / dashes;
             parts.Add((dash, Matrix4x4.CreateTranslation(0f, 0f, z)));
         }
-        var material = new Material(Material.UnlitShader) { Name = "Dotted line", Color = Color.White };
-        var line = Part("Dashes", root.Transform, MeshBuilder.Combine(parts), material, Vector3.Zero);
+        var material = Unlit("Dotted line");
+        var line = Part("Dashes", root.Transform, MeshBuilder.Combine(parts), material);
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(GUIDE_WIDTH, 4f, GUIDE_LENGTH);
+        trigger.Size = new Vector3(GUIDE_WIDTH, GuideTriggerHeight, GUIDE_LENGTH);
         var guide = root.AddComponent<CutTheCakeCollider>();
         guide.m_mesh = line.GetComponent<MeshRenderer>();
         guide.m_alignedColour = GuideAligned;

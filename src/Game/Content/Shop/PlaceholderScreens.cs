@@ -4,6 +4,7 @@ using Merivane.Engine.UI;
 using Merivane.Game.Level;
 using VTCore;
 using VTCore.UI;
+using static Merivane.Game.Content.ContentBuilder;
 using Text = Merivane.Engine.UI.Text;
 using V = Merivane.Game.Scenes.GameSceneValues;
 
@@ -107,7 +108,7 @@ static class PlaceholderScreenTemplates
 {
     public static GameObject BuildStartScreen() => Template.Create("StartScreen", root =>
     {
-        var rt = Stretch(root);
+        var rt = Root(root);
         var screen = root.AddComponent<PlaceholderStartScreen>();
 
         UiKit.Title("Title", rt, V.TitlePosition, new Vector2(1040, 240), V.Title, V.TitleSize, V.TitleColor, V.TitleShadow).FontStyle = FontStyle.Bold;
@@ -122,27 +123,14 @@ static class PlaceholderScreenTemplates
 
     public static GameObject BuildGameScreen() => Template.Create("GameScreen", root =>
     {
-        var rt = Stretch(root);
+        var rt = Root(root);
         var screen = root.AddComponent<PlaceholderGameScreen>();
 
-        var top = UiKit.Node("Top", rt, Vector2.Zero, new Vector2(900f, 150f));
-        top.AnchorMin = top.AnchorMax = new Vector2(0.5f, 1f);
-        top.AnchoredPosition = new Vector2(0f, -180f);
+        var top = Anchored("Top", rt, new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(900f, 150f));
         UiKit.Panel("Banner", top, Vector2.Zero, new Vector2(900f, 150f), UiPalette.Cream.WithAlpha(0.92f));
         screen.StageText = UiKit.Label("Stage", top, Vector2.Zero, new Vector2(860f, 130f), "", 72, V.TitleColor, TextAnchor.MiddleCenter, true);
 
-        var bottom = UiKit.Node("Bottom", rt, Vector2.Zero, new Vector2(600f, 170f));
-        bottom.AnchorMin = bottom.AnchorMax = new Vector2(0.5f, 0f);
-        bottom.AnchoredPosition = new Vector2(0f, 260f);
+        var bottom = Anchored("Bottom", rt, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(600f, 170f));
         screen.ContinueButton = UiKit.CandyButton("Continue", bottom, Vector2.Zero, new Vector2(560f, 150f), "Continue", UiPalette.Strawberry, UiPalette.StrawberryDeep);
     });
-
-    static RectTransform Stretch(GameObject root)
-    {
-        var rt = root.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        return rt;
-    }
 }

@@ -1,6 +1,7 @@
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Sprinkles;
+using static Merivane.Game.Content.ContentBuilder;
 
 namespace Merivane.Game.Content.Sprinkles;
 
@@ -15,10 +16,9 @@ public static class SprinklesContent
     public static void Register() => Resources.Register(CONTROLLER_PATH, () => BuildController());
 
     /// <summary>The controller with its instanced piece renderer on one object.</summary>
-    public static SprinkleController BuildController() =>
-        Template.Create("SprinkleController", root =>
-        {
-            root.AddComponent<SprinkleController>();
-            root.AddComponent<SprinkleInstancedRenderer>();
-        }).GetComponent<SprinkleController>()!;
+    public static SprinkleController BuildController() => ComponentTemplate<SprinkleController>("SprinkleController", root =>
+    {
+        root.AddComponent<SprinkleController>();
+        root.AddComponent<SprinkleInstancedRenderer>();
+    });
 }

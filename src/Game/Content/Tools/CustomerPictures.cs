@@ -4,8 +4,12 @@ using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Level;
 using Merivane.Game.UI;
+using VTFirebase;
+using static Merivane.Game.Content.Decor.PictureShapes;
+using V = Merivane.Game.Content.Tools.CustomerPictureValues;
 
 namespace Merivane.Game.Content.Tools;
 
@@ -16,8 +20,7 @@ namespace Merivane.Game.Content.Tools;
 /// </summary>
 public static class CustomerPictures
 {
-    public const int SIZE = 256;
-    public const string LEVELS_FOLDER = "FirebaseConfigs/Levels";
+    public const string LEVELS_FOLDER = FirebaseServerManager.CONFIGS_RESOURCES_PATH + "/" + LevelData.LEVELS_SUB_DIRECTORY;
 
     static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string[]> s_levelDecorations = new(StringComparer.Ordinal);
@@ -72,7 +75,7 @@ public static class CustomerPictures
     static Sprite SpriteFor(string id, bool levelled)
     {
         var texture = TextureFor(id, levelled);
-        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
+        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), V.PixelsPerUnit);
     }
 
     static Texture2D TextureFor(string id, bool levelled)
@@ -90,20 +93,20 @@ public static class CustomerPictures
     /// <summary>Draws the cake of these decorations; a levelled cake has a flat top.</summary>
     public static Texture2D Draw(string name, IReadOnlyList<DecorationConfig> configs, bool levelled)
     {
-        var canvas = new Painter(SIZE);
-        var centre = new Vector2(0.5f, 0.45f);
+        var canvas = new PictureCanvas(V.SIZE);
+        var centre = V.Centre;
         // Tin (tray), cake body, glaze on top, icing swirl, then sprinkles and toppings.
         var tray = configs.FirstOrDefault(c => c.DecorationConfigType == DecorationConfig.DecorationType.TRAY);
         var dough = configs.FirstOrDefault(c => c.DecorationConfigType == DecorationConfig.DecorationType.DOUGH);
         var glaze = configs.FirstOrDefault(c => c.DecorationConfigType == DecorationConfig.DecorationType.GLAZING);
         var icing = configs.FirstOrDefault(c => c.DecorationConfigType == DecorationConfig.DecorationType.ICING);
 
-        canvas.Fill(p => Vector2.Distance(p, new Vector2(0.5f, 0.5f)) - 0.48f, new Color(1f, 0.98f, 0.95f));
-        var tin = tray?.m_colour ?? new Color(0.78f, 0.8f, 0.84f);
+        canvas.Fill(p => Vector2.Distance(p, new Vector2(0.5f, 0.5f)) - V.BackdropRadius, V.Backdrop);
+        var tin = tray?.m_colour ?? V.DefaultTin;
         canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, -0.2f), new Vector2(0.4f, 0.1f)), Shade(tin, 0.8f));
-        var body = (dough as DoughConfig)?.DoughColour ?? dough?.m_colour ?? ToolsContent.BakedDough;
-        float top = levelled ? 0.1f : 0.16f;
-        canvas.Fill(p => SideBox(p, centre, 0.32f, -0.2f, top), body);
+        var body = (dough as DoughConfig)?.DoughColour ?? dough?.m_colour ?? V.DefaultDough;
+        float top = levelled ? V.LevelledTop : V.CakeTop;
+        canvas.Fill(p => SideBox(p, centre, V.CakeHalfWidth, V.CakeBottom, top), body);
         canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, -0.2f), new Vector2(0.32f, 0.08f)), Shade(body, 0.85f));
         var topColour = glaze != null ? glaze.m_colour : Shade(body, 1.08f);
         canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, top), new Vector2(0.32f, levelled ? 0.08f : 0.1f)), topColour);
@@ -135,12 +138,6 @@ public static class CustomerPictures
 
     static Color Shade(Color c, float f) => new(Math.Clamp(c.r * f, 0f, 1f), Math.Clamp(c.g * f, 0f, 1f), Math.Clamp(c.b * f, 0f, 1f), c.a);
 
-    static float Ellipse(Vector2 p, Vector2 c, Vector2 r)
-    {
-        var q = (p - c) / r;
-        return (q.Length() - 1f) * MathF.Min(r.X, r.Y);
-    }
-
     /// <summary>The cake's side: a box from the bottom ellipse centre to the top one.</summary>
     static float SideBox(Vector2 p, Vector2 c, float halfWidth, float bottom, float top)
     {
@@ -154,62 +151,5 @@ public static class CustomerPictures
         var q = p - c;
         q.Y = q.Y > 0f ? q.Y : MathF.Min(0f, q.Y + length);
         return q.Length() - r;
-    }
-
-    /// <summary>A small anti-aliased painter over a square RGBA picture; y runs upwards.</summary>
-    sealed class Painter
-    {
-        readonly int m_size;
-        readonly Color[] m_pixels;
-
-        public Painter(int size)
-        {
-            m_size = size;
-            m_pixels = new Color[size * size];
-        }
-
-        public void Fill(Func<Vector2, float> sdf, Color colour)
-        {
-            float px = 1f / m_size;
-            for (int y = 0; y < m_size; y++)
-                for (int x = 0; x < m_size; x++)
-                {
-                    var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
-                    float cover = Math.Clamp(0.5f - sdf(p) / px, 0f, 1f) * colour.a;
-                    if (cover <= 0f) continue;
-                    Blend(y * m_size + x, colour, cover);
-                }
-        }
-
-        public void Stamp(Texture2D picture, Vector2 centre, float size)
-        {
-            int half = (int)(size * m_size / 2f);
-            int cx = (int)(centre.X * m_size), cy = (int)(centre.Y * m_size);
-            for (int y = -half; y < half; y++)
-                for (int x = -half; x < half; x++)
-                {
-                    int tx = cx + x, ty = cy + y;
-                    if (tx < 0 || ty < 0 || tx >= m_size || ty >= m_size) continue;
-                    var c = picture.GetPixel((x + half) * picture.Width / (2 * half), (y + half) * picture.Height / (2 * half));
-                    if (c.a > 0f) Blend(ty * m_size + tx, c, c.a);
-                }
-        }
-
-        void Blend(int i, Color c, float a)
-        {
-            var d = m_pixels[i];
-            float outA = a + d.a * (1f - a);
-            if (outA <= 0f) return;
-            m_pixels[i] = new Color((c.r * a + d.r * d.a * (1f - a)) / outA, (c.g * a + d.g * d.a * (1f - a)) / outA,
-                (c.b * a + d.b * d.a * (1f - a)) / outA, outA);
-        }
-
-        public Texture2D ToTexture(string name)
-        {
-            var texture = new Texture2D(m_size, m_size) { Name = name };
-            for (int y = 0; y < m_size; y++)
-                for (int x = 0; x < m_size; x++) texture.SetPixel(x, y, m_pixels[y * m_size + x]);
-            return texture;
-        }
     }
 }

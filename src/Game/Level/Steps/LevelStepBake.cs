@@ -58,7 +58,7 @@ public class LevelStepBake : LevelStep, IDecorationProvider, INozzleStep, IPicke
     public override string Name => "Bake";
     public override int OrderID => 0;
     public override StageType StepType => StageType.DOUGH;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpBaking";
+    public override string PopUpScreenPath => Merivane.Game.UI.PopUpBaking.PREFAB_NAME;
     public override string TitleLocaleStringID => "LevelStep.Baking";
     public override bool IsNozzleUsed => true;
     public override bool OutroNozzleAtEnd => false;

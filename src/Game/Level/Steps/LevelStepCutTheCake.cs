@@ -56,7 +56,7 @@ public class LevelStepCutTheCake : LevelStep
     public override string Name => "Cut the Cake";
     public override int OrderID => 6;
     public override StageType StepType => StageType.CUT_THE_CAKE;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpCutTheCake";
+    public override string PopUpScreenPath => PopUpCutTheCake.PREFAB_NAME;
     public override string TitleLocaleStringID => "LevelStep.CutTheCake";
     public override bool IsNozzleUsed => false;
 

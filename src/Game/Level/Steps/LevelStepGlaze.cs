@@ -1,5 +1,6 @@
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Icing;
+using Merivane.Game.UI;
 
 namespace Merivane.Game.Level.Steps;
 
@@ -29,7 +30,7 @@ public class LevelStepGlaze : TerrainDecorationStep<GlazingConfig>
     public override string Name => "Glaze";
     public override int OrderID => 2;
     public override StageType StepType => StageType.GLAZING;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpGlazing";
+    public override string PopUpScreenPath => PopUpGlazing.PREFAB_NAME;
     public override string TitleLocaleStringID => "LevelStep.Glazing";
     public override bool OutroNozzleAtEnd => true;
     public override bool IsNozzleUsed => false;

@@ -1,5 +1,6 @@
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Icing;
+using Merivane.Game.UI;
 
 namespace Merivane.Game.Level.Steps;
 
@@ -29,7 +30,7 @@ public class LevelStepIcing : TerrainDecorationStep<IcingConfig>
     public override string Name => "Icing";
     public override int OrderID => 3;
     public override StageType StepType => StageType.ICING;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpIcing";
+    public override string PopUpScreenPath => PopUpIcing.PREFAB_NAME;
     public override string TitleLocaleStringID => "LevelStep.Icing";
     public override bool OutroNozzleAtEnd => true;
     public override bool IsNozzleUsed => true;

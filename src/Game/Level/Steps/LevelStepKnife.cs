@@ -37,7 +37,7 @@ public class LevelStepKnife : LevelStep
     public override string Name => "Knife";
     public override int OrderID => 1;
     public override StageType StepType => StageType.KNIFE;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpLevelTheCake";
+    public override string PopUpScreenPath => Merivane.Game.UI.PopUpLevelTheCake.PREFAB_NAME;
     public override string TitleLocaleStringID => "LevelStep.LevelTheCake";
     public override bool IsNozzleUsed => false;
 

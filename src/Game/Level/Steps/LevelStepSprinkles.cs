@@ -25,7 +25,7 @@ public class LevelStepSprinkles : ShakerStep<SprinkleConfig>
     public override string Name => "Sprinkles";
     public override int OrderID => 5;
     public override StageType StepType => StageType.SPRINKLES;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpSprinkles";
+    public override string PopUpScreenPath => PopUpSprinkles.PREFAB_NAME;
     public override string TitleLocaleStringID => LocalisationKeys.LevelStep_Sprinkles;
     public override bool OutroNozzleAtEnd => true;
     public override bool IsNozzleUsed => false;

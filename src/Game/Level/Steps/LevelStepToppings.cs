@@ -25,7 +25,7 @@ public class LevelStepToppings : ShakerStep<ToppingConfig>
     public override string Name => "Toppings";
     public override int OrderID => 4;
     public override StageType StepType => StageType.TOPPINGS;
-    public override string PopUpScreenPath => "Prefabs/Popups/StagePopups/PopUpToppings";
+    public override string PopUpScreenPath => PopUpToppings.PREFAB_NAME;
     public override string TitleLocaleStringID => LocalisationKeys.LevelStep_Toppings;
     public override bool OutroNozzleAtEnd => true;
     public override bool IsNozzleUsed => false;

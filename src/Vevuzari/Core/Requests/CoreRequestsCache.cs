@@ -16,8 +16,11 @@ public class CoreRequestsCache
 {
     public const string CACHE_FILE_NAME = "core_requests_cache.dat.gz";
 
-    /// <summary>A block beyond this is not read: a damaged length field must not ask for gigabytes.</summary>
-    public const int MAX_BLOCK_BYTES = 256 * 1024 * 1024;
+    /// <summary>A block beyond this is not read: a damaged length field (or a gzip bomb) must not ask for gigabytes.</summary>
+    public const int MAX_BLOCK_BYTES = 32 * 1024 * 1024;
+
+    /// <summary>A cache file beyond this is not read.</summary>
+    public const int MAX_FILE_BYTES = 32 * 1024 * 1024;
 
     const int Channel = (int)SharedSystems.Systems.SERVER_CACHE;
 
@@ -47,6 +50,7 @@ public class CoreRequestsCache
         catch (FormatException e)
         {
             Debugger.Error("Read() Failed to read cache: " + e.Message);
+            Merivane.Engine.Log.Warning("The request cache " + CACHE_FILE_NAME + " holds no request list (" + e.Message + "); it is deleted");
             NukeCache();
             return new List<CoreRequest>();
         }
@@ -100,32 +104,45 @@ public class CoreRequestsCache
     /// <summary>The decompressed block, or null when there is no file or it cannot be read (the file is then kept).</summary>
     public MemoryStream? GetCacheStream()
     {
-        if (!File.Exists(CACHE_PATH)) return null;
-        try
+        string problem;
+        var status = BoundedFile.TryReadAllBytes(CACHE_PATH, MAX_FILE_BYTES, out byte[] bytes, out problem);
+        if (status == BoundedReadStatus.Missing) return null;
+        if (status == BoundedReadStatus.Read)
         {
-            using var file = new FileStream(CACHE_PATH, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Span<byte> header = stackalloc byte[4];
-            file.ReadExactly(header);
-            int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-            if (length < 0 || length > MAX_BLOCK_BYTES) throw new InvalidDataException($"the block length {length} is out of range");
-            using var gzip = new GZipStream(file, CompressionMode.Decompress);
-            // Grown as bytes arrive rather than allocated from the length field.
-            var block = new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            while (block.Length < length)
+            try
             {
-                int read = gzip.Read(chunk, 0, (int)Math.Min(chunk.Length, length - block.Length));
-                if (read == 0) throw new EndOfStreamException($"the block ends after {block.Length} of {length} bytes");
-                block.Write(chunk, 0, read);
+                return Unpack(bytes);
             }
-            block.Position = 0;
-            return block;
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        Debugger.Error("GetCacheStream() Failed to get stream at '" + CACHE_PATH + "': " + problem);
+        // Read before the crash reporter is attached, where the facade drops its lines.
+        Merivane.Engine.Log.Warning("The request cache " + CACHE_FILE_NAME + " could not be read (" + problem + "); waiting requests start empty");
+        return null;
+    }
+
+    static MemoryStream Unpack(byte[] file)
+    {
+        using var input = new MemoryStream(file, writable: false);
+        Span<byte> header = stackalloc byte[4];
+        input.ReadExactly(header);
+        int length = BinaryPrimitives.ReadInt32LittleEndian(header);
+        if (length < 0 || length > MAX_BLOCK_BYTES) throw new InvalidDataException($"the block length {length} is out of range");
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        // Grown as bytes arrive rather than allocated from the length field.
+        var block = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (block.Length < length)
         {
-            Debugger.Error("GetCacheStream() Failed to get stream at '" + CACHE_PATH + "': " + e.Message);
-            return null;
+            int read = gzip.Read(chunk, 0, (int)Math.Min(chunk.Length, length - block.Length));
+            if (read == 0) throw new EndOfStreamException($"the block ends after {block.Length} of {length} bytes");
+            block.Write(chunk, 0, read);
         }
+        block.Position = 0;
+        return block;
     }
 
     // ---- the block: a JSON list of requests -------------------------------------------------------------

@@ -29,6 +29,7 @@ public abstract class BucketBase
 
     Dictionary<string, object?> m_data = new(StringComparer.Ordinal);
     bool m_saveToDiskDirty;
+    bool m_damagedAtLoad;
 
     // ---- hooks, in slot order -------------------------------------------------------------------------
 
@@ -59,6 +60,9 @@ public abstract class BucketBase
     public bool SaveToDiskDirty => m_saveToDiskDirty;
 
     public int Count => m_data.Count;
+
+    /// <summary>The last load found the stored entry unreadable, for the first time, and started the bucket empty.</summary>
+    public bool DamagedAtLoad => m_damagedAtLoad;
 
     /// <summary>The table as held (tests and tools read the held types through it).</summary>
     internal IReadOnlyDictionary<string, object?> Table => m_data;
@@ -342,6 +346,7 @@ public abstract class BucketBase
     /// </summary>
     public void LoadFromDisk()
     {
+        m_damagedAtLoad = false;
         string key = GetBucketKey();
         string text = Preferences.GetString(key, "");
         if (text.Length > 0)
@@ -370,13 +375,38 @@ public abstract class BucketBase
             }
             else
             {
-                Preferences.SetString(key + CORRUPT_SUFFIX, text);
+                string keptIn = KeepCorruptText(key, text, out bool known);
                 m_data = new Dictionary<string, object?>(StringComparer.Ordinal);
-                Debugger.Error($"Bucket '{key}' could not be read ({problem}); its stored text is kept in '{key}{CORRUPT_SUFFIX}' and the bucket starts empty");
+                m_damagedAtLoad = !known;
+                string line = $"Bucket '{key}' could not be read ({problem}); its stored text is kept in '{keptIn}' and the bucket starts empty";
+                Debugger.Error(line);
+                // The crash reporter is not attached while buckets load, and the facade drops what comes before it.
+                Merivane.Engine.Log.Error(line);
             }
         }
         Debugger.Log($"Bucket '{key}' loaded from disk, {m_data.Count} keys", SaveDataChannel, Debugger.Colour.WHITE);
         ProcessDataFromDisk();
+    }
+
+    /// <summary>
+    /// Keeps an unreadable stored text under the first free name "KEY.corrupt", "KEY.corrupt.2", ...; a text already kept
+    /// under one of them (met by an earlier start) is not kept twice.
+    /// </summary>
+    static string KeepCorruptText(string key, string text, out bool known)
+    {
+        string name = key + CORRUPT_SUFFIX;
+        for (int n = 2; Preferences.HasKey(name); n++)
+        {
+            if (Preferences.GetString(name, "") == text)
+            {
+                known = true;
+                return name;
+            }
+            name = key + CORRUPT_SUFFIX + "." + n.ToString(Inv);
+        }
+        known = false;
+        Preferences.SetString(name, text);
+        return name;
     }
 
     /// <summary>
@@ -440,6 +470,10 @@ public abstract class BucketBase
         catch (FormatException)
         {
             throw new InvalidDataException("\"data\" is not Base64");
+        }
+        catch (CompressedTextTooLargeException e)
+        {
+            throw new InvalidDataException("\"data\" unpacks to more than " + e.MaxBytes.ToString(Inv) + " bytes");
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {

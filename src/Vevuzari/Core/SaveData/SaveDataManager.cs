@@ -34,6 +34,8 @@ public class SaveDataManager
     readonly Dictionary<string, BucketBase> m_bucketDictionaryByKey = new(StringComparer.Ordinal);
     ServerInterface? m_loadSaveServerInterface;
     bool m_doNotSave;
+    bool m_saveFailing;
+    readonly List<string> m_damagedBuckets = new();
 
     /// <summary>Every registered bucket, in registration order (the order of loading and of saving).</summary>
     public IReadOnlyList<BucketBase> Buckets => m_buckets;
@@ -145,8 +147,25 @@ public class SaveDataManager
     public void SaveToDisk()
     {
         foreach (var bucket in m_buckets) bucket.SaveToDisk(false);
-        Preferences.Save();
+        // A failed flush keeps the changes in the store's memory; the next save writes them. It is reported once.
+        bool saved = Preferences.Save();
+        if (!saved && !m_saveFailing)
+            Debugger.Error("Saving data to disk failed: " + (Preferences.LastSaveProblem ?? "the preference store is not open"));
+        m_saveFailing = !saved;
     }
+
+    /// <summary>The last save could not be written to storage; the next save tries again.</summary>
+    public bool SaveFailing => m_saveFailing;
+
+    /// <summary>Keys of the buckets whose stored entry was found unreadable for the first time at this start.</summary>
+    public IReadOnlyList<string> DamagedBuckets => m_damagedBuckets;
+
+    /// <summary>
+    /// Some saved progress could not be read at this start and begins again from its defaults: the preference file, or
+    /// entries or buckets in it, were damaged. Damage that an earlier start already met and kept aside does not count.
+    /// </summary>
+    public bool ProgressWasReset =>
+        m_damagedBuckets.Count > 0 || (Preferences.LastLoadLostEntries && !Preferences.LastLoadDamageWasKnown);
 
     /// <summary>Starts the cloud half of a save and returns at once.</summary>
     public void SaveToServer() => _ = SaveToServerAsync();
@@ -170,7 +189,12 @@ public class SaveDataManager
     /// <summary>Loads every bucket, then runs the transfer hooks and the clean-up hooks, each over all buckets.</summary>
     public void LoadFromDisk()
     {
-        foreach (var bucket in m_buckets) bucket.LoadFromDisk();
+        m_damagedBuckets.Clear();
+        foreach (var bucket in m_buckets)
+        {
+            bucket.LoadFromDisk();
+            if (bucket.DamagedAtLoad) m_damagedBuckets.Add(bucket.GetBucketKey());
+        }
         TransferAnyDataBetweenBuckets();
         foreach (var bucket in m_buckets) bucket.RemoveAnyOldKeys(this);
     }

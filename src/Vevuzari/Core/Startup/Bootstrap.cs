@@ -180,6 +180,7 @@ public class Bootstrap : Behaviour
     {
         if (ReferenceEquals(s_instance, this)) s_instance = null;
         UnsubscribeAdEvents();
+        LoadingManager.OnLoadingCompleted -= ShowSaveDataResetNotice;
     }
 
     // The usage statistics time ads and the input gate pauses touch while a full-screen ad is up.
@@ -344,6 +345,7 @@ public class Bootstrap : Behaviour
     void InitPlatformServices()
     {
         Log("Bootstrap - InitFirebase");
+        // A crash-report folder that cannot be used leaves the reporter off with one warning; the game runs on.
         if (!FirebaseManager.IsCrashReporterInitialised)
             StartupCrashReporter.Attach(new FileCrashReporter(Application.DataPath));
         m_firebaseManager = new FirebaseManager();
@@ -358,6 +360,14 @@ public class Bootstrap : Behaviour
         Vevuzari.InitialiseLoading(m_loadingManager);
         // The services that wait for the end of loading listen to the analytics sources' relay of it.
         LoadingManager.OnLoadingCompleted += AnalyticsSources.SendLoadingCompleted;
+        LoadingManager.OnLoadingCompleted += ShowSaveDataResetNotice;
+    }
+
+    // Once the game is on screen, the player hears about progress that could not be read.
+    void ShowSaveDataResetNotice()
+    {
+        LoadingManager.OnLoadingCompleted -= ShowSaveDataResetNotice;
+        SaveDataResetNotice.ShowIfNeeded(m_saveDataManager);
     }
 
     void InitGDPR()
@@ -518,44 +528,64 @@ public class Bootstrap : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus) => ApplicationPause(!hasFocus);
 
-    /// <summary>Forwards a pause or resume to every service in the fixed order, between the two pause events.</summary>
+    /// <summary>
+    /// Forwards a pause or resume to every service in the fixed order, between the two pause events. A service that
+    /// fails is logged and the fan-out goes on.
+    /// </summary>
     public void ApplicationPause(bool pause)
     {
-        m_legacyAnalyticsManager?.AppSuspendHasBegun(pause);
-        CoreEvents.SendHighPriorityOnApplicationPauseEvent(pause);
-        m_useStatsManager?.DoOnApplicationPause(pause);
-        m_progressManager?.DoOnApplicationPause(pause);
-        m_legacyAnalyticsManager?.DoOnApplicationPause(pause);
-        m_analyticsManager?.DoOnApplicationPause(pause);
-        m_saveDataManager?.DoOnApplicationPause(pause);
-        m_adsManager?.DoOnApplicationPause(pause);
-        m_marketManager?.DoOnApplicationPause(pause);
-        m_gameSettingsManager?.DoOnApplicationPause(pause);
-        m_gdprManager?.DoOnApplicationPause(pause);
-        m_coreRequestsHandler?.DoOnApplicationPause(pause);
-        m_serverManager?.DoOnApplicationPause(pause);
-        m_firebaseManager?.DoOnApplicationPause(pause);
-        m_useStatsManager?.DoOnApplicationPauseCompleted(pause);
-        CoreEvents.SendLowPriorityOnApplicationPauseEvent(pause);
-        m_socialFollowPopupManager?.DoOnApplicationPause(pause);
+        Guard("suspend notice", () => m_legacyAnalyticsManager?.AppSuspendHasBegun(pause));
+        Guard("high priority pause", () => CoreEvents.SendHighPriorityOnApplicationPauseEvent(pause));
+        Guard("use stats pause", () => m_useStatsManager?.DoOnApplicationPause(pause));
+        Guard("progress pause", () => m_progressManager?.DoOnApplicationPause(pause));
+        Guard("legacy analytics pause", () => m_legacyAnalyticsManager?.DoOnApplicationPause(pause));
+        Guard("analytics pause", () => m_analyticsManager?.DoOnApplicationPause(pause));
+        Guard("save data pause", () => m_saveDataManager?.DoOnApplicationPause(pause));
+        Guard("ads pause", () => m_adsManager?.DoOnApplicationPause(pause));
+        Guard("market pause", () => m_marketManager?.DoOnApplicationPause(pause));
+        Guard("game settings pause", () => m_gameSettingsManager?.DoOnApplicationPause(pause));
+        Guard("consent pause", () => m_gdprManager?.DoOnApplicationPause(pause));
+        Guard("requests pause", () => m_coreRequestsHandler?.DoOnApplicationPause(pause));
+        Guard("server pause", () => m_serverManager?.DoOnApplicationPause(pause));
+        Guard("firebase pause", () => m_firebaseManager?.DoOnApplicationPause(pause));
+        Guard("use stats pause completed", () => m_useStatsManager?.DoOnApplicationPauseCompleted(pause));
+        Guard("low priority pause", () => CoreEvents.SendLowPriorityOnApplicationPauseEvent(pause));
+        Guard("social follow pause", () => m_socialFollowPopupManager?.DoOnApplicationPause(pause));
     }
 
     protected override void OnApplicationQuit() => ApplicationQuit();
 
-    /// <summary>Forwards quit to every service in the fixed order, between the two quit events; the bank goes after the save.</summary>
+    /// <summary>
+    /// Forwards quit to every service in the fixed order, between the two quit events; the bank goes after the save.
+    /// A service that fails is logged and the fan-out goes on.
+    /// </summary>
     public void ApplicationQuit()
     {
-        m_legacyAnalyticsManager?.AppSuspendHasBegun(true);
-        m_ntpServerTimeManager?.DoOnApplicationQuit();
-        CoreEvents.SendHighPriorityOnApplicationQuitEvent();
-        m_saveDataManager?.DoOnApplicationQuit();
-        m_legacyAnalyticsManager?.DoOnApplicationQuit();
-        m_analyticsManager?.DoOnApplicationQuit();
-        m_coreRequestsHandler?.DoOnApplicationQuit();
-        m_serverManager?.DoOnApplicationQuit();
-        m_bank?.Dispose();
-        CoreEvents.SendLowPriorityOnApplicationQuitEvent();
+        Guard("suspend notice", () => m_legacyAnalyticsManager?.AppSuspendHasBegun(true));
+        Guard("network time quit", () => m_ntpServerTimeManager?.DoOnApplicationQuit());
+        Guard("high priority quit", CoreEvents.SendHighPriorityOnApplicationQuitEvent);
+        Guard("save data quit", () => m_saveDataManager?.DoOnApplicationQuit());
+        Guard("legacy analytics quit", () => m_legacyAnalyticsManager?.DoOnApplicationQuit());
+        Guard("analytics quit", () => m_analyticsManager?.DoOnApplicationQuit());
+        Guard("requests quit", () => m_coreRequestsHandler?.DoOnApplicationQuit());
+        Guard("server quit", () => m_serverManager?.DoOnApplicationQuit());
+        Guard("bank quit", () => m_bank?.Dispose());
+        Guard("low priority quit", CoreEvents.SendLowPriorityOnApplicationQuitEvent);
         StartupCrashReporter.Close();
+    }
+
+    static void Guard(string step, Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            string text = "Bootstrap - " + step + " failed: " + e.GetType().Name + ": " + e.Message;
+            Debugger.Error(text);
+            EngineLog.Exception(e, "Bootstrap - " + step);
+        }
     }
 
     /// <summary>Asks the engine to let go of assets nothing uses.</summary>

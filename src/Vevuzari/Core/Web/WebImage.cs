@@ -279,14 +279,9 @@ public static class WebImage
             if (operation.Aborted) yield break;
             AddRequest(cancelKey, key, operation);
             Texture2D? texture = null;
-            try
-            {
-                texture = Decode(File.ReadAllBytes(path), path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debugger.Error("LoadImageFromDiskInternal could not read " + path + ": " + e.Message);
-            }
+            byte[]? bytes = BoundedFile.ReadAllBytesOrNull(path, MAX_IMAGE_BYTES, out string problem);
+            if (bytes != null) texture = Decode(bytes, path);
+            else Debugger.Error("LoadImageFromDiskInternal could not read " + path + ": " + problem);
             if (texture != null)
             {
                 FinaliseTexture(path, key, texture, cancelKey);

@@ -14,6 +14,9 @@ public class FirebaseSettingsCacheManager
 {
     public const string CACHE_FILE_NAME = "firebase_settings_cache.json";
 
+    /// <summary>A cache file beyond this is not read.</summary>
+    public const int MAX_CACHE_BYTES = 16 * 1024 * 1024;
+
     const int Channel = (int)SharedSystems.Systems.FIREBASE;
 
     static readonly JsonSerializerOptions s_options = new()
@@ -62,25 +65,32 @@ public class FirebaseSettingsCacheManager
     public Dictionary<string, string>? LoadSettings()
     {
         string path = GetCacheFilePath();
-        if (!File.Exists(path))
+        var status = BoundedFile.TryReadAllBytes(path, MAX_CACHE_BYTES, out byte[] bytes, out string problem);
+        if (status == BoundedReadStatus.Missing)
         {
             m_cachedSettings = null;
             Debugger.Log("Firebase cache settings file not found", Channel, Debugger.Colour.WHITE);
             return null;
         }
-        try
+        string? failure = status == BoundedReadStatus.Read ? null : problem;
+        if (failure == null)
         {
-            var table = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path), s_options)
-                        ?? throw new JsonException("the file holds null");
-            m_cachedSettings = new Dictionary<string, string>(table, StringComparer.Ordinal);
-            return m_cachedSettings;
+            try
+            {
+                var table = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes, s_options)
+                            ?? throw new JsonException("the file holds null");
+                m_cachedSettings = new Dictionary<string, string>(table, StringComparer.Ordinal);
+                return m_cachedSettings;
+            }
+            catch (Exception e)
+            {
+                failure = DescribeFailure(e);
+            }
         }
-        catch (Exception e)
-        {
-            Debugger.Warning(string.Format("Failed to load cached Firebase settings. Exception: {0}", DescribeFailure(e)), Debugger.NoChannel);
-            m_cachedSettings = null;
-            return null;
-        }
+        Debugger.Warning(string.Format("Failed to load cached Firebase settings. Exception: {0}", failure), Debugger.NoChannel);
+        Log.Warning("The settings cache " + CACHE_FILE_NAME + " could not be read (" + failure + "); the cached remote settings are not used");
+        m_cachedSettings = null;
+        return null;
     }
 
     static void TryDelete(string path)

@@ -35,7 +35,7 @@ public sealed class BakeEndTests : IDisposable
     [Fact]
     public async Task JumpClipEventsEndTheDoughStageInOrder()
     {
-        BakeContent.AttachDoughAnimator(m_dough.GameObject);
+        DoughAnimator.Attach(m_dough.GameObject);
         m_host.Step();
         var end = m_dough.EndOfBakingAnim();
         Assert.Equal(new[] { "EndBaking" }, m_events);
@@ -48,7 +48,7 @@ public sealed class BakeEndTests : IDisposable
     [Fact]
     public async Task StoppedJumpStillEndsTheStage()
     {
-        var helper = BakeContent.AttachDoughAnimator(m_dough.GameObject);
+        var helper = DoughAnimator.Attach(m_dough.GameObject);
         m_host.Step();
         var end = m_dough.EndOfBakingAnim();
         m_host.RunFrames(5);

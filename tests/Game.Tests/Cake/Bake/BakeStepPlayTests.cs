@@ -45,7 +45,7 @@ public sealed class BakeStepPlayTests : IDisposable
         {
             var doughObject = new GameObject("DoughController");
             var dough = doughObject.AddComponent<DoughController>();
-            BakeContent.AttachDoughAnimator(doughObject);
+            DoughAnimator.Attach(doughObject);
             template.m_doughControllerPrefab = dough;
         }
 
@@ -58,7 +58,7 @@ public sealed class BakeStepPlayTests : IDisposable
         m_level.Init(m_level, null, m_instance, null);
         m_judge = m_instance.JudgingSystemManager!;
         var settings = (VexaGameSettings)FirebaseScriptableObject.FromDefaultAsset(typeof(VexaGameSettings), "VexaGameSettings",
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", "VexaGameSettings.json")))!;
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", FirebaseServerManager.CONFIGS_RESOURCES_PATH, VTVexa.VexaGameSettingsManager.VEXA_GAME_SETTINGS_NAME + ".json")))!;
         m_judge.SettingsSource = () => settings;
         m_dough = m_instance.DoughController!;
         m_step = (LevelStepBake)m_level.Steps[0];

@@ -31,14 +31,14 @@ public sealed class LevelCompleteStarsTests : IDisposable
         var go = new GameObject("LevelComplete");
         stars = new GameObject("Stars");
         stars.Transform.SetParent(go.Transform, false);
-        foreach (var name in BakeContent.StarNames)
+        foreach (var name in LevelCompleteStarsAnimator.StarNames)
         {
             var star = new GameObject(name);
             star.Transform.SetParent(go.Transform, false);
             new GameObject("Fill").Transform.SetParent(star.Transform, false);
         }
         var animator = go.AddComponent<Animator>();
-        animator.Controller = BakeContent.StarsAnimator;
+        animator.Controller = LevelCompleteStarsAnimator.Controller;
         var helper = go.AddComponent<AnimatorHelper>();
         helper.SetAnimator(animator);
         helper.SetStates(new[] { LevelCompleteUI.NO_STARS, LevelCompleteUI.ONE_STAR, LevelCompleteUI.TWO_STARS, LevelCompleteUI.THREE_STARS });
@@ -78,10 +78,10 @@ public sealed class LevelCompleteStarsTests : IDisposable
     public void ContentHasEveryClipAndEventTheStageNeeds()
     {
         Assert.Empty(BakeContent.Validate());
-        var jump = BakeContent.DoughAnimator.layers[0].FindState("JumpOutOfTray")!.clip!;
+        var jump = DoughAnimator.Controller.layers[0].FindState("JumpOutOfTray")!.clip!;
         Assert.Equal(jump.Length, jump.Events.Single(e => e.functionName == "EndOfJumpingAnimation").time, 3);
         // One buzz per earned star.
         foreach (var (state, buzzes) in new[] { ("Empty", 0), ("1Star", 1), ("2Stars", 2), ("3Stars", 3) })
-            Assert.Equal(buzzes, BakeContent.StarsAnimator.layers[0].FindState(state)!.clip!.Events.Count(e => e.functionName == "AnimEventPlayStarHaptic"));
+            Assert.Equal(buzzes, LevelCompleteStarsAnimator.Controller.layers[0].FindState(state)!.clip!.Events.Count(e => e.functionName == "AnimEventPlayStarHaptic"));
     }
 }

@@ -8,6 +8,7 @@ using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Level;
 using VTCore;
+using VTFirebase;
 using VTLocalisation.Localisation;
 
 namespace Merivane.Game.Tests.Cake.Decor;
@@ -16,7 +17,7 @@ public sealed class DecorContentTests
 {
     static IEnumerable<string> LevelFileKeys()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", "Levels");
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", FirebaseServerManager.CONFIGS_RESOURCES_PATH, LevelData.LEVELS_SUB_DIRECTORY);
         foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
@@ -86,7 +87,7 @@ public sealed class DecorContentTests
         foreach (var key in keys)
             Assert.True(LevelAssetStore.Load(key, typeof(DecorationConfig)) is DecorationConfig, key);
 
-        foreach (var id in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", "Levels"), "Level_*.json")
+        foreach (var id in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "assets", FirebaseServerManager.CONFIGS_RESOURCES_PATH, LevelData.LEVELS_SUB_DIRECTORY), "Level_*.json")
                      .Select(Path.GetFileNameWithoutExtension))
         {
             var level = LevelWorld.LoadDefault(id!);
@@ -137,7 +138,7 @@ public sealed class DecorContentTests
     {
         using var w = new DecorWorld();
         DecorContent.Register();
-        foreach (var entry in DecorContent.Trays)
+        foreach (var entry in DecorationData.Trays)
         {
             var config = (TrayConfig)DecorContent.Get(entry.Id)!;
             var tray = config.m_tray!.GetComponent<Tray>()!;
@@ -145,7 +146,7 @@ public sealed class DecorContentTests
             Assert.NotNull(tray.m_templateSpawnPoint);
             Assert.NotNull(tray.AntiClippingPlane());
             Assert.NotEmpty(tray.ClippingPlanes());
-            Assert.True(tray.RadialClips().Length > 0 || entry.Shape == DecorPictures.TrayShape.Square, entry.Id);
+            Assert.True(tray.RadialClips().Length > 0 || entry.Shape == TrayShape.Square, entry.Id);
             Assert.True(tray.m_bakingCurve.Evaluate(1f) > tray.m_bakingCurve.Evaluate(0f), entry.Id);
             Assert.NotNull(config.m_tray.GetComponentInChildren<TraySheen>(true));
         }

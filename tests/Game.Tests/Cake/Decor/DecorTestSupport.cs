@@ -2,6 +2,7 @@ using System.Text.Json;
 using Merivane.Engine;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Tests.Level;
 using Merivane.TestSupport;
 using VTAds.Ads;
@@ -67,6 +68,8 @@ public sealed class DecorWorld : IDisposable
             SaveFixture.StartManager();
         }
         VTCore.Debugging.Debugger.LineWritten += SdkLines.Add;
+        // The built-in rules, which the remote ones override, come with the decorations' data.
+        DecorationData.RegisterUnlockSettings();
         Server = new GameObject("Server").AddComponent<FirebaseServerManager>();
         Vevuzari.InitialiseFirebaseServer(Server);
         Bank = (LocalBank)BaseBank.CreateBank(typeof(LocalBank).FullName)!;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
 using Merivane.TestSupport;
+using VTFirebase;
 
 namespace Merivane.Game.Tests.Cake.Decor;
 
@@ -12,7 +13,7 @@ public sealed class GameSettingsRecordTests
     {
         var remote = new Dictionary<string, string> { [PostVexaGameSettings.OBJECT_NAME] = """{"doughBakeSettings":{"bakeSpeedMultiplier":0.8}}""" };
         using var w = new DecorWorld(remote);
-        var builtIn = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "FirebaseConfigs", "PostVexaGameSettings.json"))).RootElement;
+        var builtIn = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", FirebaseServerManager.CONFIGS_RESOURCES_PATH, PostVexaGameSettings.OBJECT_NAME + ".json"))).RootElement;
 
         var settings = GameSettingsRecords.Get<PostVexaGameSettings>(PostVexaGameSettings.OBJECT_NAME)!;
 

@@ -5,7 +5,6 @@ using Merivane.Engine.Rendering;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Cake.Dough;
 using Merivane.Game.Content.Decor;
-using static Merivane.Game.Content.Decor.DecorPictures;
 
 namespace Merivane.Game.Tests.Cake.Dough;
 
@@ -22,7 +21,7 @@ public sealed class DoughInTinTests : IDisposable
     [MemberData(nameof(Shapes))]
     public void PipedDoughRisesAboveTheFloorOfThePlacedTin(TrayShape shape)
     {
-        var tin = TrayContent.BuildTemplate("test-" + shape, new TrayContent.TrayShapeInfo(shape, Color.White, AnimationCurve.Linear(0f, 0f, 1f, 1f)));
+        var tin = TrayDecorations.BuildTin("test-" + shape, new TrayDecorations.TrayShapeInfo(shape, Color.White, AnimationCurve.Linear(0f, 0f, 1f, 1f)));
         // Where the tray manager places every tray.
         tin.Transform.LocalPosition = new Vector3(0f, TrayManager.TERRAIN_TRAY_Y_OFFSET, 0f);
         var tray = tin.GetComponent<Tray>()!;

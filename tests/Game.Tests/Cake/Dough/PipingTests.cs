@@ -55,7 +55,7 @@ public sealed class PipingTests : IDisposable
         dough.Initialise(RoundTemplate(), 1f, Vector3.One, Vector2.Zero);
         var deformers = new GameObject("Deformers").AddComponent<TerrainDeformerManager>();
         deformers.Surface = dough;
-        var nozzle = EngineObject.Instantiate(ToolsContent.BuildNozzle());
+        var nozzle = EngineObject.Instantiate(NozzleTemplate.Build());
         nozzle.Surface = dough;
         nozzle.Deformers = deformers;
         m_host.Step();

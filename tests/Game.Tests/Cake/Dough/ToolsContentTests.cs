@@ -4,6 +4,7 @@ using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Content.Tools;
 using Merivane.Game.Level;
+using Merivane.Game.UI;
 
 namespace Merivane.Game.Tests.Cake.Dough;
 
@@ -14,7 +15,7 @@ public sealed class ToolsContentTests : IDisposable
     public ToolsContentTests()
     {
         StaticReset.ResetAll();
-        Directory.CreateDirectory(Path.Combine(m_dir, "FirebaseConfigs", "Levels"));
+        Directory.CreateDirectory(LevelsDir);
     }
 
     public void Dispose()
@@ -23,7 +24,9 @@ public sealed class ToolsContentTests : IDisposable
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
 
-    void WriteLevel(string file, string json) => File.WriteAllText(Path.Combine(m_dir, "FirebaseConfigs", "Levels", file), json);
+    string LevelsDir => Path.Combine(m_dir, CustomerPictures.LEVELS_FOLDER);
+
+    void WriteLevel(string file, string json) => File.WriteAllText(Path.Combine(LevelsDir, file), json);
 
     static T Config<T>(string id, Color colour) where T : DecorationConfig, new()
     {
@@ -40,7 +43,7 @@ public sealed class ToolsContentTests : IDisposable
         WriteLevel("FreeBake.json", """{ "levelImageId": "", "steps": [] }""");
         WriteLevel("Broken.json", "{ not json");
         WriteLevel("Sneaky.json", """{ "levelImageId": "../secret", "steps": [] }""");
-        var levels = CustomerPictures.ReadLevels(Path.Combine(m_dir, "FirebaseConfigs", "Levels"));
+        var levels = CustomerPictures.ReadLevels(LevelsDir);
         var (id, decorations) = Assert.Single(levels);
         Assert.Equal("Level_001", id);
         Assert.Equal(new[] { "dough_vanilla", "tray_round", "glaze_pink" }, decorations);
@@ -58,12 +61,12 @@ public sealed class ToolsContentTests : IDisposable
 
         var texture = LevelAssetStore.Load("Level_002", typeof(Texture2D)) as Texture2D;
         Assert.NotNull(texture);
-        var plain = Resources.Load<Sprite>("ReferenceImages/Level_002");
-        var levelled = Resources.Load<Sprite>("ReferenceImages/Level_002_K");
+        var plain = Resources.Load<Sprite>(ReferenceImageManager.REFERENCE_IMAGE_PATH + "Level_002");
+        var levelled = Resources.Load<Sprite>(ReferenceImageManager.REFERENCE_IMAGE_PATH + "Level_002" + ReferenceImageManager.KNIFE_PREFIX);
         Assert.NotNull(plain);
         Assert.NotNull(levelled);
         Assert.NotEqual(((Texture2D)plain!.Texture!).GetRawPixels(), ((Texture2D)levelled!.Texture!).GetRawPixels());
-        Assert.Null(Resources.Load<Sprite>("ReferenceImages/Level_404"));
+        Assert.Null(Resources.Load<Sprite>(ReferenceImageManager.REFERENCE_IMAGE_PATH + "Level_404"));
         // The glaze's colour is on the cake's top.
         Assert.Contains(texture!.GetRawPixels(), p => p.b > 200 && p.r < 60);
     }
@@ -80,7 +83,7 @@ public sealed class ToolsContentTests : IDisposable
         Assert.DoesNotContain(b, p => p.r > 220 && p.g < 100 && p.b > 120);
         // The picture is not blank: a card with a cake on it, transparent in the corners.
         Assert.Equal(0, a[0].a);
-        Assert.Equal(255, a[CustomerPictures.SIZE / 2 * CustomerPictures.SIZE + CustomerPictures.SIZE / 2].a);
+        Assert.Equal(255, a[CustomerPictureValues.SIZE / 2 * CustomerPictureValues.SIZE + CustomerPictureValues.SIZE / 2].a);
     }
 
     [Theory]
@@ -91,7 +94,7 @@ public sealed class ToolsContentTests : IDisposable
     public void TheNozzleShowsTheToolOfTheStage(MoveNozzle.NozzleMode mode, StageType stage, string shown)
     {
         MoveNozzle.StageSource = () => stage;
-        var nozzle = EngineObject.Instantiate(ToolsContent.BuildNozzle());
+        var nozzle = EngineObject.Instantiate(NozzleTemplate.Build());
         nozzle.SetMode(mode);
         var geometry = nozzle.m_geometryNode!;
         var tools = new[] { "DoughNozzle", "Jug", "IcingBag/MetalIcingNozzle", "DefaultShaker" };
@@ -103,7 +106,7 @@ public sealed class ToolsContentTests : IDisposable
     [Fact]
     public void TheToolAnimatorsHaveTheStatesTheStepsAwait()
     {
-        var nozzle = ToolsContent.BuildNozzle();
+        var nozzle = NozzleTemplate.Build();
         foreach (var state in new[] { "MoveUp", "MoveDown" }) Assert.True(nozzle.m_nozzleAnimator!.HasAnimationStateWithName(state), state);
         foreach (var state in new[] { "Pour start", "Pour end" })
         {
@@ -118,7 +121,7 @@ public sealed class ToolsContentTests : IDisposable
     [Fact]
     public void SetRadiusScalesTheGeometryToTwiceTheRadius()
     {
-        var nozzle = EngineObject.Instantiate(ToolsContent.BuildNozzle());
+        var nozzle = EngineObject.Instantiate(NozzleTemplate.Build());
         nozzle.SetRadius(6f);
         Assert.Equal(12f, nozzle.m_geometryNode!.LocalScale.X);
         Assert.Equal(6f, nozzle.NozzleRadius());
@@ -137,7 +140,7 @@ public sealed class ToolsContentTests : IDisposable
     {
         var saved = new List<string>();
         ControlFTUE.SaveSeen = saved.Add;
-        var guide = EngineObject.Instantiate(ControlGuideContent.Build(config));
+        var guide = EngineObject.Instantiate(ControlGuideTemplate.Build(config));
         Assert.Equal(config, guide.m_ftueConfig);
         guide.Configure(key, config);
         Assert.True(ControlFTUE.IsShowing());

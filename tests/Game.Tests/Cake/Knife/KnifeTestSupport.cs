@@ -38,7 +38,7 @@ public sealed class KnifeWorld : IDisposable
         Manager = new GameObject("LevelManager").AddComponent<LevelManager>();
         Manager.CurrentLevel = Level;
         Instance = DataAsset.CreateInstance<LevelInstance>();
-        Instance.m_terrainDoughPrefab = ToolsContent.BuildTerrainDough();
+        Instance.m_terrainDoughPrefab = DoughSurfaceTemplates.BuildTerrainDough();
         Instance.m_judgingSystemManagerPrefab = DataAsset.CreateInstance<JudgingSystemManager>();
         Instance.Init().Wait();
         Manager.LevelInstance = Instance;

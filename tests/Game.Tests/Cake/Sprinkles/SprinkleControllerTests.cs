@@ -166,7 +166,7 @@ public sealed class SprinkleControllerTests : IDisposable
     {
         var template = DataAsset.CreateInstance<LevelInstance>();
         if (withMode) template.m_gameModeManagerPrefab = DataAsset.CreateInstance<GameModeManager>();
-        if (withSurface) template.m_terrainDoughPrefab = ToolsContent.BuildTerrainDough();
+        if (withSurface) template.m_terrainDoughPrefab = DoughSurfaceTemplates.BuildTerrainDough();
         var level = EngineObject.Instantiate(template);
         await level.Init();
         Controller.Level = level;
@@ -181,7 +181,7 @@ public sealed class SprinkleControllerTests : IDisposable
     {
         var template = DataAsset.CreateInstance<LevelInstance>();
         template.m_gameModeManagerPrefab = DataAsset.CreateInstance<GameModeManager>();
-        template.m_terrainDoughPrefab = ToolsContent.BuildTerrainDough();
+        template.m_terrainDoughPrefab = DoughSurfaceTemplates.BuildTerrainDough();
         var level = EngineObject.Instantiate(template);
         await level.Init();
         Controller.Level = level;

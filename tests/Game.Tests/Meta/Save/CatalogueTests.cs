@@ -14,10 +14,10 @@ namespace Merivane.Game.Tests.Meta.Save;
 /// </summary>
 public sealed class CatalogueTests
 {
-    // The SDK's buckets and the game's.
+    // The SDK's buckets and the game's; the in-house server module's bucket has no keys and no accessors.
     static readonly Type[] s_allBucketClasses = new[] { typeof(BucketBase).Assembly, typeof(BucketGameplay).Assembly }
         .SelectMany(a => a.GetTypes())
-        .Where(t => t.IsSubclassOf(typeof(BucketBase)) && !t.IsAbstract)
+        .Where(t => t.IsSubclassOf(typeof(BucketBase)) && !t.IsAbstract && t != typeof(VTServer.Buckets.ServerBucket))
         .OrderBy(t => t.FullName, StringComparer.Ordinal)
         .ToArray();
 

@@ -76,4 +76,28 @@ public class HashingAndCompressionTests
         Assert.Throws<FormatException>(() => Compression.DecompressStringGZip("not base64!"));
         Assert.Throws<InvalidDataException>(() => Compression.DecompressStringGZip(Convert.ToBase64String(Encoding.ASCII.GetBytes("plain text"))));
     }
+
+    static string Bomb(int bytes)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (int left = bytes; left > 0; left -= zeros.Length) gzip.Write(zeros, 0, Math.Min(left, zeros.Length));
+        }
+        return Convert.ToBase64String(packed.ToArray());
+    }
+
+    [Fact]
+    public void DecompressionStopsAtTheBoundInsteadOfUnpackingABomb()
+    {
+        // A small text that unpacks to four times the bound.
+        string bomb = Bomb(4 * Compression.MAX_TEXT_BYTES);
+        Assert.True(bomb.Length < Compression.MAX_TEXT_BYTES / 20, $"the bomb packs to {bomb.Length} characters");
+        var refused = Assert.Throws<CompressedTextTooLargeException>(() => Compression.DecompressStringGZip(bomb));
+        Assert.Equal(Compression.MAX_TEXT_BYTES, refused.MaxBytes);
+
+        Assert.Equal(new string('\0', 1000), Compression.DecompressStringGZip(Bomb(1000), maxBytes: 1000));
+        Assert.Throws<CompressedTextTooLargeException>(() => Compression.DecompressStringGZip(Bomb(1001), maxBytes: 1000));
+    }
 }

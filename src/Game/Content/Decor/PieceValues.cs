@@ -1,0 +1,11 @@
+namespace Merivane.Game.Content.Decor;
+
+/// <summary>Numbers the shaker's pieces share: sprinkles and toppings.</summary>
+public static class PieceValues
+{
+    /// <summary>Length of a sprinkle piece; toppings are several times larger.</summary>
+    public const float SprinkleSize = 0.45f;
+    public const float ToppingSize = 2.4f;
+    public const float Specular = 0.5f;
+    public const int PlateSegments = 80;
+}
