@@ -58,6 +58,8 @@ public sealed class SdkBootWorld : IDisposable
             {
                 Sdk.Attach();
                 Console.Attach();
+                // The start-up pop-ups were answered in an earlier run, so none of them holds loading.
+                StartupAnswers.Record();
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
                 SceneManager.RegisterScene(BootSceneName, BuildBoot);
                 SceneManager.RegisterScene(GameSceneName, BuildGame);
