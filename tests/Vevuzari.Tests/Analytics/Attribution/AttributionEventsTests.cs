@@ -162,6 +162,41 @@ public class AttributionEventsTests
     }
 
     [Fact]
+    public void AdFreeMinutesAreSentFromTheUsageStatisticsCount()
+    {
+        using var w = new AttributionWorld();
+        w.AttributionEvents((Events.X_MINGAMEPLAY, true, new[] { 1, 2 }));
+        Manager(w);
+        w.Core.Host.RunSeconds(61f);
+        Assert.Equal(new[] { "af_1_MinGameplay" }, w.SentEvents());
+        w.Core.Host.RunSeconds(60f);
+        Assert.Equal(new[] { "af_1_MinGameplay", "af_2_MinGameplay" }, w.SentEvents());
+    }
+
+    [Fact]
+    public void TheDispatcherRunsQueuedActionsOnTheNextFrameInOrder()
+    {
+        using var w = new AttributionWorld();
+        AppsFlyerActionsDispatcher.Initialize();
+        AppsFlyerActionsDispatcher.Initialize();
+        Assert.Single(EngineObject.FindObjectsOfType<AppsFlyerActionsDispatcher>());
+        var ran = new List<int>();
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 3; i++) AppsFlyerActionsDispatcher.RunOnMainThread(() => ran.Add(Environment.CurrentManagedThreadId));
+        });
+        worker.Start();
+        worker.Join();
+        AppsFlyerActionsDispatcher.RunOnMainThread(() => throw new InvalidOperationException("one bad action"));
+        AppsFlyerActionsDispatcher.RunOnMainThread(() => ran.Add(-1));
+        Assert.Empty(ran);
+        w.Core.Host.RunFrames(1);
+        Assert.Equal(4, ran.Count);
+        Assert.Equal(-1, ran[^1]);
+        Assert.All(ran.Take(3), id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+    }
+
+    [Fact]
     public void AHandlerThatFailsNeverReachesTheUsageStatistics()
     {
         using var w = new AttributionWorld();
