@@ -255,6 +255,8 @@ public class KitPagesWindowTests
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
+                // The start-up pop-ups were answered in an earlier run, so none covers the pages.
+                Merivane.TestSupport.StartupAnswers.Record();
                 GameEntry.Configure();
                 // The boot scene runs as on a device; the scene it loads holds only the gameplay canvas and the driver.
                 SceneManager.RegisterScene(GameScene.Name, _ =>
