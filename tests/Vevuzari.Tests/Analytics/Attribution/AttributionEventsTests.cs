@@ -8,6 +8,7 @@ using VTCore;
 using VTCore.Events;
 using VTCore.SaveData;
 using VTGameCore.Events;
+using VTGameSettings;
 using Events = VTAttribution.Attribution.CustomEvents;
 
 namespace VevuzariTests.Analytics.Attribution;
@@ -55,6 +56,28 @@ public class AttributionEventsTests
         // A later impression sends nothing already reached.
         AttributionWorld.Paid(AttributionWorld.Impression(0.004));
         Assert.Equal(sent, w.SentEvents());
+    }
+
+    [Fact]
+    public void WithTheBuiltInSettingsNothingIsSentButTheRevenueLogWhenItIsOn()
+    {
+        using var w = new AttributionWorld();
+        var manager = Manager(w);
+        w.Core.Progress.CurrentLevel = 1;
+        GameCoreEvents.SendLevelCompletedEvent();
+        AttributionWorld.Paid(AttributionWorld.Impression(6.00));
+        AdEvents.SendRewardAdShownEvent("level_end");
+        w.Core.Host.RunSeconds(61f);
+        Assert.Empty(w.SentEvents());
+        Assert.Empty(w.Calls("LogAdRevenue"));
+
+        // The settings turn revenue logging on: heard on the next settings update.
+        w.AppsFlyer.SendRevenueData = true;
+        GameSettingsEvents.SendGameSettingsUpdatedEvent();
+        Assert.True(manager.ShouldLogAdRevenue);
+        AttributionWorld.Paid(AttributionWorld.Impression(0.01));
+        Assert.Single(w.Calls("LogAdRevenue"));
+        Assert.Empty(w.SentEvents());
     }
 
     [Fact]
