@@ -140,7 +140,7 @@ public class StartupPopupsTests
 
             // Every turn came in order and ended.
             var queue = w.Bootstrap.EventsQueue!;
-            Assert.Equal(new[] { EventsQueueClients.SPLASH, EventsQueueClients.GDPR, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.NOTIFICATION_PERMISSION },
+            Assert.Equal(new[] { EventsQueueClients.SPLASH, EventsQueueClients.GDPR, EventsQueueClients.ATTRIBUTION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.NOTIFICATION_PERMISSION },
                 queue.SdkInitAnalytics!.InitialisedSystems);
             Assert.True(queue.HasCompleted);
             Assert.True(PushNotificationsBucket.PushNotificationAnswered);
