@@ -143,6 +143,11 @@ public sealed class DeliveryEndToEndTests
         {
             if (PlayThrough.Top() is LevelCompleteScreen { EarningsQTE.DeclineButton: { } collect } && collect.GameObject.ActiveInHierarchy && collect.Interactable)
                 HeadlessTaps.Tap(play.Host, collect.GameObject);
+            // Declining the multiplier asks once more; a player passes on it.
+            if (PlayThrough.Open<PopUpQTELastChance>() is { } lastChance
+                && Merivane.PlayBot.GameView.ButtonWiredTo(lastChance, nameof(PopUpQTELastChance.OnDeclineBonusPressed)) is { } noThanks
+                && noThanks.GameObject.ActiveInHierarchy && noThanks.Interactable)
+                HeadlessTaps.Tap(play.Host, noThanks.GameObject);
             PlayThrough.Open<UnlockPopup>()?.OnContinueButtonPressed();
             return LevelManager.Instance?.CurrentLevel?.LevelName == "Level_002" && PlayThrough.Top() is StartScreen { GameObject.ActiveInHierarchy: true };
         }, "the start screen of level 2");
