@@ -15,5 +15,7 @@ public static class GameContent
         Screens.ScreensContent.Register();
         VTAds.UI.AdsContent.Register();
         EndLevel.EndLevelContent.Register();
+        Cosmetics.CosmeticsContent.Register();
+        Prizes.PrizesContent.Register();
     }
 }

@@ -45,6 +45,7 @@ public static class GameScene
         var levels = new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();
         levels.LevelInstancePrefab = Merivane.Game.Content.LevelInstanceTemplate.Build();
         var canvas = BuildGameplayCanvas();
+        Merivane.Game.Content.Cosmetics.CosmeticsContent.BuildCatalogue(V.CosmeticSubKey);
 
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;
