@@ -8,9 +8,9 @@ public static class CosmeticUnlockPopUpValues
 {
     public static readonly UiBox Card = new(0f, 0f, 880f, 1120f);
     public static readonly Color Ribbon = UiPalette.Strawberry, RibbonDeep = UiPalette.StrawberryDeep, Glow = UiPalette.Butter;
-    public static readonly UiBox Picture = new(0f, 20f, 430f, 430f);
+    public static readonly UiBox Picture = new(0f, -15f, 400f, 400f);
     public const int ConfettiSeed = 23;
-    public static readonly UiBox Name = new(0f, -290f, 760f, 100f);
+    public static readonly UiBox Name = new(0f, -320f, 760f, 100f);
     public const int NameFontSize = 64;
-    public static readonly UiBox Continue = new(0f, -420f, 560f, 160f);
+    public static readonly UiBox Continue = new(0f, -445f, 560f, 150f);
 }
