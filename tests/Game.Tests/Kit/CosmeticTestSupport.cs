@@ -50,6 +50,7 @@ sealed class CosmeticWorld : IDisposable
         Host.Start();
         Console.Attach();
         Debugger.Init(typeof(SharedSystems.Systems));
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         var boot = new GameObject("Interface");
         var ui = boot.AddComponent<CoreUIInterface>();
         ui.CoreCanvas = InterfaceWorld.NewCanvas("CoreCanvas");
