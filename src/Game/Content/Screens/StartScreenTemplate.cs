@@ -53,13 +53,6 @@ public static class StartScreenTemplate
         foreach (var state in new[] { LevelBar.ANIM_DEFAULT, LevelBar.ANIM_LEVELUPIN, LevelBar.ANIM_LEVELUPIDLE, LevelBar.ANIM_DISABLE }) levelUi.AddState(state);
         levelBar.Anim = levelUi;
 
-        // The forced presentation of a claimable upgrade: a veil with a holder above it.
-        var mask = UiKit.Stretch("ForceUpgradeMask", rt);
-        UiKit.Image(mask, UiPalette.Veil, null, raycast: true);
-        mask.GameObject.SetActive(false);
-        var forceBackground = Anchored("ForceUpgradeBackground", rt, V.TopAnchor, V.ForceUpgradeBackground.Position, V.ForceUpgradeBackground.Size);
-        forceBackground.GameObject.SetActive(false);
-
         // Studio upgrade: coin button or free progress bar, as the settings choose.
         var upgradeHolder = UiKit.Node("StudioUpgrade", top, V.StudioUpgrade.Position, V.StudioUpgrade.Size);
         var swapper = upgradeHolder.GameObject.AddComponent<StartScreenStudioUpgradeSwapper>();
@@ -79,8 +72,6 @@ public static class StartScreenTemplate
         var upgradeButton = coinButton.GameObject.AddComponent<StudioUpgradeButton>();
         upgradeButton.Amount = price;
         upgradeButton.Button = coinButton;
-        upgradeButton.ForceUpgradeMask = mask.GameObject;
-        upgradeButton.ForceUpgradeBackground = forceBackground;
         upgradeButton.Animator = Animate(coinButton.GameObject, "StudioUpgradeButton", AnimatorUpdateMode.Normal,
             (StudioUpgradeButton.ANIM_LEVELUPIDLE, Pulse("UpgradeIdle", ""), true), (StudioUpgradeButton.ANIM_DISABLE, Hold("UpgradeDisabled", "", V.UpgradeDisabledScale), true));
         ButtonHandler.Bind(coinButton, upgradeButton, nameof(StudioUpgradeButton.OnPressed));
@@ -95,8 +86,6 @@ public static class StartScreenTemplate
         var progressBar = barRoot.GameObject.AddComponent<StudioUpgradeProgressBar>();
         progressBar.BarFill = barFill;
         progressBar.ProgressText = barText;
-        progressBar.ForceUpgradeMask = mask.GameObject;
-        progressBar.ForceUpgradeBackground = forceBackground;
         progressBar.Animator = Animate(barRoot.GameObject, "StudioUpgradeProgressBar", AnimatorUpdateMode.Normal,
             (StudioUpgradeProgressBar.ANIM_STUDIOUPGRADE_PROGRESSBAR_CLAIM_INTRO, Pop("ClaimIntro", "", V.ClaimIntroFrom, V.ClaimIntroTo, V.ClaimIntroTime), false),
             (StudioUpgradeProgressBar.ANIM_STUDIOUPGRADE_PROGRESSBAR_CLAIM_IDLE, Pulse("ClaimIdle", ""), true),
@@ -131,6 +120,18 @@ public static class StartScreenTemplate
         var blocker = UiKit.Stretch("InputBlocker", rt);
         UiKit.Image(blocker, V.InputBlockerColour, null, raycast: true);
         screen.InputBlocker = blocker.GameObject;
+
+        // The forced presentation of an affordable upgrade: a veil with a holder above it, over the input blocker,
+        // since the screen's set-up waits for the upgrade while the blocker is up.
+        var mask = UiKit.Stretch("ForceUpgradeMask", rt);
+        UiKit.Image(mask, UiPalette.Veil, null, raycast: true);
+        mask.GameObject.SetActive(false);
+        var forceBackground = Anchored("ForceUpgradeBackground", rt, V.TopAnchor, V.ForceUpgradeBackground.Position, V.ForceUpgradeBackground.Size);
+        forceBackground.GameObject.SetActive(false);
+        upgradeButton.ForceUpgradeMask = mask.GameObject;
+        upgradeButton.ForceUpgradeBackground = forceBackground;
+        progressBar.ForceUpgradeMask = mask.GameObject;
+        progressBar.ForceUpgradeBackground = forceBackground;
     });
 
     static void AddServeLook(ServeButton serve, RectTransform parent, ServeButton.Type type, string key, Color face, Color edge)

@@ -301,7 +301,11 @@ public class LevelStepBake : LevelStep, IDecorationProvider, INozzleStep, IPicke
     {
         var template = tray.GetComponent<Merivane.Game.Cake.Decor.Tray>()?.Template;
         if (template == null || !template) return;
+        // By now the tray has slid away with the template on it: the template goes back to where it lay under the
+        // cake, so its judge volumes sit under the icing they judge.
+        var onTray = template.Transform.Position - tray.Transform.Position;
         template.Transform.SetParent(null, true);
+        template.Transform.Position = new System.Numerics.Vector3(0f, Merivane.Game.Cake.Decor.TrayManager.TERRAIN_TRAY_Y_OFFSET, 0f) + onTray;
         var guide = template.GetComponent<Merivane.Game.Cake.Decor.TerrainTemplate>()?.DoughGuide;
         if (guide != null && guide) guide.Enabled = false;
         var instance = LevelManager.Instance?.LevelInstance;
