@@ -9,8 +9,8 @@ using VTCore;
 using VTCore.Debugging;
 using VTCore.UI;
 using VTFirebase;
-using VTGameplay;
 using VTGameSettings;
+using VTGameplay;
 using VTVexa;
 using GameSettingsRecord = VTFirebase.VexaGameSettings;
 
@@ -114,17 +114,15 @@ sealed class CosmeticWorld : IDisposable
     /// <summary>Writes the buckets to the data folder, as a pause does.</summary>
     public static void SaveToDisk() => Vevuzari.Core!.SaveBucketData();
 
-    /// <summary>Presses a control with the pointer at its middle, as a finger would.</summary>
+    readonly PlayerInput m_player = new(new HeadlessInputBackend());
+
+    /// <summary>The player's press on the control, where a press reaches it; fails when something covers it.</summary>
     public void Tap(GameObject target)
     {
-        var rt = (RectTransform)target.Transform;
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-        Input.FeedPointer(0, centre, true);
-        Host.Step();
-        Input.FeedPointer(0, centre, false);
-        Host.Step();
+        Assert.True(target.ActiveInHierarchy, target.Name + " is not on screen");
+        var at = ScreenPoints.Reachable((RectTransform)target.Transform);
+        Assert.True(at.HasValue, target.Name + " cannot be reached by a press");
+        FrameScript.RunHeadless(Host, m_player.Tap(at!.Value));
     }
 
     public void Dispose()

@@ -8,6 +8,7 @@ using Merivane.Game.Scenes;
 using Merivane.Game.UI;
 using Merivane.Platform.Haptics;
 using Merivane.Platform.RemoteConfig;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTCore.UI;
@@ -93,17 +94,15 @@ sealed class RewardGameWorld : IDisposable
 
     public static T? Open<T>() where T : PopUpBase => EngineObject.FindObjectsOfType<T>().FirstOrDefault(p => p && !p.IsClosing);
 
-    /// <summary>A press and release of the pointer at the middle of the object's rectangle.</summary>
+    readonly PlayerInput m_player = new(new HeadlessInputBackend());
+
+    /// <summary>The player's press on the control, where a press reaches it; fails when something covers it.</summary>
     public void Tap(GameObject target)
     {
         Assert.True(target.ActiveInHierarchy, target.Name + " is not on screen");
-        var corners = new Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-        Input.FeedPointer(0, centre, true);
-        Host.Step();
-        Input.FeedPointer(0, centre, false);
-        Host.Step();
+        var at = ScreenPoints.Reachable((RectTransform)target.Transform);
+        Assert.True(at.HasValue, target.Name + " cannot be reached by a press");
+        FrameScript.RunHeadless(Host, m_player.Tap(at!.Value));
     }
 
     /// <summary>Waits for the simulated video to reach its close button and presses it.</summary>
