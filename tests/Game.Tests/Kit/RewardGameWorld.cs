@@ -1,4 +1,3 @@
-using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Level;
