@@ -6,7 +6,7 @@ namespace Merivane.Game.Content.Cosmetics;
 /// <summary>Every number of the cosmetic unlock pop-up.</summary>
 public static class CosmeticUnlockPopUpValues
 {
-    public static readonly UiBox Card = new(0f, 0f, 880f, 1120f);
+    public static readonly UiBox Card = new(0f, 0f, 880f, 1180f);
     public static readonly Color Ribbon = UiPalette.Strawberry, RibbonDeep = UiPalette.StrawberryDeep, Glow = UiPalette.Butter;
     public static readonly UiBox Picture = new(0f, -15f, 400f, 400f);
     public const int ConfettiSeed = 23;
