@@ -57,6 +57,21 @@ public sealed class CosmeticContentTests : IDisposable
     }
 
     [Fact]
+    public void PicturesDrawnSideBySideMatchThoseDrawnOneByOne()
+    {
+        var models = CosmeticItemValues.Toppers.Select(t => (Model: CosmeticItems.Template(t), Name: t.Id)).ToList();
+        var together = CosmeticPictures.DrawAll(models);
+        Assert.Equal(models.Count, together.Length);
+        for (int i = 0; i < models.Count; i++)
+        {
+            var alone = (Texture2D)CosmeticPictures.Draw(models[i].Model, models[i].Name).Texture!;
+            var side = (Texture2D)together[i].Texture!;
+            Assert.Equal(models[i].Name, together[i].Name);
+            Assert.Equal(alone.GetPixels(), side.GetPixels());
+        }
+    }
+
+    [Fact]
     public void TheThreeTemplatesCarryTheirComponentsAndTheStatesTheirCodePlays()
     {
         var unlock = Resources.Load<GameObject>(PopUpCosmeticUnlock.PREFAB_NAME)!;

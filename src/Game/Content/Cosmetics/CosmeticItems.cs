@@ -15,17 +15,20 @@ namespace Merivane.Game.Content.Cosmetics;
 public static class CosmeticItems
 {
     /// <summary>The collection's items in catalogue order, the default first.</summary>
-    public static List<CosmeticData> Build() => V.Toppers.Select(Build).ToList();
-
-    public static CosmeticData Build(V.Topper topper)
+    public static List<CosmeticData> Build()
     {
-        var data = DataAsset.CreateInstance<CosmeticData>();
-        data.Name = topper.Id;
-        data.clientID = topper.Id;
-        data.localKey = topper.NameKey;
-        data.gameObject = Template(topper);
-        data.displayImage = CosmeticPictures.Draw(data.gameObject, topper.Id);
-        return data;
+        var items = V.Toppers.Select(topper =>
+        {
+            var data = DataAsset.CreateInstance<CosmeticData>();
+            data.Name = topper.Id;
+            data.clientID = topper.Id;
+            data.localKey = topper.NameKey;
+            data.gameObject = Template(topper);
+            return data;
+        }).ToList();
+        var pictures = CosmeticPictures.DrawAll(items.Select(i => (i.gameObject!, i.clientID)).ToList());
+        for (int i = 0; i < items.Count; i++) items[i].displayImage = pictures[i];
+        return items;
     }
 
     public static GameObject Template(V.Topper topper) => Merivane.Engine.Template.Create("Topper-" + topper.Id, root =>

@@ -28,9 +28,33 @@ public static class CosmeticPictures
     }
 
     /// <summary>The picture of every mesh under <paramref name="model"/>, in their vertex and material colours.</summary>
-    public static Sprite Draw(GameObject model, string name, int size = V.Size)
+    public static Sprite Draw(GameObject model, string name, int size = V.Size) => ToSprite(Paint(Collect(model), size), size, name);
+
+    /// <summary>
+    /// The pictures of several models. The meshes are read here; the painting, which touches no scene object, runs
+    /// on worker threads side by side, and the textures are made here again.
+    /// </summary>
+    public static Sprite[] DrawAll(IReadOnlyList<(GameObject Model, string Name)> models, int size = V.Size)
     {
-        var triangles = Collect(model);
+        var triangles = models.Select(m => Collect(m.Model)).ToArray();
+        var pixels = new Color[models.Count][];
+        Parallel.For(0, models.Count, i => pixels[i] = Paint(triangles[i], size));
+        return models.Select((m, i) => ToSprite(pixels[i], size, m.Name)).ToArray();
+    }
+
+    static Sprite ToSprite(Color[] pixels, int size, string name)
+    {
+        var texture = new Texture2D(size, size) { Name = name, FilterMode = FilterMode.Bilinear };
+        texture.SetPixels(pixels);
+        texture.Apply();
+        var sprite = Sprite.Create(texture);
+        sprite.Name = name;
+        return sprite;
+    }
+
+    /// <summary>The picture's pixels, rows from the bottom: drawn large, averaged down, a shadow laid under.</summary>
+    static Color[] Paint(List<(Vertex A, Vertex B, Vertex C)> triangles, int size)
+    {
         int big = size * V.Supersample;
         var colour = new Vector3[big * big];
         var cover = new float[big * big];
@@ -59,13 +83,7 @@ public static class CosmeticPictures
                 pixels[y * size + x] = new Color(c.X, c.Y, c.Z, a);
             }
         ComposeShadow(pixels, mask, size);
-
-        var texture = new Texture2D(size, size) { Name = name, FilterMode = FilterMode.Bilinear };
-        texture.SetPixels(pixels);
-        texture.Apply();
-        var sprite = Sprite.Create(texture);
-        sprite.Name = name;
-        return sprite;
+        return pixels;
     }
 
     /// <summary>Every triangle of the model's meshes, in view space: x right, y up, z away from the viewer.</summary>
