@@ -16,5 +16,7 @@ public static class GameContent
         VTAds.UI.AdsContent.Register();
         EndLevel.EndLevelContent.Register();
         Store.OfferPopUps.Register();
+        Cosmetics.CosmeticsContent.Register();
+        Prizes.PrizesContent.Register();
     }
 }

@@ -46,6 +46,7 @@ public static class GameScene
         levels.LevelInstancePrefab = Merivane.Game.Content.LevelInstanceTemplate.Build();
         var canvas = BuildGameplayCanvas();
         Merivane.Game.Content.Store.BannerCloseButton.Build();
+        Merivane.Game.Content.Cosmetics.CosmeticsContent.BuildCatalogue(V.CosmeticSubKey);
 
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;

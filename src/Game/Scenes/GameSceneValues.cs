@@ -95,6 +95,10 @@ public static class GameSceneValues
     /// <summary>A point of the set, in metres, as a world position: the turntable's top is the world's origin.</summary>
     public static Vector3 ToWorld(Vector3 metres) => (metres - CakeRootPosition) * UnitsPerMetre;
 
+    // ---- the cosmetic collection ------------------------------------------------------------------------
+    /// <summary>Keeps the toppers' saved lists apart from any other collection's.</summary>
+    public const string CosmeticSubKey = "_toppers";
+
     // ---- the gameplay canvas -----------------------------------------------------------------------------
     public const int GameplayCanvasSortingOrder = 0;
     public const bool AdjustBottomToBanners = true;
