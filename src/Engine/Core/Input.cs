@@ -138,6 +138,21 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// What the host last fed for a finger, before the input gate: where it is and whether it is down; null while
+    /// the finger was never fed. Input drivers of tests read it to know the frame has seen what they sent.
+    /// </summary>
+    public static (Vector2 Position, bool Down)? FedPointer(int fingerId)
+    {
+        lock (s_gate) return s_fingers.TryGetValue(fingerId, out var f) ? (f.Position, f.Down) : null;
+    }
+
+    /// <summary>Whether the host last fed <paramref name="key"/> as held, before the input gate.</summary>
+    public static bool IsKeyFed(KeyCode key)
+    {
+        lock (s_gate) return s_keysFed.Contains(key);
+    }
+
     // ---- read by game code ----
 
     public static int TouchCount => Enabled ? s_touches.Count : 0;
