@@ -49,8 +49,17 @@ public static class OfflineEarningsPopUpTemplate
         var x2 = Pop(PopUpOfflineEarnings.ANIM_OFFLINEEARNINGS_X2, "Double", 0f, 1f, V.X2Time);
         foreach (var track in Pop("Badge", "VIP", 0f, 1f, V.X2Time).Tracks) x2.SetCurve(track.path, track.property, track.curve);
         x2.SetCurve("Single", "CanvasGroup", "Alpha", AnimationCurve.Linear(0f, 1f, V.X2Time, V.X2SingleAlpha));
+        var idle = new AnimationClip("OfflineEarnings-Single");
+        idle.SetCurve("Double", AnimatedProperty.LocalScaleX, AnimationCurve.Constant(0f, V.X2Time, 0f));
+        idle.SetCurve("Double", AnimatedProperty.LocalScaleY, AnimationCurve.Constant(0f, V.X2Time, 0f));
+        idle.SetCurve("VIP", AnimatedProperty.LocalScaleX, AnimationCurve.Constant(0f, V.X2Time, 0f));
+        idle.SetCurve("VIP", AnimatedProperty.LocalScaleY, AnimationCurve.Constant(0f, V.X2Time, 0f));
+        idle.Length = V.X2Time;
         var controller = AnimatorController.Create("OfflineEarningsAmounts");
+        // Only a subscriber's offer plays the x2 state; every other offer rests on the single amount.
+        controller.AddState("OfflineEarnings-Single", idle);
         controller.AddState(PopUpOfflineEarnings.ANIM_OFFLINEEARNINGS_X2, x2);
+        controller.layers[0].defaultState = "OfflineEarnings-Single";
         var animator = amounts.GameObject.AddComponent<Animator>();
         animator.Controller = controller;
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
