@@ -66,8 +66,14 @@ public class CakeScreenShotHelper : MonoSingleton<CakeScreenShotHelper>
 
     protected override void OnDestroy()
     {
-        foreach (var name in m_pictures.Keys.ToArray()) DropPicture(name);
+        ReleasePictures();
         base.OnDestroy();
+    }
+
+    /// <summary>Lets go of every decoded picture; the next display read decodes them again.</summary>
+    internal void ReleasePictures()
+    {
+        foreach (var name in m_pictures.Keys.ToArray()) DropPicture(name);
     }
 
     static readonly System.Text.RegularExpressions.Regex s_emptyList = new(@"^\s*\{\s*""savedList""\s*:\s*\[\s*\]\s*\}\s*$");
