@@ -43,6 +43,7 @@ public class BakeMeter : Behaviour
     [SerializeField] float m_startAngleOffset = 90f;
     [SerializeField] Image? m_mainBar;
     [SerializeField] RectTransform? m_knobParent;
+    [SerializeField] RectTransform? m_needlePivot;
     [SerializeField] GameObject? m_meterZoneGroup;
     [SerializeField] Transform? m_meterZonePivot;
     [SerializeField] Image? m_meterZoneFill;
@@ -60,6 +61,8 @@ public class BakeMeter : Behaviour
     public float StartAngleOffset { get => m_startAngleOffset; set => m_startAngleOffset = value; }
     public Image? MainBar { get => m_mainBar; set => m_mainBar = value; }
     public RectTransform? KnobParent { get => m_knobParent; set => m_knobParent = value; }
+    /// <summary>What the needle turns on, below the knob parent: 0 at the meter's start, minus the meter's angle at its end.</summary>
+    public RectTransform? NeedlePivot { get => m_needlePivot; set => m_needlePivot = value; }
     public GameObject? MeterZoneGroup { get => m_meterZoneGroup; set => m_meterZoneGroup = value; }
     public Transform? MeterZonePivot { get => m_meterZonePivot; set => m_meterZonePivot = value; }
     public Image? MeterZoneFill { get => m_meterZoneFill; set => m_meterZoneFill = value; }

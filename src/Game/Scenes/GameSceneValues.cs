@@ -81,7 +81,8 @@ public static class GameSceneValues
             [GameCamera.CameraType.PHONE] = (new(0f, 1.45f, -2.4f), new(0f, 1.05f, 1.0f)),
             [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 2.0f, -0.8f), new(5f, 0.99f, 0f)),
             [GameCamera.CameraType.BAKING] = (new(6.05f, 1.6f, -2.7f), new(6.55f, 0.85f, 0.3f)),
-            [GameCamera.CameraType.CAKE_LEVELING] = (new(5f, 1.16f, -1.1f), new(5f, 1.02f, 0f)),
+            // From above the front, so the saw coming towards the viewer runs down the screen across the cake's top.
+            [GameCamera.CameraType.CAKE_LEVELING] = (new(5f, 2.17f, -0.95f), new(5f, 1.34f, 0f)),
             [GameCamera.CameraType.GLAZING] = (new(5f, 1.75f, -0.8f), new(5f, 1.0f, 0f)),
             [GameCamera.CameraType.ICING] = (new(5f, 1.85f, -0.7f), new(5f, 1.0f, 0f)),
             [GameCamera.CameraType.SPRINKLES] = (new(5f, 1.95f, -0.55f), new(5f, 1.0f, 0f)),

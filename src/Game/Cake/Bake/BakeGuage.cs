@@ -204,14 +204,27 @@ public class BakeGuage : Behaviour
         m_pointer.LocalEulerAngles = new Vector3(e.X, e.Y, angle);
     }
 
-    /// <summary>The pointer's angle in 0..360, as the meter reads it.</summary>
+    /// <summary>
+    /// The pointer's angle as the meter reads it: 0..360 with the start read as 360, so a needle turned clockwise
+    /// by a from its start reads 360 - a (a reading a hair past 0 is the start, not a full turn).
+    /// </summary>
     public float PointerAngle()
     {
         float angle = m_pointer != null
             ? m_pointer.LocalEulerAngles.Z
             : m_pointerStartAngle + (m_pointerEndAngle - m_pointerStartAngle) * GetFillDelta();
+        return ReadAsMeter(angle, m_bakeMeter != null ? m_bakeMeter.MeterTotalAngle : 180f);
+    }
+
+    /// <summary>An angle in degrees wrapped into 0..360, then readings below the unused half of the dial lifted by a turn.</summary>
+    public static float ReadAsMeter(float angle, float meterTotalAngle)
+    {
         angle %= 360f;
-        return angle < 0f ? angle + 360f : angle;
+        if (angle < 0f) angle += 360f;
+        // The needle only turns clockwise from the start, through 360 down to 360 minus the meter's angle; what
+        // reads below the middle of the dial's unused part is the start seen from the other side of 0.
+        if (angle < (360f - Math.Clamp(meterTotalAngle, 0f, 360f)) / 2f) angle += 360f;
+        return angle;
     }
 
     void EndTap()

@@ -88,6 +88,18 @@ public class CakeLeveler : Behaviour
         GameObject.SetActive(true);
     }
 
+    /// <summary>
+    /// Sets the knife at the height where its saw's teeth run along <paramref name="cutHeight"/> (the level's cut),
+    /// keeping its place across the cake; the travel starts from there.
+    /// </summary>
+    public void RideAt(float cutHeight)
+    {
+        float teeth = m_sawPivot != null ? m_sawPivot.Position.Y - Transform.Position.Y : 0f;
+        m_startPos.Y = cutHeight - teeth;
+        MoveTo(new Vector3(Transform.Position.X, m_startPos.Y, Transform.Position.Z));
+        m_downPos = Transform.Position;
+    }
+
     void OnGameStarted()
     {
         var height = Vantoro.GetGameSettings()?.slicingSettings?.knifeHeight;

@@ -6,6 +6,7 @@ using Merivane.Game.Cake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Helpers;
 using Merivane.Game.Level;
+using Merivane.Game.UI;
 using VTCore.UI;
 using static Merivane.Game.Content.ContentBuilder;
 using V = Merivane.Game.Content.Decor.DecorButtonValues;
@@ -89,7 +90,8 @@ public static class DecorButtons
             press.TargetGraphic = cardImage;
             press.PressScale = UiKit.ButtonPressScale;
             press.PressDuration = V.PressDuration;
-            press.OnClick.AddListener(button.OnButtonPressed);
+            // Bound by name when each copy wakes: a listener added here would stay with the template's button.
+            ButtonHandler.Bind(press, button, nameof(DecorationButton.OnButtonPressed));
             ring.GameObject.SetActive(false);
         }).GetComponent<DecorationButton>()!;
 

@@ -58,14 +58,14 @@ public static class KnifeContent
     static GameObject SawModel(string name, Transform parent, Material blade)
     {
         var group = Empty(name, parent).GameObject;
-        Part("Blade", group.Transform, MeshBuilder.Box(new Vector3(80f, 6f, 0.6f)), blade, new Vector3(0f, 3f, 0f));
+        Part("Blade", group.Transform, MeshBuilder.Box(SawBladeSize), blade, new Vector3(0f, SawBladeSize.Y / 2f, 0f));
         for (int i = 0; i < SawTeeth; i++)
         {
             float x = FirstTooth + i * ToothSpacing;
             Part("Tooth", group.Transform, MeshBuilder.Box(new Vector3(1.6f, 1.6f, 0.6f)), blade, new Vector3(x, -0.2f, 0f),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
         }
-        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(14f, 5f, 3f)), Lit("Saw handle", Handle, HandleGloss), new Vector3(47f, 3f, 0f));
+        Part("Handle", group.Transform, MeshBuilder.Box(SawHandleSize), Lit("Saw handle", Handle, HandleGloss), new Vector3(SawHandleX, SawBladeSize.Y / 2f, 0f));
         return group;
     }
 

@@ -6,8 +6,11 @@ namespace Merivane.Game.Content.Knife;
 /// <summary>Every number of the knives: the levelling props, the cut-the-cake knife and the dotted guide.</summary>
 public static class KnifeValues
 {
-    /// <summary>Where the levelling knife waits, at the far side of the cake (it travels back along its forward axis).</summary>
-    public static readonly Vector3 LevelerStart = new(0f, 45f, 62f);
+    /// <summary>
+    /// Where the levelling knife waits, just beyond the cake's far rim (it travels back along its forward axis,
+    /// towards the viewer); its height is set by the step so the teeth run along the cake's cut.
+    /// </summary>
+    public static readonly Vector3 LevelerStart = new(0f, 40f, 19f);
     /// <summary>Height of the cut-the-cake knife above the dough; its blade clears the guide line at rest.</summary>
     public const float SLICER_HEIGHT = 62f;
     /// <summary>How far the blade goes down in a cut.</summary>
@@ -38,8 +41,12 @@ public static class KnifeValues
     public static readonly Vector3 LevelerBladeSize = new(90f, 60f, 2f);
     /// <summary>The saw's teeth sit at the height of the cut, the blade above them.</summary>
     public static readonly Vector3 SawPivot = new(0f, -10f, 0f);
-    public const int SawTeeth = 20;
-    public const float FirstTooth = -38f, ToothSpacing = 4f;
+    /// <summary>The saw: a blade a little wider than the largest cake, its handle off to the right.</summary>
+    public static readonly Vector3 SawBladeSize = new(34f, 6f, 0.6f);
+    public static readonly Vector3 SawHandleSize = new(10f, 5f, 3f);
+    public const float SawHandleX = 22f;
+    public const int SawTeeth = 11;
+    public const float FirstTooth = -15.5f, ToothSpacing = 3.1f;
 
     /// <summary>The cut knife's trigger, in the blade's turned space: x is up, y is across, z along the cut.</summary>
     public static readonly Vector3 SlicerBladeCentre = new(-6f, 0f, 0f);

@@ -41,8 +41,11 @@ public static class BakeMeterTemplate
         UiKit.Image(cover, cardColour);
         UiKit.Label("Label", rt, V.Label.Position, V.Label.Size, "", V.LabelFontSize, UiPalette.MintDeep, TextAnchor.MiddleCenter, true);
 
+        // The knob parent holds the meter's start; the needle turns on a pivot below it, from 0 at the start to
+        // minus the meter's angle at its end, which is the turn the gauge reads.
         var knob = UiKit.Node("KnobParent", rt, Vector2.Zero, V.KnobSize);
-        var needle = UiKit.Node("Needle", knob, V.Needle.Position, V.Needle.Size);
+        var needlePivot = UiKit.Node("NeedlePivot", knob, Vector2.Zero, V.KnobSize);
+        var needle = UiKit.Node("Needle", needlePivot, V.Needle.Position, V.Needle.Size);
         UiKit.Image(needle, UiPalette.Cocoa, UiArt.Pill);
         UiKit.Image(UiKit.Node("Hub", rt, Vector2.Zero, V.HubSize), UiPalette.Cocoa, UiArt.Pill);
 
@@ -50,6 +53,7 @@ public static class BakeMeterTemplate
         meter.MainBar = mainBar;
         meter.MainBarColour = V.MainBarColour;
         meter.KnobParent = knob;
+        meter.NeedlePivot = needlePivot;
         meter.MeterZoneGroup = zoneGroup.GameObject;
         meter.MeterZonePivot = pivot;
         meter.MeterZoneFill = zoneFill;

@@ -37,9 +37,11 @@ public static class BakingPopUpTemplate
         var meter = BakeMeterTemplate.Build(rt);
         var gauge = meter.GameObject.AddComponent<BakeGuage>();
         gauge.m_bakeMeter = meter;
-        gauge.m_pointer = meter.KnobParent;
-        gauge.m_pointerStartAngle = meter.StartAngleOffset;
-        gauge.m_pointerEndAngle = meter.StartAngleOffset - meter.MeterTotalAngle;
+        // The gauge turns the needle's pivot from the meter's start (0) to its end, so the angle it reads back is
+        // the needle's turn from the start, which the meter's lookup maps onto the fill.
+        gauge.m_pointer = meter.NeedlePivot;
+        gauge.m_pointerStartAngle = 0f;
+        gauge.m_pointerEndAngle = -meter.MeterTotalAngle;
         gauge.m_flavourText = meter.Transform.Find("Label")?.GetComponent<Text>();
         gauge.m_visuals = meter.GameObject;
         popup.BakeGuage = gauge;

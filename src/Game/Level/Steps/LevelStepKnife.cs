@@ -58,6 +58,13 @@ public class LevelStepKnife : LevelStep
         // or a first report with no cube active, may end the stage while it is starting.
         var ended = base.Play();
         await SpawnObjects(true);
+        // The saw runs along this cake's cut, whatever the cake's height.
+        var dough = m_levelInstance != null && m_levelInstance ? m_levelInstance.TerrainDough : KnifeScene.Dough();
+        if (m_slicer != null && m_cakeLeveler != null && dough != null && dough)
+        {
+            m_slicer.SetObject(dough.MeshObject());
+            m_cakeLeveler.RideAt(m_slicer.GetSliceHeight());
+        }
         m_slicer?.StartSlicing();
         await ended;
     }
