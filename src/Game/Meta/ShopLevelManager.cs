@@ -130,6 +130,8 @@ public class ShopLevelManager : Behaviour
     {
         var game = GameManager.Exist ? GameManager.Instance : null;
         if (game == null) return;
+        // A free bake draws no stars, so no star clip ends the end sequence: the finished flow ends it here, once.
+        if (!game.EndSequenceFinished) game.FinishEndOfLevelSequence();
         m_cake = game.GetCakeAndSprinkles();
         if (m_shopBakeCounterPosition != null && m_shopBakeCounterPosition.IsAlive)
         {

@@ -78,6 +78,7 @@ public sealed class ShopWorld : IDisposable
                     BootScene.Build(scene);
                     var bootstrap = EngineObject.FindObjectOfType<VTCore.Bootstrap>()!;
                     m_recorder = bootstrap.GameObject.AddComponent<RecordingProvider>();
+                    bootstrap.LegacyAnalyticsProvider = m_recorder;
                     bootstrap.AnalyticsProvider = m_recorder;
                     if (!subscribed) return;
                     var store = bootstrap.GameObject.AddComponent<TestStoreFront>();
