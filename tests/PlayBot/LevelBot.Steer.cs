@@ -33,6 +33,9 @@ public sealed partial class LevelBot
         stillPlaying ??= () => true;
         var grip = FreePoint(ScreenPoints.ScreenSize * new Vector2(0.5f, 0.45f));
         yield return Player.Press(grip);
+        // Where the finger is meant to be: a window pointer lands on whole pixels, so steps smaller than a pixel
+        // add up here instead of being rounded away every frame.
+        var finger = Player.Position;
         int next = 0, frames = 0;
         while (stillPlaying())
         {
@@ -49,14 +52,16 @@ public sealed partial class LevelBot
             float sensitivity = nozzle.Movement?.Sensitivity ?? 100f;
             float dt = Time.DeltaTime > 0f ? Time.DeltaTime : 1f / 60f;
             var move = velocity * dt / sensitivity * Screen.Width;
-            var to = Player.Position + move;
+            var to = finger + move;
             if (!Inside(to))
             {
                 yield return Player.Release();
                 yield return Player.Press(FreePoint(ScreenPoints.ScreenSize * new Vector2(0.5f, 0.45f)));
+                finger = Player.Position;
                 continue;
             }
             yield return Player.MoveTo(to);
+            finger = to;
         }
         yield return Player.Release();
     }
