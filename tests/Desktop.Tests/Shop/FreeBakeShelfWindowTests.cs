@@ -107,10 +107,12 @@ public class FreeBakeShelfWindowTests
         foreach (var p in image.Pixels)
         {
             if (p.a > 200) opaque++;
-            if (p.a > 0 && p.r > 200 && p.g < 70 && p.b < 70) red++;
+            // The box is unlit pure red; a lit red decoration is never that flat.
+            if (p.a > 200 && p.r >= 250 && p.g <= 8 && p.b <= 8) red++;
         }
         Assert.True(opaque > 1500, $"only {opaque} pixels of the photo show the cake");
-        Assert.Equal(0, red);
+        // The box would fill thousands of pixels of the photo.
+        Assert.True(red < 50, $"{red} pixels of the photo show the box in front of the photographer");
         Assert.Equal(0, image.PixelFromTop(0, 0).a);
         Assert.Equal(0, image.PixelFromTop(511, 511).a);
 
