@@ -31,11 +31,13 @@ public static class GameSceneValues
     public static readonly Color OvenGlowColor = new(1.00f, 0.62f, 0.30f);
     public static readonly Color WorkTopColor = new(0.50f, 0.74f, 0.68f);
     public static readonly Color MatColor = new(0.62f, 0.82f, 0.78f);
-    public static readonly Color ShelfColor = new(0.90f, 0.72f, 0.56f);
 
     public static readonly Vector3 FloorSize = new(16f, 0.1f, 12f);
     public const float BackWallZ = 4.5f;
     public const float WallHeight = 4.2f;
+    /// <summary>The window of sky behind the counter, under the display shelves.</summary>
+    public static readonly Vector2 WindowCentre = new(0f, 1.72f);
+    public static readonly Vector2 WindowSize = new(1.9f, 1.1f);
 
     /// <summary>The shop counter: the customer waits behind it, the display cake stands on it.</summary>
     public static readonly Vector3 CounterCentre = new(0f, 0.5f, 1.3f);
