@@ -47,6 +47,11 @@ public static class GameScene
         levels.FreeBakeLevel = VTCore.Vevuzari.Firebase?.Server?.Get<Level.Level>(LevelData.FREE_BAKE_LEVEL_NAME, LevelData.LEVELS_SUB_DIRECTORY, false);
         var canvas = BuildGameplayCanvas();
 
+        // The challenges exist before any page: the refresh timer of a page stamps its time when made, and the
+        // first run's challenges are only rolled while no time is stamped.
+        ChallengesManager.Instance?.Touch();
+        TutorialManager.Instance?.Touch();
+
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;
         manager.ShopRoot = shop;
@@ -229,6 +234,7 @@ public static class GameScene
             game.Camera = vcam;
             game.Type = type;
             views.Add(game);
+            if (game is PhoneCamera phoneView) Merivane.Game.Content.Phone.PhoneTemplate.Build(phoneView);
         }
 
         FollowNozzleCamera.FollowTarget = static () =>
