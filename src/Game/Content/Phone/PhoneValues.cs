@@ -8,7 +8,7 @@ namespace Merivane.Game.Content.Phone;
 public static class PhoneValues
 {
     // ---- the handset in the phone view (view units, the camera at the origin looking along +Z) ----
-    public const float Distance = 21f;
+    public const float Distance = 25f;
     public static readonly Vector3 HandsetCentre = new(0f, 0.7f, Distance);
     public static readonly Vector2 HandsetSize = new(9f, 16.4f);
     public const float HandsetDepth = 0.9f;
@@ -51,7 +51,7 @@ public static class PhoneValues
     public static readonly UiBox TabLabel = new(55f, 0f, 230f, 80f);
     public const int TabFontSize = 40;
     public static readonly UiBox TabBadge = new(170f, 58f, 56f, 56f);
-    public static readonly UiBox TabLock = new(150f, 0f, 90f, 90f);
+    public static readonly UiBox TabLock = new(-110f, 0f, 96f, 96f);
 
     public static readonly UiBox BackToShop = new(0f, -748f, 600f, 104f);
     public const int BackToShopFontSize = 44;
