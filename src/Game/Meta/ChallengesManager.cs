@@ -391,12 +391,13 @@ public class ChallengesManager : MonoSingleton<ChallengesManager>
         if (string.IsNullOrEmpty(text)) return;
         try
         {
-            var state = Json.FromJson(text, typeof(SerializedState)) as SerializedState;
-            if (state?.instances == null)
+            // Text the reader refuses (not JSON, or not an object) is a failed load; an absent list is no state.
+            if (Json.FromJson(text, typeof(SerializedState)) is not SerializedState state)
             {
                 Log.Warning(LOAD_FAILED + "the saved text is not a challenge state");
                 return;
             }
+            if (state.instances == null) return;
             foreach (var saved in state.instances)
             {
                 if (saved == null) continue;
