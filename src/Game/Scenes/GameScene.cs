@@ -49,7 +49,7 @@ public static class GameScene
 
         // The challenges exist before any page: the refresh timer of a page stamps its time when made, and the
         // first run's challenges are only rolled while no time is stamped.
-        ChallengesManager.Instance?.Touch();
+        if (ChallengesManager.Instance is { } challenges) Merivane.Game.Content.Phone.ChallengeIconContent.Fill(challenges);
         TutorialManager.Instance?.Touch();
 
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
