@@ -35,7 +35,11 @@ public sealed class PhoneEndToEndTests
                 ids = challenges.ActiveChallenges.Select(c => c.configId).ToArray();
                 Assert.Equal(new[] { "complete_one_level", "use_any_ingredient", "earn_coins_small" }, ids);
 
+                Assert.True(string.IsNullOrEmpty(ShopKit.Gameplay.GetString(Merivane.Game.Meta.Save.BucketGameplay.CHALLENGES_REFRESH_TIMESTAMP, "")));
                 OpenPhone(w, player);
+                // The page's timer stamped the next refresh; the first challenges were rolled before it and stay.
+                Assert.False(string.IsNullOrEmpty(ShopKit.Gameplay.GetString(Merivane.Game.Meta.Save.BucketGameplay.CHALLENGES_REFRESH_TIMESTAMP, "")));
+                Assert.Equal(ids, challenges.ActiveChallenges.Select(c => c.configId));
                 Assert.False(start.GameObject.ActiveSelf, "the start screen still shows");
                 Assert.Equal(GameCamera.ACTIVE_PRIORITY, PhoneView().Camera!.Priority);
                 Assert.Single(Records(w, DolcoraAnalytics.BakeryAppOpenedAnalytics.EVENT_NAME));

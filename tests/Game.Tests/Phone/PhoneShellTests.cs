@@ -224,6 +224,42 @@ public sealed class PhoneShellTests
     }
 
     [Fact]
+    public void EachTabShowsItsBadgeWhileAnotherPageIsShown()
+    {
+        // At the free-bake unlock level both tabs work; nothing is on the plates, so the free-bake app has an alert.
+        string dir = SaveAt(6);
+        try
+        {
+            using var w = ShopWorld.Booted(dir);
+            var player = new PlayerInput(new HeadlessInputBackend());
+            var manager = ChallengesManager.Instance!;
+            manager.BumpProgress(manager.ActiveChallenges[0], 1);
+            OpenPhone(w, player);
+            var challengesTab = Tab(PhoneTabButton.TabType.CHALLENGES);
+            var freeBakeTab = Tab(PhoneTabButton.TabType.FREE_BAKE);
+            Assert.False(freeBakeTab.IsLocked);
+            Assert.IsType<ChallengesPage>(PhoneKit.Phone().CurrentPage);
+            Assert.False(challengesTab.Notification!.ActiveSelf, "the shown page's tab has a badge");
+            Assert.True(freeBakeTab.Notification!.ActiveSelf, "no free-bake badge");
+
+            Tap(w, player, ButtonOf(freeBakeTab), "free-bake tab");
+            Assert.IsType<FreeBakePage>(PhoneKit.Phone().CurrentPage);
+            Assert.True(challengesTab.Notification.ActiveSelf, "no challenges badge");
+            Assert.False(freeBakeTab.Notification.ActiveSelf);
+
+            // Claimed, the challenge no longer calls for the badge.
+            manager.ClaimReward(manager.ActiveChallenges[0]);
+            challengesTab.RefreshNotification();
+            Assert.False(challengesTab.Notification.ActiveSelf);
+            Assert.Empty(Records(w, DolcoraAnalytics.LockedTabTappedAnalytics.EVENT_NAME));
+        }
+        finally
+        {
+            ShopWorld.DeleteData(dir);
+        }
+    }
+
+    [Fact]
     public void AnOutroWithTheArmsHiddenCallsBackAtOnce()
     {
         using var w = ShopWorld.Booted();
