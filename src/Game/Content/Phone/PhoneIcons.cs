@@ -109,12 +109,6 @@ public static class PhoneIcons
     /// <summary>A cog, for the settings button.</summary>
     public static Sprite Gear => Icon("Gear", new Layer(GearShape, UiPalette.White), new Layer(p => Circle(p, C, 22), UiPalette.CocoaSoft));
 
-    /// <summary>A little shop front, for the way back to the shop.</summary>
-    public static Sprite Shop => Icon("Shop",
-        new Layer(p => RoundBox(p, new Vector2(96, 70), new Vector2(60, 40), 8), UiPalette.White),
-        new Layer(p => MathF.Min(RoundBox(p, new Vector2(96, 128), new Vector2(72, 18), 10), MathF.Min(Circle(p, new Vector2(48, 110), 16), MathF.Min(Circle(p, new Vector2(96, 110), 16), Circle(p, new Vector2(144, 110), 16)))), Pink),
-        new Layer(p => RoundBox(p, new Vector2(96, 56), new Vector2(14, 26), 5), Chocolate));
-
     /// <summary>A phone with a speech dot, for the start screen's phone button.</summary>
     public static Sprite Handset => Icon("Handset",
         new Layer(p => RoundBox(p, new Vector2(96, 96), new Vector2(46, 78), 18), UiPalette.Cocoa),
