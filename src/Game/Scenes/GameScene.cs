@@ -49,6 +49,11 @@ public static class GameScene
         Merivane.Game.Content.Store.BannerCloseButton.Build();
         Merivane.Game.Content.Cosmetics.CosmeticsContent.BuildCatalogue(V.CosmeticSubKey);
 
+        // The challenges exist before any page: the refresh timer of a page stamps its time when made, and the
+        // first run's challenges are only rolled while no time is stamped.
+        if (ChallengesManager.Instance is { } challenges) Merivane.Game.Content.Phone.ChallengeIconContent.Fill(challenges);
+        TutorialManager.Instance?.Touch();
+
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;
         manager.ShopRoot = shop;
@@ -231,6 +236,7 @@ public static class GameScene
             game.Camera = vcam;
             game.Type = type;
             views.Add(game);
+            if (game is PhoneCamera phoneView) Merivane.Game.Content.Phone.PhoneTemplate.Build(phoneView);
         }
 
         FollowNozzleCamera.FollowTarget = static () =>
