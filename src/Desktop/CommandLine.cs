@@ -18,6 +18,9 @@ public sealed class DesktopOptions
     public int WindowHeight { get; set; } = 960;
     public bool Verbose { get; set; }
     public bool ShowHelp { get; set; }
+
+    /// <summary>The developer tools (such as the store's test market) may work.</summary>
+    public bool DeveloperTools { get; set; }
 }
 
 public static class CommandLine
@@ -30,6 +33,7 @@ public static class CommandLine
           --data-dir DIR      keep saves, logs and caches in DIR
           --size WxH          window size in pixels (default 540x960)
           --verbose           mirror the console log to standard error
+          --dev-tools         let the developer tools work (the store's test market)
           --help              show this text
         """;
 
@@ -53,6 +57,9 @@ public static class CommandLine
                     break;
                 case "--verbose":
                     options.Verbose = true;
+                    break;
+                case "--dev-tools":
+                    options.DeveloperTools = true;
                     break;
                 case "--help":
                 case "-h":

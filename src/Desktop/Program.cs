@@ -22,7 +22,11 @@ public static class Program
 
         var hostOptions = new HostOptions
         {
-            Configure = GameEntry.Configure,
+            Configure = () =>
+            {
+                GameEntry.Configure();
+                if (options.DeveloperTools) VTCore.DeveloperTools.Enabled = true;
+            },
             FirstScene = GameEntry.FirstScene,
             DataDir = options.DataDir,
             Verbose = options.Verbose,

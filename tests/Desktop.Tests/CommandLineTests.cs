@@ -11,12 +11,13 @@ public class CommandLineTests
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.False(o.DeveloperTools);
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
-        var args = new[] { "--headless", "--frames", "90", "--screenshot", "/tmp/a b.png", "--data-dir", "data", "--size", "720x1280", "--verbose" };
+        var args = new[] { "--headless", "--frames", "90", "--screenshot", "/tmp/a b.png", "--data-dir", "data", "--size", "720x1280", "--verbose", "--dev-tools" };
         Assert.True(CommandLine.TryParse(args, out var o, out _));
         Assert.True(o.Headless);
         Assert.Equal(90, o.Frames);
@@ -24,6 +25,7 @@ public class CommandLineTests
         Assert.Equal("data", o.DataDir);
         Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Verbose);
+        Assert.True(o.DeveloperTools);
     }
 
     [Theory]

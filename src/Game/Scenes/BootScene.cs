@@ -86,6 +86,11 @@ public static class BootScene
         var gameCoreInterface = boot.AddComponent<GameCoreInterface>();
         gameCoreInterface.SetBankType(BootSceneValues.BankType);
         gameCoreInterface.SetGameRewardCurrencyID(BootSceneValues.GameRewardCurrencyID);
+        gameCoreInterface.GetGameCurrenciesVexa().AddRange(BootSceneValues.GameCurrenciesVexa);
+
+        // The in-house store front: catalogue, journal and purchases.
+        var market = boot.AddComponent<VTMarket.VexaMarketManager>();
+        boot.AddComponent<VTMarket.BankDataMigrator>();
 
         var executionOrder = new List<GameObject?>();
         foreach (var name in BootSceneValues.SceneExecutionOrder)
@@ -106,6 +111,7 @@ public static class BootScene
         bootstrap.AnalyticsProvider = analyticsProvider;
         bootstrap.AudioInterface = audioInterface;
         bootstrap.GameCoreInterface = gameCoreInterface;
+        bootstrap.MarketInterface = market;
         bootstrap.ServerInterfaces = new List<ServerInterface?> { firebaseServer };
         bootstrap.GameSettingsInterface = gameSettingsManager;
         bootstrap.SceneExecutionOrder = executionOrder.ToArray();

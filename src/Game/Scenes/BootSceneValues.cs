@@ -31,8 +31,12 @@ public static class BootSceneValues
     public const bool StopInputDuringAds = true;
 
     // ---- game core ---------------------------------------------------------------------------------------
-    public const string BankType = "VTGameCore.Bank.LocalBank";
-    public const string GameRewardCurrencyID = "";
+    /// <summary>The bank over the in-house store's journal, so coins earned in levels and bought in the store are one balance.</summary>
+    public const string BankType = "VTGameCore.Bank.VexaBank";
+    public const string GameRewardCurrencyID = VTMarket.Currencies.CURRENCY_COINS;
+
+    /// <summary>The currencies the journal bank announces changes of.</summary>
+    public static readonly string[] GameCurrenciesVexa = { VTMarket.Currencies.CURRENCY_COINS };
 
     // ---- server modules ------------------------------------------------------------------------------------
 

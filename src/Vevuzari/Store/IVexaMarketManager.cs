@@ -6,9 +6,9 @@ namespace VTMarket;
 public interface IVexaMarketManager
 {
     /// <summary>The journal's sum for the currency, never below 0.</summary>
-    int GetBalanceForCurrency(string currencyCode);
+    long GetBalanceForCurrency(string currencyCode);
     bool CanAffordProduct(Product product);
-    void DoCurrencyTransaction(string currencyCode, int amount, string description);
+    void DoCurrencyTransaction(string currencyCode, long amount, string description);
     bool HasPurchasedNoAds();
     bool HasPurchasedProduct(Product product);
     bool ShowIAPS();
@@ -34,5 +34,5 @@ public interface IVexaMarketManager
     ItemRarity? GetInventoryItemRarietyWithID(string id);
     List<InventoryItem> GetInventoryItemsByRarity(string rarityCode);
     string? GetInventoryCategoryCode(string categoryID);
-    int GetPlayerInventoryQuantityOfInventoryItem(InventoryItem item);
+    long GetPlayerInventoryQuantityOfInventoryItem(InventoryItem item);
 }

@@ -17,7 +17,7 @@ public class SubscriptionManager
     public bool GetSubscriptionsEnabled()
     {
         var settings = Settings;
-        bool enabled = settings != null && Application.Platform switch
+        bool enabled = settings != null && VTCore.Device.PlatformUtils.GetEffectiveRuntimePlatform() switch
         {
             RuntimePlatform.IPhonePlayer => settings.EnabledIOS,
             RuntimePlatform.Android => settings.EnabledAndroid,

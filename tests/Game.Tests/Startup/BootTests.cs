@@ -119,7 +119,11 @@ public class BootToGameSceneTests
         Assert.True(held.ActiveInHierarchy);
         Assert.Same(SceneManager.PersistentScene, w.Bootstrap.GameObject.Scene);
         Assert.Same(SceneManager.PersistentScene, coreCanvas.GameObject.Scene);
-        Assert.IsType<LocalBank>(Vevuzari.GameCore!.Bank.BaseBank);
+        // The bank is the in-house store's journal bank, in the reward currency "coin".
+        var bank = Assert.IsType<VexaBank>(Vevuzari.GameCore!.Bank.BaseBank);
+        Assert.Equal("coin", bank.GetGameRewardCurrencyID());
+        Assert.Equal(new[] { "coin" }, bank.Currencies);
+        Assert.NotNull(Vevuzari.VexaMarket);
         Assert.Empty(UnexpectedErrors(w.Console.Errors));
     }
 

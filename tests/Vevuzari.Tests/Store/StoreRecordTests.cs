@@ -230,8 +230,7 @@ public sealed class StoreRecordTests : SettingsTestBase
             InventoryCategory c => c.code,
             _ => "?",
         }));
-        Assert.Empty(CatalogueRecords.Read("""{"cacheObjects":{"a":{"objectType":"currency"}}}"""));
-        Assert.Empty(CatalogueRecords.Read("not json"));
-        Assert.Contains(m_lines, l => l.Contains("The store catalogue has no \"cacheObjects\" array"));
+        Assert.Contains(m_lines, l => l.Contains("Catalogue entry #1 has no \"objectType\"; skipped"));
+        Assert.DoesNotContain(m_lines, l => l.Contains("#2") || l.Contains("#3"));
     }
 }

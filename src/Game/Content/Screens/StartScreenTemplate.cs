@@ -52,6 +52,9 @@ public static class StartScreenTemplate
         levelUi.SetAnimator(levelAnim);
         foreach (var state in new[] { LevelBar.ANIM_DEFAULT, LevelBar.ANIM_LEVELUPIN, LevelBar.ANIM_LEVELUPIDLE, LevelBar.ANIM_DISABLE }) levelUi.AddState(state);
         levelBar.Anim = levelUi;
+        StoreWidgets.AddCoinCounter(rt);
+        StoreWidgets.AddAdFreeBadge(rt);
+        StoreWidgets.AddNoAdsButton(rt);
 
         // The forced presentation of a claimable upgrade: a veil with a holder above it.
         var mask = UiKit.Stretch("ForceUpgradeMask", rt);

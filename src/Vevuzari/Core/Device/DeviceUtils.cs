@@ -7,8 +7,22 @@ namespace VTCore.Device;
 
 public static class PlatformUtils
 {
-    /// <summary>The platform the engine reports the app to run on.</summary>
-    public static RuntimePlatform GetEffectiveRuntimePlatform() => Application.Platform;
+    /// <summary>The setting naming the platform the app behaves as.</summary>
+    public const string PLATFORM_SETTING = "MERIVANE_PLATFORM";
+
+    /// <summary>
+    /// The platform the code behaves as: the setting MERIVANE_PLATFORM ("android", "ios" or "iphone", "macos",
+    /// "windows", "linux", or a platform's own name), Android when it is empty or names none of them.
+    /// </summary>
+    public static RuntimePlatform GetEffectiveRuntimePlatform() =>
+        (Environment.GetEnvironmentVariable(PLATFORM_SETTING) ?? "").Trim().ToLowerInvariant() switch
+        {
+            "ios" or "iphone" or "iphoneplayer" => RuntimePlatform.IPhonePlayer,
+            "macos" or "osx" or "osxplayer" => RuntimePlatform.OSXPlayer,
+            "windows" or "windowsplayer" => RuntimePlatform.WindowsPlayer,
+            "linux" or "linuxplayer" => RuntimePlatform.LinuxPlayer,
+            _ => RuntimePlatform.Android,
+        };
 }
 
 /// <summary>The build's application version, the one written into save data, statistics and analytics headers.</summary>

@@ -17,11 +17,11 @@ public static partial class Vevuzari
         public VexaMarketAccess(IVexaMarketManager market) =>
             m_market = market ?? throw new ArgumentNullException(nameof(market));
 
-        public int GetBalanceForCurrency(string currencyCode) => m_market.GetBalanceForCurrency(currencyCode);
+        public long GetBalanceForCurrency(string currencyCode) => m_market.GetBalanceForCurrency(currencyCode);
 
         public bool CanAffordProduct(Product product) => m_market.CanAffordProduct(product);
 
-        public void DoCurrencyTransaction(string currencyCode, int amount, string description) =>
+        public void DoCurrencyTransaction(string currencyCode, long amount, string description) =>
             m_market.DoCurrencyTransaction(currencyCode, amount, description);
 
         public bool HasPurchasedNoAds() => m_market.HasPurchasedNoAds();
@@ -76,6 +76,6 @@ public static partial class Vevuzari
 
         public string? GetInventoryCategoryCode(string categoryID) => m_market.GetInventoryCategoryCode(categoryID);
 
-        public int GetPlayerInventoryQuantityOfInventoryItem(InventoryItem item) => m_market.GetPlayerInventoryQuantityOfInventoryItem(item);
+        public long GetPlayerInventoryQuantityOfInventoryItem(InventoryItem item) => m_market.GetPlayerInventoryQuantityOfInventoryItem(item);
     }
 }

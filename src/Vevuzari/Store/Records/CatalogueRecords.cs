@@ -1,12 +1,13 @@
+using System.Text.Json;
 using Merivane.Engine;
 using VTCore.Debugging;
-using VTCore.Utils;
 
 namespace VTServer.Requests;
 
 /// <summary>
-/// The store's built-in catalogue: {"cacheObjects":[...]}, each entry tagged by "objectType" and filled onto a new
-/// record by field name (not by server key) with the engine's JSON serialiser; absent members keep the defaults.
+/// The store's built-in catalogue: {"cacheObjects":[...]} (or an object whose member values are the entries), each
+/// entry tagged by "objectType" and filled onto a new record by field name (not by server key) with the engine's JSON
+/// serialiser; absent members keep the defaults. Catalogue order is the order of the text.
 /// </summary>
 public static class CatalogueRecords
 {
@@ -14,6 +15,8 @@ public static class CatalogueRecords
     public const string RESOURCE_PATH = "Configs/vexa_cache";
     public const string KEY_CACHE_OBJECTS = "cacheObjects";
     public const string KEY_OBJECT_TYPE = "objectType";
+
+    const int Channel = (int)SharedSystems.Systems.MARKET;
 
     /// <summary>The record an entry of this object type becomes; null for a type the store does not read.</summary>
     public static Type? GetRecordType(string? objectType) => objectType switch
@@ -30,51 +33,100 @@ public static class CatalogueRecords
         _ => null,
     };
 
+    /// <summary>The built-in catalogue's text; null (with an error line) when the resource is missing.</summary>
+    public static string? LoadText()
+    {
+        string? text = Resources.Load<TextAsset>(RESOURCE_PATH)?.Text;
+        if (text == null) Debugger.Error("The store catalogue \"" + RESOURCE_PATH + "\" is missing");
+        return text;
+    }
+
+    /// <summary>The built-in catalogue's records, read afresh.</summary>
+    public static List<ServerObjectDocument> Load() => Read(LoadText());
+
     /// <summary>
-    /// Every entry of a known object type as its record, in catalogue order; entries of other types are left out.
-    /// Empty, with an error line, when the text is not a catalogue.
+    /// Every entry of a known object type as its record, in catalogue order; entries of other types are left out
+    /// quietly. An entry without "objectType", or whose members do not fit its record, is logged and skipped. Empty,
+    /// with an error line, when the text is not a catalogue.
     /// </summary>
     public static List<ServerObjectDocument> Read(string? catalogueText)
     {
         var records = new List<ServerObjectDocument>();
-        if (JsonSerializer.JsonDecode(catalogueText) is not Dictionary<string, object?> root
-            || !root.TryGetValue(KEY_CACHE_OBJECTS, out var value) || value is not List<object?> entries)
+        if (catalogueText == null) return records;
+        JsonDocument document;
+        try
         {
-            Debugger.Error("The store catalogue has no \"" + KEY_CACHE_OBJECTS + "\" array");
+            document = JsonDocument.Parse(catalogueText, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            Debugger.Error("The store catalogue is not JSON: " + e.Message);
             return records;
         }
-
-        // Each record type reads the original text, so numbers reach their fields exactly as written.
-        var filled = new Dictionary<Type, Array?>();
-        // The serialiser keeps objects and nulls as elements and drops anything else, so its index can lag behind.
-        int element = -1;
-        for (int i = 0; i < entries.Count; i++)
+        using (document)
         {
-            if (entries[i] is null or Dictionary<string, object?>) element++;
-            string? objectType = entries[i] is Dictionary<string, object?> entry && entry.TryGetValue(KEY_OBJECT_TYPE, out var tag)
-                ? tag as string : null;
-            var type = GetRecordType(objectType);
-            if (type == null) continue;
-            if (!filled.TryGetValue(type, out var array))
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty(KEY_CACHE_OBJECTS, out var cache)
+                || cache.ValueKind is not (JsonValueKind.Array or JsonValueKind.Object))
             {
-                array = ReadAs(catalogueText!, type);
-                filled[type] = array;
+                Debugger.Error("The store catalogue has no \"" + KEY_CACHE_OBJECTS + "\"");
+                return records;
             }
-            if (array != null && element < array.Length && array.GetValue(element) is ServerObjectDocument record) records.Add(record);
+            using var watch = new JsonFitWatch();
+            int index = 0;
+            if (cache.ValueKind == JsonValueKind.Array)
+                foreach (var entry in cache.EnumerateArray()) ReadEntry(entry, "#" + index++, records, watch);
+            else
+                foreach (var member in cache.EnumerateObject()) ReadEntry(member.Value, "\"" + member.Name + "\"", records, watch);
         }
         return records;
     }
 
-    static Array? ReadAs(string catalogueText, Type recordType)
+    static void ReadEntry(JsonElement entry, string label, List<ServerObjectDocument> records, JsonFitWatch watch)
     {
-        var holderType = typeof(Entries<>).MakeGenericType(recordType);
-        var holder = Json.FromJson(catalogueText, holderType);
-        return holder == null ? null : (Array?)holderType.GetField(nameof(Entries<Currency>.cacheObjects))!.GetValue(holder);
+        // Null slots are gaps, not entries.
+        if (entry.ValueKind == JsonValueKind.Null) return;
+        if (entry.ValueKind != JsonValueKind.Object
+            || !entry.TryGetProperty(KEY_OBJECT_TYPE, out var tag) || tag.ValueKind != JsonValueKind.String)
+        {
+            Debugger.Error("Catalogue entry " + label + " has no \"" + KEY_OBJECT_TYPE + "\"; skipped");
+            return;
+        }
+        var type = GetRecordType(tag.GetString());
+        if (type == null) return;
+        watch.Reset();
+        // The entry's own text, so numbers reach their fields exactly as written.
+        var record = Json.FromJson(entry.GetRawText(), type) as ServerObjectDocument;
+        if (record == null || watch.Problem != null)
+        {
+            Debugger.Error("Catalogue entry " + label + " does not fit " + type.Name + " (" + (watch.Problem ?? "unreadable") + "); skipped");
+            return;
+        }
+        records.Add(record);
+    }
+}
+
+/// <summary>
+/// Notices the engine serialiser's complaints about a value that does not fit its field, on this thread only, while
+/// it is alive: such a record is still made, with the field left at its default, which a reader may refuse.
+/// </summary>
+internal sealed class JsonFitWatch : ILogSink, IDisposable
+{
+    readonly int m_thread = Environment.CurrentManagedThreadId;
+
+    public JsonFitWatch() => Log.AddSink(this);
+
+    /// <summary>The first complaint since the last <see cref="Reset"/>; null while there is none.</summary>
+    public string? Problem { get; private set; }
+
+    public void Reset() => Problem = null;
+
+    public void Write(LogLevel level, string text, Exception? exception)
+    {
+        if (level == LogLevel.Warning && Problem == null && Environment.CurrentManagedThreadId == m_thread
+            && text.StartsWith("Json:", StringComparison.Ordinal))
+            Problem = text;
     }
 
-    [Serializable]
-    sealed class Entries<T> where T : ServerObjectDocument
-    {
-        public T[]? cacheObjects = null;
-    }
+    public void Dispose() => Log.RemoveSink(this);
 }

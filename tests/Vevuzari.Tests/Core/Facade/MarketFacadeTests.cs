@@ -101,7 +101,7 @@ public sealed class MarketFacadeTests : FacadeTestBase
         var settings = RegisterSettings();
         settings.Subscription!.EnabledIOS = ios;
         settings.Subscription.EnabledAndroid = android;
-        Application.Platform = platform;
+        using var effective = VevuzariTests.Store.Setting.Platform(platform);
         Vevuzari.InitialiseGameCoreMarket(null, new SubscriptionManager());
 
         Assert.Equal(offered, Vevuzari.Market!.GetSubscriptionsEnabled());
@@ -113,7 +113,7 @@ public sealed class MarketFacadeTests : FacadeTestBase
     {
         var settings = RegisterSettings();
         settings.Subscription = null;
-        Application.Platform = RuntimePlatform.Android;
+        using var effective = VevuzariTests.Store.Setting.Platform(RuntimePlatform.Android);
         Assert.False(new SubscriptionManager().GetSubscriptionsEnabled());
         Assert.Null(new SubscriptionManager().GetSubscriptionInventoryItemClientID());
     }
@@ -123,7 +123,7 @@ public sealed class MarketFacadeTests : FacadeTestBase
     {
         var settings = RegisterSettings();
         settings.Subscription!.EnabledAndroid = true;
-        Application.Platform = RuntimePlatform.Android;
+        using var effective = VevuzariTests.Store.Setting.Platform(RuntimePlatform.Android);
         StartFacade(NewFront());
 
         Assert.False(Vevuzari.Market!.TryShowGameSubscriptionPopUp());
