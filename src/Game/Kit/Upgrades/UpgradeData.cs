@@ -108,8 +108,7 @@ public class UpgradeData : DataAsset
 
     static string Compose(string format, string number, bool localised)
     {
-        if (localised) return Vantoro.GetLocalisedText(format, number);
-        try { return string.Format(CultureInfo.CurrentCulture, format, number); }
+        try { return localised ? Vantoro.GetLocalisedText(format, number) : string.Format(CultureInfo.CurrentCulture, format, number); }
         catch (FormatException)
         {
             Log.Error("Upgrade: the format \"" + format + "\" cannot take its number");
