@@ -88,6 +88,10 @@ public sealed class UpgradeButtonTests
         Assert.False(button.Button.Interactable);
         Assert.Equal(UpgradeButton.ANIM_MAX, Anim(button));
         Assert.Equal(UpgradeButton.CostType.MONEY, button.State);
+        // One progression record a level, with the lower-cased name and the new level.
+        var records = w.Analytics.Named(VTAnalytics.ProgressionSchema.EVENT_NAME).Select(r => r.GetRawDataDictionary()).ToList();
+        Assert.Equal(new object[] { 1, 2, 3 }, records.Select(r => r["app_action_value"]).ToArray());
+        Assert.All(records, r => Assert.Equal("mixer", r["app_action_type"]));
     }
 
     /// <summary>Two unaffordable starts switch the button to a video; the watched video buys the level and the button returns to coins.</summary>
