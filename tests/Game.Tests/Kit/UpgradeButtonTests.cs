@@ -184,4 +184,38 @@ public sealed class UpgradeButtonTests
         Assert.True(w.Host.RunUntil(() => started, 900), "the level did not start");
         Assert.Equal((UpgradeButton.CostType.VIDEO, countAfter), (button.State, Unaffordable()));
     }
+
+    /// <summary>
+    /// The hint arrow: shown while the next level is affordable and was never bought; after a purchase, shown again
+    /// once the button has started the hint's number of times with the level affordable.
+    /// </summary>
+    [Fact]
+    public void TheHintArrowShowsForAnAffordableLevel()
+    {
+        using var w = ShopWorld.Booted();
+        var manager = Register(MixerSettings(unaffordableStarts: -1, hint: 2));
+        SetCoins(100);
+        var button = UpgradeKit.Button(Mixer);
+        w.Host.RunFrames(2);
+        Assert.True(button.UpgradeArrow!.ActiveSelf);
+        ShopKit.Tap(w, s_player, button.Button!, "upgrade");
+        w.Host.RunFrames(1);
+        Assert.False(button.UpgradeArrow.ActiveSelf);
+        Assert.Equal(0, Bucket.GetInt(BucketGameplaySubmodule.UPGRADE_AFFORD_COUNT, 0, Mixer));
+
+        // Affordable again, but bought before and not yet started twice since.
+        SetCoins(1000);
+        w.Host.RunFrames(1);
+        Assert.False(button.UpgradeArrow.ActiveSelf);
+        EngineObject.Destroy(button.GameObject);
+        button = UpgradeKit.Button(Mixer);
+        w.Host.RunFrames(2);
+        Assert.False(button.UpgradeArrow!.ActiveSelf);
+        EngineObject.Destroy(button.GameObject);
+        button = UpgradeKit.Button(Mixer);
+        w.Host.RunFrames(2);
+        Assert.Equal(2, Bucket.GetInt(BucketGameplaySubmodule.UPGRADE_AFFORD_COUNT, 0, Mixer));
+        Assert.True(button.UpgradeArrow!.ActiveSelf);
+        Assert.Equal(1, manager.GetLevel(Mixer));
+    }
 }

@@ -20,13 +20,14 @@ static class UpgradeKit
     public const string VideoLocation = "rv_upgrade_mixer";
 
     /// <summary>Costs 50 + 25 a level, gives 2 + 1 a level, stops selling at level 3; offers a video after two unaffordable starts.</summary>
-    public static UpgradeSettings MixerSettings(int unaffordableStarts = 2, bool adPersists = false, int maxLevel = 3) => new()
+    public static UpgradeSettings MixerSettings(int unaffordableStarts = 2, bool adPersists = false, int maxLevel = 3, int hint = -1) => new()
     {
         upgradeName = "Mixer", costFormat = "{0}", benefitFormat = "{0}/min",
         cost = new UpgradeSettings.Cost
         {
             initialValue = 50, increaseValue = 25f, videoRewardAdLocation = VideoLocation,
             numberOfUpgradesUnaffordableBeforeFreeOffer = unaffordableStarts, adPersistsWhenIgnored = adPersists,
+            attemptsWhilstAvailableBeforeUpgradeHint = hint,
         },
         value = new UpgradeSettings.Value { initialValue = 2f, increaseValue = 1f },
         levelCapSettings = new UpgradeSettings.LevelCapSettings { isCapped = true, maxLevel = maxLevel },
@@ -88,6 +89,7 @@ static class UpgradeKit
         upgrade.LevelText = UiKit.Label("Level", rt, new Vector2(0f, -80f), new Vector2(300f, 40f), "", 24, Color.Black);
         upgrade.ValueText = UiKit.Label("Value", rt, new Vector2(0f, -120f), new Vector2(300f, 40f), "", 24, Color.Black);
         upgrade.Animator = Animator(rt.GameObject);
+        upgrade.UpgradeArrow = UiKit.Node("Arrow", rt, new Vector2(180f, 0f), new Vector2(40f, 40f)).GameObject;
         button.OnClick.AddListener(upgrade.OnPressed);
         rt.GameObject.SetActive(true);
         rt.Transform.SetAsLastSibling();
