@@ -203,6 +203,39 @@ public class ScoreAndRankingTests
         Assert.Equal(0, scores.Score);
     }
 
+    /// <summary>An in-game widget follows the score; every widget starts again on a placement change.</summary>
+    [Fact]
+    public void TheInGameWidgetFollowsTheScoreAndEveryWidgetThePlacement()
+    {
+        using var w = new KitWorld();
+        Preferences.SetInt("bestScoreDetaulf", 40);
+        Preferences.SetInt("bestScorehard", 7);
+        var scores = ScoreManager.Instance!;
+        ScoreWidget Widget(ScoreWidget.TYPE type)
+        {
+            var go = new GameObject(type.ToString(), typeof(RectTransform));
+            go.SetActive(false);
+            var widget = go.AddComponent<ScoreWidget>();
+            widget.Where = type;
+            widget.ScoreText = new GameObject("s", typeof(RectTransform)).AddComponent<Text>();
+            widget.BestScoreText = new GameObject("b", typeof(RectTransform)).AddComponent<Text>();
+            go.SetActive(true);
+            return widget;
+        }
+        var game = Widget(ScoreWidget.TYPE.GAME);
+        var start = Widget(ScoreWidget.TYPE.START);
+        w.Host.Step();
+        Assert.Equal(("0", "40"), (game.ScoreText!.Value, game.BestScoreText!.Value));
+        scores.AddScore(12);
+        Assert.Equal(("12", "0"), (game.ScoreText.Value, start.ScoreText!.Value));
+        scores.ChangePlacement("hard");
+        Assert.Equal(("0", "7", "7"), (game.ScoreText.Value, game.BestScoreText.Value, start.BestScoreText!.Value));
+        EngineObject.Destroy(game.GameObject);
+        w.Host.Step();
+        scores.AddScore(3);
+        Assert.Equal("0", game.ScoreText.Value);
+    }
+
     static RankedPlayer Player(string name, int points, bool local = false)
     {
         var player = new GameObject(name).AddComponent<RankedPlayer>();
