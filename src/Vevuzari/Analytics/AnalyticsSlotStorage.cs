@@ -1,13 +1,13 @@
 using System.Globalization;
+using VTCore;
+using VTCore.Debugging;
+using VTCore.SaveData;
+using VTCore.Utils;
 using JsonDocument = System.Text.Json.JsonDocument;
 using JsonDocumentOptions = System.Text.Json.JsonDocumentOptions;
 using JsonElement = System.Text.Json.JsonElement;
 using JsonException = System.Text.Json.JsonException;
 using JsonValueKind = System.Text.Json.JsonValueKind;
-using VTCore;
-using VTCore.Debugging;
-using VTCore.SaveData;
-using VTCore.Utils;
 
 namespace VTAnalytics;
 

@@ -1,8 +1,8 @@
 using Merivane.Engine;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Save;
-using VTGameplay;
 using VTGameSettings;
+using VTGameplay;
 using VTVexa;
 using static Merivane.Game.Tests.Kit.CosmeticWorld;
 

@@ -39,6 +39,7 @@ sealed class RewardGameWorld : IDisposable
             Configure = () =>
             {
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(BootSceneName, BootScene.Build);
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>

@@ -1,6 +1,6 @@
+using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Tests.Shop;
-using Merivane.Game.Level;
 using VTLocalisation.Localisation;
 
 namespace Merivane.Game.Tests.Phone;

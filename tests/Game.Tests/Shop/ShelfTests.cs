@@ -6,8 +6,8 @@ using Merivane.Game.Meta.Save;
 using Merivane.Game.Meta.Shop;
 using Merivane.TestSupport;
 using VTFirebase;
-using LevelSettings = VTVexa.LevelSettings;
 using static Merivane.Game.Tests.Shop.ShopKit;
+using LevelSettings = VTVexa.LevelSettings;
 
 namespace Merivane.Game.Tests.Shop;
 

@@ -72,6 +72,7 @@ public sealed class ShopWorld : IDisposable
                 Console.Attach();
                 TimeUtils.DeviceClockSource = () => Clock;
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(BootSceneName, scene =>
                 {
@@ -84,6 +85,8 @@ public sealed class ShopWorld : IDisposable
                     var store = bootstrap.GameObject.AddComponent<TestStoreFront>();
                     store.Subscribed = true;
                     bootstrap.MarketInterface = store;
+                    // The journal bank needs the in-house front this one replaces: coins go to the local bank.
+                    EngineObject.FindObjectOfType<VTGameCore.Interface.GameCoreInterface>()!.SetBankType(typeof(VTGameCore.Bank.LocalBank).FullName);
                 });
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () => EndLevel.EndLevelWorld.AdSettings());
                 Vevuzari.InitialisePushNotificationsVevuzari(Notifications);

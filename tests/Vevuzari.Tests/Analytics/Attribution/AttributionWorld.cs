@@ -12,8 +12,8 @@ using VTCore;
 using VTCore.Events;
 using VTCore.SaveData;
 using VTFirebase;
-using VTGameSettings;
 using VTGDPR.GDPR;
+using VTGameSettings;
 
 namespace VevuzariTests.Analytics.Attribution;
 
