@@ -5,9 +5,13 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Merivane.Engine;
 using Merivane.Engine.UI;
+using Merivane.Game.Content.Store;
+using Merivane.Game.Meta;
 using Merivane.Game.Meta.Save;
 using Merivane.Game.Meta.Shop;
 using Merivane.TestSupport;
+using VTCore.UI;
+using VTMarket;
 using Record = Merivane.Game.Meta.Shop.CakeScreenShotHelper.CakeScreenshotConfig;
 
 namespace Merivane.Game.Tests.Shop;
@@ -72,12 +76,28 @@ static class ShopKit
     /// <summary>Runs a player's gesture on the headless host.</summary>
     public static void Play(ShopWorld w, IEnumerator script, int maxFrames = 20_000) => FrameScript.RunHeadless(w.Host, script, maxFrames);
 
-    /// <summary>Waits until the button shows and can be pressed where the player sees it, then taps it there.</summary>
+    /// <summary>
+    /// Waits until the button shows and can be pressed where the player sees it, then taps it there. An offer that
+    /// comes up on the way (the store's special or VIP offer) is closed by its cross, as a player passes on it.
+    /// </summary>
     public static void Tap(ShopWorld w, PlayerInput player, Button button, string what, int maxFrames = 900)
     {
         Vector2? at = null;
-        Assert.True(w.Host.RunUntil(() => button && button.GameObject.ActiveInHierarchy && button.Interactable
-            && (at = ScreenPoints.Reachable((RectTransform)button.Transform)) != null, maxFrames), "the " + what + " button was never offered");
+        for (int frame = 0; ; frame++)
+        {
+            if (button && button.GameObject.ActiveInHierarchy && button.Interactable && (at = ScreenPoints.Reachable((RectTransform)button.Transform)) != null) break;
+            Assert.True(frame < maxFrames, "the " + what + " button was never offered: " + Merivane.PlayBot.GameView.WhyNotOffered(button)
+                + "; pop-ups [" + string.Join(", ", EngineObject.FindObjectsOfType<PopUpBase>().Where(p => p).Select(p => p.GameObject.Name)) + "]");
+            var offer = ((PopUpBase?)ShopWorld.Open<SpecialOfferPopup>()) ?? ShopWorld.Open<SubscriptionFullScreenPopUp>();
+            var cross = offer?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == OfferPopUps.CloseButtonName && b.Interactable);
+            if (cross != null && ScreenPoints.Reachable((RectTransform)cross.Transform) is { } crossAt)
+            {
+                Play(w, player.Tap(crossAt));
+                w.Host.RunUntil(() => offer == null || !offer || offer.IsClosing, 120);
+                continue;
+            }
+            w.Host.Step();
+        }
         Play(w, player.Tap(at!.Value));
     }
 }

@@ -86,7 +86,10 @@ public sealed class ShopWorld : IDisposable
                     store.Subscribed = true;
                     bootstrap.MarketInterface = store;
                     // The journal bank needs the in-house front this one replaces: coins go to the local bank.
-                    EngineObject.FindObjectOfType<VTGameCore.Interface.GameCoreInterface>()!.SetBankType(typeof(VTGameCore.Bank.LocalBank).FullName);
+                    var gameCore = EngineObject.FindObjectOfType<VTGameCore.Interface.GameCoreInterface>()!;
+                    gameCore.SetBankType(typeof(VTGameCore.Bank.LocalBank).FullName);
+                    gameCore.SetGameRewardCurrencyID("");
+                    gameCore.GetGameCurrenciesVexa().Clear();
                 });
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () => EndLevel.EndLevelWorld.AdSettings());
                 Vevuzari.InitialisePushNotificationsVevuzari(Notifications);
