@@ -163,6 +163,7 @@ public class RewardPopUpsWindowTests
             Configure = () =>
             {
                 GameUp.Reset();
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 // The simulated network of this run: it fills at once and its video can be closed after two seconds.
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>

@@ -4,12 +4,14 @@ using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game;
 using Merivane.Game.Content.Phone;
+using Merivane.Game.Content.Store;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
 using Merivane.TestSupport;
 using VTCore;
 using VTCore.UI;
+using VTMarket;
 
 namespace Merivane.Desktop.Tests.Phone;
 
@@ -35,6 +37,7 @@ public class PhoneWindowTests
         Configure = () =>
         {
             GameUp.Reset();
+            StartupAnswers.Record();
             GameEntry.Configure();
         },
     };
@@ -95,7 +98,20 @@ public class PhoneWindowTests
     static IEnumerator Tap(PlayerInput player, RectTransform target, string what)
     {
         System.Numerics.Vector2? at = null;
-        yield return Wait(() => target && target.GameObject.ActiveInHierarchy && (at = ScreenPoints.Reachable(target)) != null, what);
+        for (int i = 0; !(target && target.GameObject.ActiveInHierarchy && (at = ScreenPoints.Reachable(target)) != null); i++)
+        {
+            if (i >= 900) Assert.Fail("waited 900 frames for " + what);
+            // The store's offer at the second start comes up over the shop: passed on by its cross, as a player does.
+            var offer = EngineObject.FindObjectsOfType<SpecialOfferPopup>().FirstOrDefault(p => p && !p.IsClosing);
+            var cross = offer?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == OfferPopUps.CloseButtonName && b.Interactable);
+            if (cross != null && ScreenPoints.Reachable((RectTransform)cross.Transform) is { } crossAt)
+            {
+                yield return player.Tap(crossAt);
+                yield return Frames(30);
+                continue;
+            }
+            yield return null;
+        }
         yield return player.Tap(at!.Value);
     }
 
