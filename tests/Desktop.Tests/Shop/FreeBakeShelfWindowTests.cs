@@ -45,6 +45,7 @@ public class FreeBakeShelfWindowTests
         {
             TimeUtils.DeviceClockSource = () => clock;
             PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+            StartupAnswers.Record();
             GameEntry.Configure();
             Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
             {
