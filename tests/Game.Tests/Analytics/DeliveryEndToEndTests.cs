@@ -148,7 +148,10 @@ public sealed class DeliveryEndToEndTests
                 && Merivane.PlayBot.GameView.ButtonWiredTo(lastChance, nameof(PopUpQTELastChance.OnDeclineBonusPressed)) is { } noThanks
                 && noThanks.GameObject.ActiveInHierarchy && noThanks.Interactable)
                 HeadlessTaps.Tap(play.Host, noThanks.GameObject);
-            PlayThrough.Open<UnlockPopup>()?.OnContinueButtonPressed();
+            if (PlayThrough.Open<UnlockPopup>() is { } unlock
+                && Merivane.PlayBot.GameView.ButtonWiredTo(unlock, nameof(UnlockPopup.OnContinueButtonPressed)) is { } carryOn
+                && carryOn.GameObject.ActiveInHierarchy && carryOn.Interactable)
+                HeadlessTaps.Tap(play.Host, carryOn.GameObject);
             return LevelManager.Instance?.CurrentLevel?.LevelName == "Level_002" && PlayThrough.Top() is StartScreen { GameObject.ActiveInHierarchy: true };
         }, "the start screen of level 2");
         if (collectorFailsFirst)
