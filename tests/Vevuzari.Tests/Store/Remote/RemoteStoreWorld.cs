@@ -111,12 +111,15 @@ sealed class RemoteStoreWorld : IDisposable
     }
 
     /// <summary>Loading completes as the gate completes it; the store starts from there.</summary>
-    public void CompleteLoading()
+    public void CompleteLoading(bool storeStarts = true)
     {
+        bool loaded = false;
+        LoadingManager.OnLoadingCompleted += () => loaded = true;
         var gate = new LoadingManager();
         Vevuzari.InitialiseLoading(gate);
         gate.Initialise();
-        Assert.True(Host.RunUntil(() => Front.IsStoreInitialised(), 600), "the store did not start");
+        Assert.True(Host.RunUntil(() => loaded, 600), "loading did not complete");
+        if (storeStarts) Assert.True(Host.RunUntil(() => Front.IsStoreInitialised(), 600), "the store did not start");
         Settle();
     }
 
