@@ -51,8 +51,9 @@ public class IAPCacheManager
         string text = products == null || products.Count == 0 ? "" : ToText(products);
         var bucket = BucketFirebaseMarket.GetBucket();
         bucket.SetString(CACHE_KEY, text);
-        // Written through before the store hears the order is delivered.
+        // On disk before the store hears the order is delivered; a write that fails leaves the order to come back.
         bucket.SaveToDisk(true);
+        Merivane.Engine.Preferences.Save();
     }
 
     /// <summary>The cached records by id; empty for no cache or a text that cannot be read.</summary>

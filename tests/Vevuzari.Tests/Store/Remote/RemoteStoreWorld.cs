@@ -70,7 +70,8 @@ sealed class RemoteStoreWorld : IDisposable
     public FirebaseIAPManager Manager => Front.IAPManager!;
     public MarketManager Market { get; private set; } = null!;
     public IPlatformStore Store { get; private set; } = null!;
-    public SimulatedStore Simulated => (SimulatedStore)Store;
+    /// <summary>The simulated store of this start, also when a wrapper stands in front of it.</summary>
+    public SimulatedStore Simulated { get; private set; } = null!;
     public CanvasPurchaseSheet Sheet => (CanvasPurchaseSheet)Simulated.Sheet;
     public string AccountPath => Path.Combine(DataDir, SimulatedStore.AccountFolder, SimulatedStore.AccountFileName);
 
@@ -98,6 +99,7 @@ sealed class RemoteStoreWorld : IDisposable
             ProcessingSeconds = 0.1f,
             NewTransactionId = () => "SIM-" + (m_restarts + 1) + "-" + (++m_transactions).ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
+        Simulated = simulated;
         Store = Wrap?.Invoke(simulated) ?? simulated;
         PlatformStore.Current = Store;
         CoreEvents.OnRevenuePaidEvent += Revenue.Add;
