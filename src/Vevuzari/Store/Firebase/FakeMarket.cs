@@ -63,7 +63,18 @@ public class FakeMarket
             product.SetOwnership(true);
             m_purchasedConsumables.Add(product);
         }
-        else m_cache.CachePurchase(productId);
+        else
+        {
+            try
+            {
+                m_cache.CachePurchase(productId);
+            }
+            catch (IOException e)
+            {
+                callback?.Invoke(new PurchaseResult(false, e.Message));
+                return;
+            }
+        }
         Debugger.Log(productId + " has been purchased ", Channel, Debugger.Colour.WHITE);
         callback?.Invoke(new PurchaseResult(true, ""));
     }

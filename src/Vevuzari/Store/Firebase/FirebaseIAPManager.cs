@@ -135,7 +135,14 @@ public class FirebaseIAPManager : IProductPurchaser, AppStore.IStoreInitializati
         }
         Log(details.ToString());
         m_availableProducts = table;
-        m_cache.CacheProducts(GetAllProducts());
+        try
+        {
+            m_cache.CacheProducts(GetAllProducts());
+        }
+        catch (IOException e)
+        {
+            Debugger.Error("FirebaseIAPManager: " + e.Message + "; it is written again after the next purchase");
+        }
         m_isStoreInitialized = true;
     }
 

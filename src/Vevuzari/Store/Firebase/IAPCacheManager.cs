@@ -45,15 +45,18 @@ public class IAPCacheManager
 
     internal ProductInfo? Lookup(string productId) => m_getProduct(productId);
 
-    /// <summary>Writes the products; an empty or missing list clears the cache.</summary>
+    /// <summary>
+    /// Writes the products to the data folder; an empty or missing list clears the cache. An <see cref="IOException"/>
+    /// when the folder cannot be written.
+    /// </summary>
     public void CacheProducts(List<ProductInfo>? products)
     {
         string text = products == null || products.Count == 0 ? "" : ToText(products);
         var bucket = BucketFirebaseMarket.GetBucket();
         bucket.SetString(CACHE_KEY, text);
-        // On disk before the store hears the order is delivered; a write that fails leaves the order to come back.
+        // On disk before the store hears an order is delivered, so a failed write leaves the order to come back.
         bucket.SaveToDisk(true);
-        Merivane.Engine.Preferences.Save();
+        if (!Merivane.Engine.Preferences.Save()) throw new IOException("The purchase cache could not be written to the data folder");
     }
 
     /// <summary>The cached records by id; empty for no cache or a text that cannot be read.</summary>
@@ -63,7 +66,7 @@ public class IAPCacheManager
         return Parse(text);
     }
 
-    /// <summary>Marks the product owned and writes every product; an unknown id changes nothing.</summary>
+    /// <summary>Marks the product owned and writes every product; an unknown id changes nothing. A failed write leaves it as it was.</summary>
     public void CachePurchase(string productId)
     {
         var product = m_getProduct(productId);
@@ -72,8 +75,17 @@ public class IAPCacheManager
             Debugger.Error("IAPCacheManager :: Product with id " + productId + " does not exist");
             return;
         }
+        bool wasOwned = product.OwnedFlag;
         product.SetOwnership(true);
-        CacheProducts(m_getAllProducts());
+        try
+        {
+            CacheProducts(m_getAllProducts());
+        }
+        catch (IOException)
+        {
+            product.SetOwnership(wasOwned);
+            throw;
+        }
     }
 
     public static string ToText(List<ProductInfo> products) => JsonSerializer.Serialize(new IAPProductsRecord

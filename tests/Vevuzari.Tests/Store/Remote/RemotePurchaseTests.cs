@@ -173,6 +173,31 @@ public sealed class RemotePurchaseTests : IDisposable
     }
 
     [Fact]
+    public void ACacheThatCannotBeWrittenFailsThePurchaseAndLeavesTheOrderForTheNextStart()
+    {
+        m_world.CompleteLoading();
+        var answers = m_world.Buy(NoAds);
+        m_world.Answer(buy: true);
+        // The data folder refuses the next write of the preference file.
+        string blocker = Path.Combine(m_world.DataDir, Merivane.Engine.Preferences.FileName + ".tmp");
+        Directory.CreateDirectory(blocker);
+        Assert.True(m_world.RunUntil(() => answers.Count > 0));
+        m_world.Settle();
+        Assert.Equal(new[] { "failed" }, answers);
+        Assert.False(Vevuzari.Market!.HasPurchasedNoAds());
+        Assert.Equal(OrderState.Pending, Assert.Single(m_world.Account().Orders).State);
+        Assert.Empty(m_world.Sent("iap_complete"));
+        Assert.Contains(m_world.Log.Lines, l => l.Contains("Unexpected error: The purchase cache could not be written"));
+
+        Directory.Delete(blocker);
+        m_world.Restart();
+        m_world.CompleteLoading();
+        Assert.True(Vevuzari.Market!.HasPurchasedNoAds());
+        Assert.Equal(OrderState.Confirmed, Assert.Single(m_world.Account().Orders).State);
+        Assert.Single(m_world.Account().Charges);
+    }
+
+    [Fact]
     public void TheDataFolderHoldsTheFrontsBucketAndTheStoresAccount()
     {
         m_world.CompleteLoading();
