@@ -26,6 +26,9 @@ public class AppStore
         void OnTestMarketPurchaseSucceeded(string productId);
 
         void OnPurchaseFail(string productId, string reason);
+
+        /// <summary>The store says an earlier purchase of the product no longer entitles to it.</summary>
+        void OnPurchaseNotEntitled(string productId);
     }
 
     public const string PRODUCT_NOT_AVAILABLE = "Product not available";
@@ -203,7 +206,11 @@ public class AppStore
             Log("Entitlement check returned null product.");
             return;
         }
-        if (status == EntitlementStatus.NotEntitled) Log("Product " + product.Id + " not entitled (revoked)");
+        if (status == EntitlementStatus.NotEntitled)
+        {
+            Log("Product " + product.Id + " not entitled (revoked)");
+            m_purchaseDelegate?.OnPurchaseNotEntitled(product.Id);
+        }
         else if (status == EntitlementStatus.FullyEntitled) m_purchaseDelegate?.OnPurchaseSucceeded(product, null);
     }
 

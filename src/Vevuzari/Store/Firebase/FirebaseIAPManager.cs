@@ -127,7 +127,9 @@ public class FirebaseIAPManager : IProductPurchaser, AppStore.IStoreInitializati
             m_availableProducts.TryGetValue(product.Id, out var configured);
             bool noAds = configured != null && configured.IsNoAdsIncluded && product.Type == StoreProductType.Subscription;
             var record = new ProductInfo(product.Id, product, noAds, configured?.Category ?? "", configured?.CustomData);
+            // Owned as the last run left it until the store says otherwise, so an owner never sees ads while it answers.
             if (testMarket) record.SetOwnership(configured != null && configured.IsOwned);
+            else if (configured != null && configured.OwnedFlag && !configured.IsConsumable()) record.SetOwnership(true);
             // The store gives no expiry with a listing: the one of the last run stands until an order brings a new one.
             if (configured != null && configured.ExpireDuration > 0) record.SetExpireDuration(configured.ExpireDuration);
             record.SetPurchaser(this);
@@ -144,6 +146,24 @@ public class FirebaseIAPManager : IProductPurchaser, AppStore.IStoreInitializati
             Debugger.Error("FirebaseIAPManager: " + e.Message + "; it is written again after the next purchase");
         }
         m_isStoreInitialized = true;
+        VTMarket.MarketEvents.SendProductsFetchedEvent();
+    }
+
+    /// <summary>The store no longer entitles to the product (ended, refunded, revoked): it is not owned from now on.</summary>
+    public void OnPurchaseNotEntitled(string productId)
+    {
+        var record = GetProduct(productId);
+        if (record == null || !record.OwnedFlag) return;
+        record.SetOwnership(false);
+        try
+        {
+            m_cache.CacheProducts(GetAllProducts());
+        }
+        catch (IOException e)
+        {
+            Debugger.Error("FirebaseIAPManager: " + e.Message);
+        }
+        VTMarket.MarketEvents.SendProductsFetchedEvent();
     }
 
     // ---- buying ----------------------------------------------------------------------------------------------

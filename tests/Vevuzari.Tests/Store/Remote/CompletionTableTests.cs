@@ -313,6 +313,26 @@ public sealed class CompletionTableTests
     }
 
     [Fact]
+    public void AnOwnerStaysOwnedWhileTheStoreAnswersUntilItSaysTheProductNoLongerEntitles()
+    {
+        using var s = new Scripted(start: false);
+        s.World.BeforeStart = () => VTCore.SaveData.BucketFirebaseMarket.SetCachedAllProductInfoKey(
+            "{\"products\":[{\"Id\":\"no_ads\",\"IsOwned\":true,\"Price\":3.99,\"LocalizePriceString\":\"$3.99\",\"CurrencyCode\":\"USD\",\"Quantity\":1,\"ExpireDuration\":0}]}");
+        int changes = 0;
+        VTMarket.MarketEvents.ProductsFetched += () => changes++;
+        s.Start();
+        Assert.True(s.World.Front.IsStoreInitialised());
+        Assert.True(Vevuzari.Market!.HasPurchasedNoAds());
+        Assert.Equal(1, changes);
+
+        s.Store.RaiseEntitlement(s.Listed(NoAds), EntitlementStatus.NotEntitled);
+        Assert.False(Vevuzari.Market.HasPurchasedNoAds());
+        Assert.False(s.CachedOwned(NoAds));
+        Assert.Equal(2, changes);
+        Assert.Empty(s.World.Sent("iap_complete"));
+    }
+
+    [Fact]
     public void AnExpiredSubscriptionIsAnnouncedAtEveryResume()
     {
         using var s = new Scripted();
