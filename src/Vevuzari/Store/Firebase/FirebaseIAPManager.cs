@@ -345,6 +345,8 @@ public class FirebaseIAPManager : IProductPurchaser, AppStore.IStoreInitializati
         SendIAPCompletedEvents(record, isRestore, kind == CompletionKind.TestMarket);
         FirebaseMarketEvents.SendProductPurchasedEvent(record);
         CoreEvents.SendProductPurchasedEvent();
+        // The store contract's own announcement, which the game's no-ads and VIP controls follow.
+        VTMarket.MarketEvents.SendProductPurchasedEvent();
         // Money changes hands only in the player's own order, and each transaction is paid once.
         if (!isRestore && kind == CompletionKind.PendingOrder && order != null && m_revenueTransactions.Add(order.TransactionId + "/" + record.Id))
         {
