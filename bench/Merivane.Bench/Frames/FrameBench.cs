@@ -18,12 +18,16 @@ namespace Merivane.Bench.Frames;
 /// Whole-level frame benchmark: the level bot plays Level_001 and Level_012 headless on a freshly booted game, twice
 /// in one process (the second play warm), timing the wall clock and the main thread's allocations around each host
 /// frame. Frames are grouped by level and stage. BenchmarkDotNet's repeat-and-average model does not fit a play whose
-/// spikes are the point, so this runs as its own mode: <c>dotnet run -c Release -- frames [--plays N] [--out file]</c>.
+/// spikes are the point, so this runs as its own mode: <c>dotnet run -c Release -- frames [--plays N] [--unpaced] [--out file]</c>.
 /// </summary>
 public static class FrameBench
 {
     public const double BudgetMs = 1000.0 / 60.0;
     public const double SteadyMs = BudgetMs / 10.0;
+
+    // Paced: each frame starts 1/60 s after the one before, as under a display's refresh, so work handed to
+    // workers has the time between frames that it has in the game; only the main thread's time is counted.
+    static bool s_paced;
 
     sealed record Frame(int Play, string Group, double Ms, long Bytes, bool SceneLoad);
 
@@ -31,6 +35,7 @@ public static class FrameBench
     {
         int plays = 2;
         string? outFile = null;
+        s_paced = !args.Contains("--unpaced");
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--plays" && i + 1 < args.Length) plays = int.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -75,6 +80,7 @@ public static class FrameBench
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             frames.Add(new Frame(play, sceneLoaded ? "scene-load" : group, ms, bytes, sceneLoaded));
+            if (s_paced && ms < BudgetMs) Thread.Sleep(TimeSpan.FromMilliseconds(BudgetMs - ms));
         }
         try
         {
@@ -149,6 +155,7 @@ public static class FrameBench
     {
         var sb = new StringBuilder();
         sb.AppendLine(CultureInfo.InvariantCulture, $"Frame benchmark, {DateTime.UtcNow:u}, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        sb.AppendLine(s_paced ? "paced at 60 Hz (frames start 16.7 ms apart)" : "unpaced (frames back to back)");
         sb.AppendLine(CultureInfo.InvariantCulture, $"budget {BudgetMs:0.0} ms, steady target {SteadyMs:0.00} ms; alloc = main-thread bytes per frame");
         for (int play = 1; play <= plays; play++)
         {

@@ -54,6 +54,9 @@ public static class Convolution
         }
     }
 
+    /// <summary>Maps with fewer elements than this are grown on the calling thread.</summary>
+    public const int ParallelMinElements = 65536;
+
     /// <summary>Side of the growth step's box window for a map <paramref name="sourceXDim"/> wide: 2·(W/40)+3.</summary>
     public static int GrowKernelSize(int sourceXDim) => 2 * (sourceXDim / 40) + 3;
 
@@ -101,11 +104,16 @@ public static class Convolution
             job.BuildSummedAreaTable(table);
             int count = sourceXDim * sourceYDim;
             int batches = (count + BatchSize - 1) / BatchSize;
-            Parallel.For(0, batches, b =>
-            {
-                int end = Math.Min(count, (b + 1) * BatchSize);
-                for (int i = b * BatchSize; i < end; i++) job.Execute(i);
-            });
+            // Each worker takes a run of consecutive batches: one task per batch would cost more than the batch.
+            int perWorker = Math.Max(1, (batches + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
+            // A map as small as the dough's (about 10,000 elements, tens of microseconds) is done sooner by the caller
+            // than workers can be woken for it.
+            if (batches <= perWorker || count < ParallelMinElements) job.ExecuteRange(0, count);
+            else
+                Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, batches, perWorker), range =>
+                {
+                    for (int b = range.Item1; b < range.Item2; b++) job.ExecuteRange(b * BatchSize, Math.Min(count, (b + 1) * BatchSize));
+                });
         }
         finally
         {
@@ -171,6 +179,50 @@ public static class Convolution
                 }
             }
             m_sat = sat;
+        }
+
+        /// <summary>
+        /// Elements [<paramref name="start"/>, <paramref name="end"/>) with the summed-area table: as <see cref="Execute"/>,
+        /// walking the rows instead of dividing each index.
+        /// </summary>
+        public readonly void ExecuteRange(int start, int end)
+        {
+            if (m_sat is not { } sat)
+            {
+                for (int i = start; i < end; i++) Execute(i);
+                return;
+            }
+            int w = sourceXDim, h = sourceYDim, sw = w + 1;
+            var input = inArray;
+            var output = outArray;
+            float kSum = kernelSum, threshold = growthThreshold, differential = growthDifferential, rate = growthRate;
+            float roundThreshold = edgeRoundingThreshold, roundStrength = edgeRoundingStrength;
+            bool shrink = allowShrinkage;
+            int kxMin = minKernelX, kxMax = maxKernelX;
+            int index = start;
+            while (index < end)
+            {
+                int y = index / w, x = index - y * w;
+                int rowEnd = Math.Min(end, (y + 1) * w);
+                int y0 = (y + Math.Max(minKernelY, -y)) * sw, y1 = (y + Math.Min(maxKernelY, h - y - 1) + 1) * sw;
+                for (; index < rowEnd; index++, x++)
+                {
+                    int x0 = x + kxMin, x1 = x + kxMax + 1;
+                    if (x0 < 0) x0 = 0;
+                    if (x1 > w) x1 = w;
+                    float sum = (float)(sat[y1 + x1] - sat[y0 + x1] - sat[y1 + x0] + sat[y0 + x0]);
+                    float avg = sum / kSum;
+                    float t = input[index];
+                    if (avg > threshold || t > threshold)
+                    {
+                        float diff = avg - t;
+                        float weight = roundThreshold <= 0f ? 1f : Math.Clamp(MathF.Abs(diff) / roundThreshold, 0f, 1f);
+                        float change = (differential + (t + weight * diff * roundStrength)) - t;
+                        if (change > 0f || shrink) t += change * rate;
+                    }
+                    output[index] = t;
+                }
+            }
         }
 
         public readonly void Execute(int index)
