@@ -98,22 +98,25 @@ public static class Convolution
     {
         var job = CreateGrowJob(inArray, outArray, sourceXDim, sourceYDim, growthRate, growthSpread, growthDifferential,
             allowShrinkage, edgeRoundingStrength, edgeRoundingThreshold);
+        int count = sourceXDim * sourceYDim;
+        int batches = (count + BatchSize - 1) / BatchSize;
+        // Each worker takes a run of consecutive batches: one task per batch would cost more than the batch.
+        int perWorker = Math.Max(1, (batches + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
+        // A map as small as the dough's (about 10,000 elements, tens of microseconds) is done sooner by the caller,
+        // with running window sums, than workers can be woken for it.
+        if (batches <= perWorker || count < ParallelMinElements)
+        {
+            job.ExecuteSliding();
+            return;
+        }
         var table = System.Buffers.ArrayPool<double>.Shared.Rent((sourceXDim + 1) * (sourceYDim + 1));
         try
         {
             job.BuildSummedAreaTable(table);
-            int count = sourceXDim * sourceYDim;
-            int batches = (count + BatchSize - 1) / BatchSize;
-            // Each worker takes a run of consecutive batches: one task per batch would cost more than the batch.
-            int perWorker = Math.Max(1, (batches + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
-            // A map as small as the dough's (about 10,000 elements, tens of microseconds) is done sooner by the caller
-            // than workers can be woken for it.
-            if (batches <= perWorker || count < ParallelMinElements) job.ExecuteRange(0, count);
-            else
-                Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, batches, perWorker), range =>
-                {
-                    for (int b = range.Item1; b < range.Item2; b++) job.ExecuteRange(b * BatchSize, Math.Min(count, (b + 1) * BatchSize));
-                });
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, batches, perWorker), range =>
+            {
+                for (int b = range.Item1; b < range.Item2; b++) job.ExecuteRange(b * BatchSize, Math.Min(count, (b + 1) * BatchSize));
+            });
         }
         finally
         {
@@ -222,6 +225,66 @@ public static class Convolution
                     }
                     output[index] = t;
                 }
+            }
+        }
+
+        /// <summary>
+        /// Every element on the calling thread, the window sums kept running: per column over the window's rows,
+        /// then along each row (in doubles, as the summed-area table).
+        /// </summary>
+        public readonly void ExecuteSliding()
+        {
+            int w = sourceXDim, h = sourceYDim;
+            var input = inArray;
+            var output = outArray;
+            float kSum = kernelSum, threshold = growthThreshold, differential = growthDifferential, rate = growthRate;
+            float roundThreshold = edgeRoundingThreshold, roundStrength = edgeRoundingStrength;
+            bool shrink = allowShrinkage;
+            float inverseSum = 1f / kSum;
+            float inverseRound = roundThreshold <= 0f ? 0f : 1f / roundThreshold;
+            int kxMin = minKernelX, kxMax = maxKernelX;
+            var columns = System.Buffers.ArrayPool<double>.Shared.Rent(w);
+            try
+            {
+                Array.Clear(columns, 0, w);
+                // Rows [0, maxKernelY] form the first window.
+                for (int r = 0; r <= Math.Min(maxKernelY, h - 1); r++)
+                    for (int x = 0; x < w; x++) columns[x] += input[r * w + x];
+                for (int y = 0; y < h; y++)
+                {
+                    if (y > 0)
+                    {
+                        int enter = y + maxKernelY, leave = y - 1 + minKernelY;
+                        if (enter < h) for (int x = 0; x < w; x++) columns[x] += input[enter * w + x];
+                        if (leave >= 0) for (int x = 0; x < w; x++) columns[x] -= input[leave * w + x];
+                    }
+                    double run = 0;
+                    for (int x = 0; x <= Math.Min(kxMax, w - 1); x++) run += columns[x];
+                    int row = y * w;
+                    for (int x = 0; x < w; x++)
+                    {
+                        if (x > 0)
+                        {
+                            int enter = x + kxMax, leave = x - 1 + kxMin;
+                            if (enter < w) run += columns[enter];
+                            if (leave >= 0) run -= columns[leave];
+                        }
+                        float avg = (float)run * inverseSum;
+                        float t = input[row + x];
+                        if (avg > threshold || t > threshold)
+                        {
+                            float diff = avg - t;
+                            float weight = roundThreshold <= 0f ? 1f : MathF.Min(MathF.Abs(diff) * inverseRound, 1f);
+                            float change = (differential + (t + weight * diff * roundStrength)) - t;
+                            if (change > 0f || shrink) t += change * rate;
+                        }
+                        output[row + x] = t;
+                    }
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<double>.Shared.Return(columns);
             }
         }
 
