@@ -141,5 +141,7 @@ public static class BootScene
         // Local notifications take the last start-up turn and react to focus changes themselves; added after start-up,
         // so that start-up's pause fan-out (the high-priority pause before any save) hears a focus change first.
         boot.AddComponent<LocalPushNotificationsManager>().RequestAuthorizationOnAppLaunch = BootSceneValues.RequestNotificationPermissionOnLaunch;
+
+        Content.Decor.DecorContent.StartPrebuilding();
     }
 }

@@ -15,6 +15,8 @@ public class AdStatusTests
 {
     static string? CurrentAdType(BootWorld w)
     {
+        // The reporter writes its keys on a worker: the file is read once that write is done.
+        (FirebaseManager.AttachedCrashReporter as Merivane.Platform.CrashReporting.FileCrashReporter)?.WaitForKeys(TimeSpan.FromSeconds(30));
         string path = Path.Combine(w.DataDir, "crash_reports", "keys.json");
         if (!File.Exists(path)) return null;
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
