@@ -65,16 +65,10 @@ public class FreeBakeShelfWindowTests
         },
     };
 
-    /// <summary>
-    /// The window's size: two thirds of the phone-sized default, so each frame of the long play costs under half the
-    /// drawing, with the pop-up's text still clear in the pictures.
-    /// </summary>
-    const int WindowWidth = 360, WindowHeight = 640;
-
     [SkippableFact]
     public void TheFreeBakeCakeStandsOnItsShelfAndItsEarningsArePaidByAPressAfterARestart()
     {
-        using var run = new WindowRun(WindowWidth, WindowHeight) { OneStepPerFrame = true };
+        using var run = new WindowRun { OneStepPerFrame = true };
         foreach (var old in Directory.GetFiles(Artifacts)) File.Delete(old);
 
         // ---- the free bake ------------------------------------------------------------------------------
