@@ -22,6 +22,12 @@ public sealed class BotOptions
 
     /// <summary>Press the multiplier's video button instead of collecting the plain earnings.</summary>
     public bool WatchMultiplierVideo { get; init; }
+
+    /// <summary>
+    /// A free bake's decorations go on a band across the cake's middle rather than over all of it: its pickers take
+    /// done at once, and a band is a quarter of the strokes.
+    /// </summary>
+    public bool FreeBakeBand { get; init; }
 }
 
 /// <summary>A point of the play a test may look at: the step reached, drawn at least once.</summary>
