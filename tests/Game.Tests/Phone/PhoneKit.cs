@@ -52,6 +52,28 @@ static class PhoneKit
         ShopKit.Play(w, player.Tap(at!.Value));
     }
 
+    /// <summary>
+    /// The device offline with the connection gate on, so that the game refuses to start a level (the shipped
+    /// settings leave the gate off); back online otherwise, the gate left as it was set.
+    /// </summary>
+    public static void Offline(bool offline)
+    {
+        var core = VTCore.Vevuzari.GameSettings!.GetCoreSettings()!;
+        core.Connectivity ??= new VTGameSettings.ConnectivityAdapter();
+        core.Connectivity.ForceConnectionPopup ??= new VTGameSettings.ForceConnectionPopupAdapter();
+        var gate = core.Connectivity.ForceConnectionPopup!;
+        gate.Enabled = true;
+        gate.ShowAfterXBoots = gate.ShowAfterXGames = gate.ShowAfterXSessions = 0;
+        Application.InternetReachability = offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    /// <summary>Closes the pop-ups a refusal put up, as their own close would.</summary>
+    public static void CloseRefusals(ShopWorld w)
+    {
+        foreach (var popup in EngineObject.FindObjectsOfType<VTCore.UI.PopUpBase>().Where(p => p && !p.IsClosing)) popup.Close(false);
+        w.Host.RunFrames(30);
+    }
+
     /// <summary>Opens the phone from the start screen by its button and waits until the arms are up.</summary>
     public static void OpenPhone(ShopWorld w, PlayerInput player)
     {
