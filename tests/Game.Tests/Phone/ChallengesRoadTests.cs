@@ -75,8 +75,9 @@ public sealed class ChallengesRoadTests
             Assert.False(steps[TutorialChallengesPage.HIGHLIGHT_SERVE]);
             Assert.NotNull(overlay.HighlightCopyObject);
             Assert.True(InteractablePhone.IsOpen);
-            CloseRefusals(w);
+            // Back online, the notice goes by itself.
             Offline(false);
+            Assert.True(w.Host.RunUntil(() => ShopWorld.Open<PopUpForceConnection>() == null, 200), "the notice stayed");
 
             Tap(w, player, CopyButton(overlay), "serve copy");
             Assert.True(steps[TutorialChallengesPage.HIGHLIGHT_SERVE]);

@@ -25,6 +25,18 @@ static class PhoneKit
         return dir;
     }
 
+    /// <summary>As <see cref="SaveAt"/>, with the given phone tutorials done.</summary>
+    public static string SaveAt(int progressIndex, params TutorialID[] done)
+    {
+        string dir = ShopWorld.NewDataDir();
+        using var w = ShopWorld.Booted(dir);
+        var progress = Vevuzari.GameCore!.ProgressManager;
+        while (progress.GetCurrentLevel() < progressIndex) progress.CompleteStage(1, -1, -1, "setup");
+        foreach (var id in done) ShopKit.Gameplay.SetBool(Merivane.Game.Meta.Save.BucketGameplay.PHONE_TUTORIAL_COMPLETE, true, id.ToString());
+        Vantoro.Save();
+        return dir;
+    }
+
     public static StartScreen Start() => (StartScreen)ShopWorld.Top()!;
 
     public static InteractablePhone Phone() => EngineObject.FindObjectsOfType<InteractablePhone>(true).Single();
@@ -65,13 +77,6 @@ static class PhoneKit
         gate.Enabled = true;
         gate.ShowAfterXBoots = gate.ShowAfterXGames = gate.ShowAfterXSessions = 0;
         Application.InternetReachability = offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
-
-    /// <summary>Closes the pop-ups a refusal put up, as their own close would.</summary>
-    public static void CloseRefusals(ShopWorld w)
-    {
-        foreach (var popup in EngineObject.FindObjectsOfType<VTCore.UI.PopUpBase>().Where(p => p && !p.IsClosing)) popup.Close(false);
-        w.Host.RunFrames(30);
     }
 
     /// <summary>Opens the phone from the start screen by its button and waits until the arms are up.</summary>
