@@ -367,6 +367,8 @@ public class FreeBakePageUIController : PhoneTutorialOverlay
         copy.Transform.Position = CanvasCentre(copy.Transform);
         copy.Transform.LocalScale = startScale * 2f;
         var tab = copy.GetComponent<PhoneTabButton>();
+        // The copy is taken from the hidden tab: show it.
+        tab?.TemporarilyHideTab(false);
         if (tab != null)
         {
             tab.PlayUnlockFreeBake(null);

@@ -91,7 +91,9 @@ public sealed class FreeBakeRoadTests
 
             // The photo on plate 0, earning from the moment it is first shown.
             var next2 = Start();
-            Assert.True(w.Host.RunUntil(() => next2.HasCompletedInitialSetup && !next2.FtuePhoneGroup!.ActiveSelf, 900), "the holder stayed");
+            Assert.True(w.Host.RunUntil(() => LevelBot.ReadyStartScreen() != null && LevelManager.Instance!.CurrentLevel?.LevelName != "FreeBake", 900),
+                $"no next start screen: level {LevelManager.Instance!.CurrentLevel?.LevelName}, set up {next2.HasCompletedInitialSetup}, active {next2.GameObject.ActiveInHierarchy}, blocker {next2.InputBlocker?.ActiveInHierarchy}, same {ReferenceEquals(next2, LevelBot.ReadyStartScreen())}");
+            Assert.False(next2.FtuePhoneGroup!.ActiveSelf, "the holder stayed");
             OpenPhone(w, player);
             Assert.False(overlay.GameObject.ActiveSelf, "the overlay showed after its tutorial");
             Tap(w, player, ButtonOf(real), "free-bake tab");
