@@ -176,7 +176,10 @@ public class ChallengesPage : InteractablePhonePage
         GameSounds.OneShot(l => l.coinTally);
         if (IsBankSequenceRunning)
         {
-            var extension = Tweens.DelayedCall(BANK_EXTEND_DELAY, () => BankCoins(context), false);
+            // The later claim raised the blocker again after the running sequence let it down: the extension
+            // holds it as long and lets it down too, or the page would stay locked.
+            var extension = Tweens.Sequence().AppendInterval(BANK_EXTEND_DELAY).AppendCallback(() => BankCoins(context))
+                .AppendInterval(BANK_HOLD).AppendCallback(() => m_inputBlocker?.SetActive(false));
             m_extensions.Add(extension);
             return;
         }

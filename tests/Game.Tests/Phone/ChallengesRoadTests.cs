@@ -50,10 +50,17 @@ public sealed class ChallengesRoadTests
             }
             Assert.True(rowAt >= 0 && copyAt >= 0, $"row at {rowAt}, copy at {copyAt}");
             Assert.InRange(copyAt - rowAt, 59, 62);
+            ChallengesPage page0() => (ChallengesPage)phone.CurrentPage!;
             var page = Assert.IsType<ChallengesPage>(phone.CurrentPage);
             Assert.True(overlay.GameObject.ActiveInHierarchy);
             Assert.False(phone.FreeBakePageUIController!.GameObject.ActiveSelf);
             var rowCopy = overlay.HighlightCopyObject!.GetComponent<ChallengeItem>()!;
+            // The copy sits over its source at its size; the source stays where the page put it.
+            var source = (RectTransform)page0().FirstChallengeItem!.Transform;
+            var copyRt = (RectTransform)rowCopy.Transform;
+            Assert.Equal(source.Size, copyRt.Size);
+            Assert.True(System.Numerics.Vector3.Distance(HighlightCopy.RectCentre(source), HighlightCopy.RectCentre(copyRt)) < 0.01f, "the copy is not over its source");
+            Assert.Same(page0().ChallengeItemsParent, source.Parent);
             Assert.True(rowCopy.IsHighlightCopy);
             Assert.Same(page.FirstChallengeItem!.ChallengeInstance, rowCopy.ChallengeInstance);
             Assert.False(rowCopy.SideButtonGroup!.Interactable);

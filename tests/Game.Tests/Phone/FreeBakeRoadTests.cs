@@ -72,11 +72,25 @@ public sealed class FreeBakeRoadTests
             Assert.Equal(Color.White, plateCopy.MinutelyRateText!.Color);
             Assert.NotEqual(Color.White, page.FirstFreeBakeSlot!.MinutelyRateText!.Color);
             Assert.Equal(8, page.FreeBakeSlots.Count);
+            for (int i = 0; i < 8; i++)
+                Assert.Same(i < FreeBakePage.GRID_SLOTS ? page.FreeBakeGridSlotsParent : page.FreeBakeTopSlotsParent, page.FreeBakeSlots[i].Transform.Parent);
+            // No photo yet: plate 0 is the one available, the others wait locked.
+            Assert.True(page.FreeBakeSlots[0].IsFirstAvailable);
+            Assert.All(page.FreeBakeSlots.Skip(1), p => Assert.False(p.IsFirstAvailable));
+            Assert.Equal(FreeBakeCakeSlot.ANIM_IN_LOCKED, page.FreeBakeSlots[7].Animator!.GetCurrentStateName(0));
             Assert.True(w.Host.RunUntil(() => overlay.ProgressTutorialButton!.GameObject.ActiveInHierarchy, 60));
 
             Tap(w, player, overlay.ProgressTutorialButton!, "tutorial continue");
             Assert.True(w.Host.RunUntil(() => overlay.HighlightCopyObject?.GetComponent<PhoneFreeBakeButton>() != null, 200), "no free-bake button lifted");
             Assert.True(overlay.Text3!.GameObject.ActiveInHierarchy);
+            // Offline, the copy refuses and stays.
+            Offline(true);
+            Tap(w, player, CopyButton(overlay), "free-bake button copy offline");
+            w.Host.RunFrames(10);
+            Assert.Equal(new[] { "unlock", "page", "continue" }, events);
+            Assert.NotNull(overlay.HighlightCopyObject);
+            Offline(false);
+            Assert.True(w.Host.RunUntil(() => ShopWorld.Open<VTCore.UI.PopUpForceConnection>() == null, 200), "the notice stayed");
             Tap(w, player, CopyButton(overlay), "free-bake button copy");
             Assert.Equal(new[] { "unlock", "page", "continue", "bake" }, events);
             Assert.True(string.IsNullOrEmpty(ShopKit.Gameplay.GetString(BucketGameplay.FREE_BAKE_RV_COOLDOWN_END_TIME, "")), "the tutorial's bake started a cooldown");

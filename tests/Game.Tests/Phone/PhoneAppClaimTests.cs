@@ -175,4 +175,55 @@ public sealed class PhoneAppClaimTests
             ShopWorld.DeleteData(dir);
         }
     }
+
+    [Theory]
+    // Two claims inside one sequence, and a claim of nothing.
+    [InlineData(new[] { 100, 150 }, 18)]
+    [InlineData(new[] { 0 }, 0)]
+    public void TheBankSequenceNeverPaysMoreThanTheClaimsAndAlwaysReleasesTheBlocker(int[] rewards, int gap)
+    {
+        string dir = SaveAt(6, TutorialID.CHALLENGES_PAGE, TutorialID.FREE_BAKE_PAGE);
+        try
+        {
+            using var w = ShopWorld.Booted(dir);
+            var player = new PlayerInput(new HeadlessInputBackend());
+            var manager = ChallengesManager.Instance!;
+            var claimed = manager.ActiveChallenges.Take(rewards.Length).ToList();
+            for (int i = 0; i < claimed.Count; i++)
+            {
+                var reward = claimed[i].Config!.reward;
+                reward.rewardType = nameof(RewardType.COINS);
+                reward.amount = rewards[i];
+                claimed[i].resolvedRewardType = "";
+                manager.BumpProgress(claimed[i], claimed[i].Target);
+            }
+            OpenPhone(w, player);
+            var page = Assert.IsType<ChallengesPage>(PhoneKit.Phone().CurrentPage);
+            long before = ShopWorld.Coins();
+            var seen = new List<long>();
+            int frames = 0;
+            foreach (var challenge in claimed)
+            {
+                var row = page.ChallengeItems.Single(r => ReferenceEquals(r.ChallengeInstance, challenge));
+                // The blocker takes taps while a claim is paid; the second claim comes as soon as it is down, while
+                // the bank still slides back, so it extends the running sequence.
+                if (seen.Count > 0)
+                {
+                    Assert.True(w.Host.RunUntil(() => !page.InputBlocker!.ActiveSelf, 400));
+                    Assert.True(page.IsBankSequenceRunning);
+                }
+                Tap(w, player, row.ClaimButton!.GetComponent<Button>()!, "claim");
+                for (int f = 0; f < gap; f++, frames++) { w.Host.Step(); seen.Add(ShopWorld.Coins()); }
+            }
+            for (int f = 0; f < 300; f++) { w.Host.Step(); seen.Add(ShopWorld.Coins()); }
+            Assert.All(seen, c => Assert.InRange(c, before, before + rewards.Sum()));
+            Assert.Equal(before + rewards.Sum(), ShopWorld.Coins());
+            Assert.False(page.InputBlocker!.ActiveSelf, "the blocker stayed up");
+            Assert.All(claimed, c => Assert.True(c.rewardClaimed));
+        }
+        finally
+        {
+            ShopWorld.DeleteData(dir);
+        }
+    }
 }
