@@ -63,7 +63,8 @@ public static class PhoneAppValues
     public static readonly UiBox PlateFill = new(0f, -96f, 180f, 16f);
     public static readonly UiBox PlateTrash = new(88f, 76f, 56f, 56f);
     public static readonly UiBox PlateLock = new(0f, 20f, 96f, 96f);
-    public static readonly Color PlateRateColour = UiPalette.CocoaSoft;
+    public static readonly Color PlateRateColour = UiPalette.Vanilla;
+    public static readonly Color PlateRateBack = UiPalette.CocoaSoft;
     public const float PlateInTime = 0.25f;
 
     // ---- the double pop-up ----
@@ -83,6 +84,7 @@ public static class PhoneAppValues
     // In screen units (900 by 1646): the overlays cover the whole phone screen.
     public static readonly UiBox TutorialTextTop = new(0f, 430f, 760f, 200f);
     public static readonly UiBox TutorialTextMid = new(0f, -30f, 760f, 200f);
+    public static readonly UiBox TutorialTextHigh = new(0f, 565f, 760f, 150f);
     public static readonly UiBox TutorialTextLow = new(0f, -190f, 760f, 180f);
     public const int TutorialFontSize = 46;
     public static readonly UiBox TutorialContinue = new(0f, -390f, 420f, 120f);

@@ -286,6 +286,7 @@ public static class PhonePageTemplates
         cake.PreserveAspect = true;
         cake.GameObject.SetActive(false);
         slot.CakeImage = cake;
+        UiKit.Image(UiKit.Node("RateBack", rt, A.PlateRate.Position, A.PlateRate.Size), A.PlateRateBack, UiArt.Pill);
         slot.MinutelyRateText = UiKit.Label("Rate", rt, A.PlateRate.Position, A.PlateRate.Size, "", A.PlateRateFontSize, A.PlateRateColour, TextAnchor.MiddleCenter, true);
         var fill = Bar("Minute", rt, A.PlateFill.Position, A.PlateFill.Size, UiPalette.Vanilla, UiPalette.Mint);
         slot.RewardProgressFill = fill;
@@ -341,6 +342,8 @@ public static class PhonePageTemplates
     {
         var rt = Root(root);
         UiKit.Image(rt, UiPalette.White.WithAlpha(0.92f), UiArt.Rounded(V.PageCorner));
+        // The floating bank waits beyond the page's edge: nothing of a page draws outside it.
+        root.AddComponent<RectMask2D>();
         var band = UiKit.Node("Band", rt, V.PageTitle.Position, V.PageTitle.Size + new Vector2(40f, 30f));
         UiKit.Image(band, accent.WithAlpha(0.35f), UiArt.Pill);
         Localise(UiKit.Title(TitleName, rt, V.PageTitle.Position, V.PageTitle.Size, Loc(titleKey), V.PageTitleFontSize, UiPalette.Cocoa, UiPalette.Vanilla), titleKey);

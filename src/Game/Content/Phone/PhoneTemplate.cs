@@ -227,7 +227,7 @@ public static class PhoneTemplate
         phone.ChallengesPageUIController = Overlay<ChallengePageUIController>(ChallengesTutorialName, screen,
             (LocalisationKeys.PhoneTutorial_Challenges_Challenge, A.TutorialTextMid), (LocalisationKeys.PhoneTutorial_Challenges_Serve, A.TutorialTextLow));
         phone.FreeBakePageUIController = Overlay<FreeBakePageUIController>(FreeBakeTutorialName, screen,
-            (LocalisationKeys.PhoneTutorial_FreeBake_Unlocked, A.TutorialTextTop), (LocalisationKeys.PhoneTutorial_FreeBake_Plate, A.TutorialTextMid),
+            (LocalisationKeys.PhoneTutorial_FreeBake_Unlocked, A.TutorialTextTop), (LocalisationKeys.PhoneTutorial_FreeBake_Plate, A.TutorialTextHigh),
             (LocalisationKeys.PhoneTutorial_FreeBake_Bake, A.TutorialTextLow));
         return phone;
     }
