@@ -79,7 +79,8 @@ public sealed partial class LevelBot
         Check(Balance() == before + complete.TotalEarnings, $"the balance went from {before} to {Balance()}, not by the {complete.TotalEarnings} paid");
         yield return Moment("paid");
         string level = m_record.Level;
-        yield return Wait(() => ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level, "the next level's start screen", m_options.MaxWaitFrames * 2);
+        // As after a customer level, the start screen may present an upgrade first.
+        yield return WaitOnStartScreen(() => ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level, "the next level's start screen");
         m_record.CoinsAfter = Balance();
         yield return Moment("next-start-screen");
     }
