@@ -18,5 +18,6 @@ public static class GameContent
         Store.OfferPopUps.Register();
         Cosmetics.CosmeticsContent.Register();
         Prizes.PrizesContent.Register();
+        Popups.SettingsSwitchSounds.Register();
     }
 }

@@ -13,6 +13,9 @@ public class AudioScripts : Behaviour
 {
     public const int CHANNEL = 2;
 
+    /// <summary>The hooks on an object, added when it has none: clip events and buttons of the object call them.</summary>
+    public static AudioScripts On(GameObject go) => go.GetComponent<AudioScripts>() ?? go.AddComponent<AudioScripts>();
+
     public void PlayButtonSound() => Play(l => l.buttonNeutral);
 
     public void PlayHapticSound()
