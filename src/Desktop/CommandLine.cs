@@ -60,6 +60,12 @@ public static class CommandLine
                     options.Verbose = true;
                     break;
                 case "--dev-tools":
+                    // A switch: a word after it is a mistake (such as "--dev-tools off"), not the next option.
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"--dev-tools takes no value (got '{args[i + 1]}'); leave it out to keep the developer tools off";
+                        return false;
+                    }
                     options.DeveloperTools = true;
                     break;
                 case "--help":
