@@ -19,5 +19,6 @@ public static class GameContent
         Cosmetics.CosmeticsContent.Register();
         Prizes.PrizesContent.Register();
         Phone.DoubleEarningsPopupTemplate.Register();
+        Popups.SettingsSwitchSounds.Register();
     }
 }
