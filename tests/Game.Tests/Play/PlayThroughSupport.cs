@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Bake;
 using Merivane.Game.Level;
@@ -93,7 +94,7 @@ public sealed class PlayThrough : IDisposable
             WaitFor(() => load.IsCompleted, "the player's level to load");
             load.GetAwaiter().GetResult();
         }
-        start.OnPlayButtonPressed();
+        Presses.PressWhenOffered(Host, () => Presses.ServeButton(start), "the serve button");
         return start;
     }
 
@@ -149,8 +150,7 @@ public sealed class PlayThrough : IDisposable
     {
         if (!ControlFTUE.IsShowing()) return;
         var guide = EngineObject.FindObjectsOfType<ControlFTUE>().First(g => g && g.IsConfigured);
-        WaitFor(() => guide.m_button is { } b && b.GameObject.ActiveInHierarchy && b.Interactable, "the guide's continue button");
-        guide.m_button!.OnClick.Invoke();
+        Presses.PressWhenOffered(Host, () => guide.m_button, "the guide's continue button");
         WaitFor(() => !ControlFTUE.IsShowing(), "the guide to close");
     }
 
@@ -177,9 +177,7 @@ public sealed class PlayThrough : IDisposable
     public BakeGuage PressBakeAndHoldTheGauge()
     {
         var popup = Open<PopUpBaking>()!;
-        var button = popup.BakeButton?.ContinueButton;
-        if (button != null) button.OnClick.Invoke();
-        else popup.ButtonCallback_OnBakeButtonPressed();
+        Presses.PressWhenOffered(Host, () => popup.BakeButton?.ContinueButton, "the bake button");
         WaitFor(() => Gauge() is { Showing: true }, "the bake gauge");
         var gauge = Gauge()!;
         var hold = new Vector2(0.5f, 0.4f);
@@ -268,25 +266,32 @@ public sealed class PlayThrough : IDisposable
         WaitFor(() => Open<PopUpPicker>() is { } p && p.Buttons.Count > 0, "the picker's buttons");
         Host.RunFrames(5);
         var button = Open<PopUpPicker>()!.Buttons.First(b => b && b.IsUnlocked);
-        var press = button.PressAsync();
-        WaitFor(() => press.IsCompleted, "the picker's button press");
-        press.GetAwaiter().GetResult();
+        DecorationConfig? selected = null;
+        void Seen(DecorationConfig config, bool byPlayer)
+        {
+            if (byPlayer) selected = config;
+        }
+        GameplayEvents.OnDecorationSelected += Seen;
+        try
+        {
+            Presses.PressWhenOffered(Host, () => button ? button.GetComponent<Button>() ?? button.GetComponentInChildren<Button>() : null, "the decoration " + button.DecorationConfig?.m_name);
+            WaitFor(() => selected != null, "the picker to take the press");
+        }
+        finally
+        {
+            GameplayEvents.OnDecorationSelected -= Seen;
+        }
+        Assert.Same(button.DecorationConfig, selected);
         return button.DecorationConfig!;
     }
 
-    /// <summary>The picker's done button; the gameplay screen's continue button when no picker is open.</summary>
+    /// <summary>Presses the picker's done button, which ends the step.</summary>
     public void PressContinue(StageType stage)
     {
-        if (Open<PopUpPicker>() is { } picker)
-        {
-            Assert.True(picker.IsDoneButtonShown, "the picker's done button is hidden");
-            picker.DoneButtonPressed();
-        }
-        else
-        {
-            Assert.IsType<GameScreen>(Top());
-            ((GameScreen)Top()!).OnBakePressed();
-        }
+        var picker = Open<PopUpPicker>();
+        Assert.True(picker != null, "no picker is open to end " + stage + " (" + Describe() + ")");
+        Assert.True(picker!.IsDoneButtonShown, "the picker's done button is hidden");
+        Presses.PressWhenOffered(Host, () => picker.DoneButton?.GetComponent<Button>(), "the picker's done button");
         WaitFor(() => Game.Stage != stage, "the " + stage + " stage to end");
     }
 
@@ -318,10 +323,10 @@ public sealed class PlayThrough : IDisposable
         Host.RunSeconds(1f);
         for (int i = 0; i < slices; i++)
         {
-            Open<PopUpCutTheCake>()!.OnSliceButtonPressed();
+            Presses.PressWhenOffered(Host, () => Open<PopUpCutTheCake>()?.SliceButton, "the slice button");
             Host.RunSeconds(3f);
         }
-        Open<PopUpCutTheCake>()!.OnFinishedButtonPressed();
+        Presses.PressWhenOffered(Host, () => Open<PopUpCutTheCake>()?.DoneButton?.GetComponentInChildren<Button>(), "the cut's done button");
         WaitFor(() => Game.Stage != StageType.CUT_THE_CAKE, "the cut stage to end");
     }
 
