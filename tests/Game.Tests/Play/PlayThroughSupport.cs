@@ -315,20 +315,28 @@ public sealed class PlayThrough : IDisposable
 
     // ---- cut the cake --------------------------------------------------------------------------------------
 
-    /// <summary>Presses the slice button, lets the knife cut, then presses the finished button.</summary>
-    public void CutTheCake(int slices = 1)
+    /// <summary>Presses the slice button as the knife sways until the cake is cut (the done button shows), then presses done.</summary>
+    public void CutTheCake(int maxSlices = 12)
     {
         WaitForStage(StageType.CUT_THE_CAKE);
         WaitFor(() => Open<PopUpCutTheCake>() != null, "the cut-the-cake pop-up");
-        Host.RunSeconds(1f);
-        for (int i = 0; i < slices; i++)
+        var popup = Open<PopUpCutTheCake>()!;
+        bool Cut() => popup.DoneButton?.ActiveInHierarchy ?? false;
+        for (int i = 0; !Cut(); i++)
         {
-            Presses.PressWhenOffered(Host, () => Open<PopUpCutTheCake>()?.SliceButton, "the slice button");
-            Host.RunSeconds(3f);
+            Assert.True(i < maxSlices, "the cake was not cut after " + maxSlices + " slice presses (" + Describe() + ")");
+            WaitFor(() => Cut() || (Knife() is { CanSlice: true, IsOscillating: true } && Merivane.PlayBot.GameView.Offered(popup.SliceButton)), "the slice button and the swaying knife");
+            if (Cut()) break;
+            Presses.PressWhenOffered(Host, () => popup.SliceButton, "the slice button");
+            var knife = Knife()!;
+            WaitFor(() => knife.CanSlice && knife.LastCut.IsCompleted, "the cut to finish");
         }
-        Presses.PressWhenOffered(Host, () => Open<PopUpCutTheCake>()?.DoneButton?.GetComponentInChildren<Button>(), "the cut's done button");
+        Presses.PressWhenOffered(Host, () => popup.DoneButton?.GetComponentInChildren<Button>(), "the cut's done button");
         WaitFor(() => Game.Stage != StageType.CUT_THE_CAKE, "the cut stage to end");
     }
+
+    static Merivane.Game.Cake.Knife.KnifeSlicer? Knife() =>
+        EngineObject.FindObjectsOfType<Merivane.Game.Cake.Knife.KnifeSlicer>().FirstOrDefault(k => k && k.GameObject.ActiveInHierarchy);
 
     // ---- end ----------------------------------------------------------------------------------------------------
 
