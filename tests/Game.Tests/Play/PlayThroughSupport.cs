@@ -3,6 +3,7 @@ using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Bake;
+using Merivane.Game.Cake.Decor;
 using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Startup;
@@ -265,7 +266,12 @@ public sealed class PlayThrough : IDisposable
     {
         WaitFor(() => Open<PopUpPicker>() is { } p && p.Buttons.Count > 0, "the picker's buttons");
         Host.RunFrames(5);
-        var button = Open<PopUpPicker>()!.Buttons.First(b => b && b.IsUnlocked);
+        return Choose(Open<PopUpPicker>()!.Buttons.First(b => b && b.IsUnlocked));
+    }
+
+    /// <summary>Taps a decoration of the open picker and waits until the picker took it as the player's choice.</summary>
+    public DecorationConfig Choose(DecorationButton button)
+    {
         DecorationConfig? selected = null;
         void Seen(DecorationConfig config, bool byPlayer)
         {
@@ -285,13 +291,16 @@ public sealed class PlayThrough : IDisposable
         return button.DecorationConfig!;
     }
 
+    /// <summary>Taps the picker's done button where it shows.</summary>
+    public void PressDone(PopUpPicker picker) => Presses.PressWhenOffered(Host, () => picker ? picker.DoneButton?.GetComponent<Button>() : null, "the picker's done button");
+
     /// <summary>Presses the picker's done button, which ends the step.</summary>
     public void PressContinue(StageType stage)
     {
         var picker = Open<PopUpPicker>();
         Assert.True(picker != null, "no picker is open to end " + stage + " (" + Describe() + ")");
         Assert.True(picker!.IsDoneButtonShown, "the picker's done button is hidden");
-        Presses.PressWhenOffered(Host, () => picker.DoneButton?.GetComponent<Button>(), "the picker's done button");
+        PressDone(picker);
         WaitFor(() => Game.Stage != stage, "the " + stage + " stage to end");
     }
 
