@@ -19,18 +19,6 @@ namespace Merivane.Desktop.Tests.EndLevel;
 [Collection(DisplayCollection.Name)]
 public class EndLevelWindowTests
 {
-    /// <summary>The simulated network's settings of the window runs that play level 1: quick fills and a two-second video.</summary>
-    internal static FakeAdsMediationSettings AdSettings()
-    {
-        var settings = VTAds.UI.AdsContent.DefaultSimulatedSettings();
-        settings.rewardVideoAdLoadDelay = 0.1f;
-        settings.rewardVideoAdCloseDelay = 2;
-        settings.rewardVideoAdNoFillRate = 0f;
-        settings.interstitialAdLoadDelay = 0.1f;
-        settings.interstitialAdCloseDelay = 1;
-        return settings;
-    }
-
     /// <summary>The bot's moments of the steps that get a picture, and the picture's name.</summary>
     static readonly Dictionary<string, string> s_stepPictures = new()
     {
@@ -91,9 +79,10 @@ public class EndLevelWindowTests
 
     /// <summary>
     /// Plays level 1 in the run's window with the bot at the X pointer (see <see cref="PlayLevelOne"/>); each picture
-    /// asked for is handed to <paramref name="shoot"/> once its frame has been drawn. Whether the play finished.
+    /// asked for is handed to <paramref name="shoot"/> once its frame has been drawn; <paramref name="answers"/> lays down
+    /// what the player answered before the run. Whether the play finished.
     /// </summary>
-    internal static bool RunLevelOne(WindowRun run, Action<string> shoot, Action? configure = null, int maxFrames = 30000)
+    internal static bool RunLevelOne(WindowRun run, Action<string> shoot, Action? answers = null, int maxFrames = 30000)
     {
         IEnumerator Picture(string step)
         {
@@ -110,13 +99,7 @@ public class EndLevelWindowTests
         var options = new HostOptions
         {
             FirstScene = GameEntry.FirstScene,
-            Configure = () =>
-            {
-                if (configure != null) configure();
-                else StartupAnswers.Record();
-                GameEntry.Configure();
-                Resources.Register(FakeAdsMediator.SETTINGS_PATH, () => AdSettings());
-            },
+            Configure = () => GameWindowSetup.Configure(answers),
         };
         run.Run(options, maxFrames);
         return script.Finished;

@@ -198,7 +198,7 @@ public class StartupPopupsWindowTests
             var review = (DesktopInAppReview)InAppReview.Current;
             cardsAtEnd = review.CardsShown;
             cardUp = review.IsCardShowing;
-        }, configure: () =>
+        }, answers: () =>
         {
             StartupAnswers.Record();
             // Two plays on earlier days: the level played now is the third.
