@@ -81,6 +81,17 @@ public sealed partial class LevelBot(PlayerInput player, BotOptions? options = n
     /// <summary>Plays the level the start screen offers, up to the start screen of the next level.</summary>
     public IEnumerator PlayLevel()
     {
+        yield return PlaySteps();
+        yield return FinishLevel();
+        Played.Add(m_record);
+    }
+
+    /// <summary>
+    /// Plays the level the start screen offers from its serve button through its last step, up to the end of the
+    /// level (the cake judged, the stars still to show); <see cref="Current"/> holds what was seen.
+    /// </summary>
+    public IEnumerator PlaySteps()
+    {
         m_record = new LevelRecord();
         yield return StartFromStartScreen();
         var level = GameView.Levels!.CurrentLevel!;
@@ -94,8 +105,6 @@ public sealed partial class LevelBot(PlayerInput player, BotOptions? options = n
             played.Add(step);
             yield return PlayStep(step);
         }
-        yield return FinishLevel();
-        Played.Add(m_record);
     }
 
     static bool StepPlaying(LevelStep step) => GameView.Stage == step.StepType;

@@ -37,13 +37,9 @@ public class AdStatusTests
             StartupAnswers.Record(agreed: true);
             Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
             {
-                var settings = AdsContent.DefaultSimulatedSettings();
-                settings.interstitialAdLoadDelay = 0.1f;
-                settings.interstitialAdCloseDelay = 1;
+                var settings = AdsTestSettings.QuickSimulated();
                 settings.interstitialAdNoFillRate = 0f;
-                settings.rewardVideoAdLoadDelay = 0.1f;
                 settings.rewardVideoAdCloseDelay = 1;
-                settings.rewardVideoAdNoFillRate = 0f;
                 return settings;
             });
         };
