@@ -70,6 +70,11 @@ public class AdsProviderMAX : AdsProviderBase
     /// <summary>The SDK key of the build; empty unless set, and never logged.</summary>
     internal Func<string> SdkKey { get; set; } = () => NetworkEndpointSettings.Current.MediationSdkKey;
 
+    /// <summary>Where impression records go and how a paid one is flushed; tests watch the order.</summary>
+    internal Action<AdImpressionUnifiedSchema> AddRecord { get; set; } = record => Vevuzari.Analytics?.AddEvent(record);
+    internal Action FlushSession { get; set; } = () => Vevuzari.Analytics?.FlushProviders();
+    internal Action FlushQueue { get; set; } = () => Vevuzari.Core?.FlushServerQueueAndCache();
+
     public override bool Initialized => m_initCompleted;
 
     internal MAXInterstitialsProvider? InterstitialProvider => m_interstitialsProvider;
@@ -303,10 +308,10 @@ public class AdsProviderMAX : AdsProviderBase
             ReturnAllCompetitorsAuctionResultJson(wrapper), info.NetworkName, info.NetworkPlacement, wrapper.GetAdUniqueID(),
             info.CreativeIdentifier, wrapper.GetLoadDuration(), "", "", null);
         Log("MAX - SendCustomImpressionData() adImpressionSchema type: " + record.GetType().FullName);
-        Vevuzari.Analytics?.AddEvent(record);
+        AddRecord(record);
         if (!sendInstantly) return;
-        Vevuzari.Analytics?.FlushProviders();
-        Vevuzari.Core?.FlushServerQueueAndCache();
+        FlushSession();
+        FlushQueue();
     }
 
     public string ReturnAllCompetitorsAuctionResultJson(MAXImpressionDataWrapper wrapper)
