@@ -424,4 +424,34 @@ public class MaxProviderTests
         Assert.Equal(new[] { "user attr-2" }, sdk.CallsStarting("user"));
         Assert.Equal(new[] { "sdk key", "initialise" }, sdk.Calls.Where(c => c is "sdk key" or "initialise"));
     }
+
+    [Fact]
+    public void Discovery_makes_new_mediation_then_simulated_providers_each_time()
+    {
+        VTAds.UI.AdsContent.Register();
+        var first = AdsProviderBase.GetAllProjectProviders();
+        var second = AdsProviderBase.GetAllProjectProviders();
+        Assert.Equal(new[] { "MAX", "FakeAds" }, first.Select(p => p.GetProviderName()));
+        Assert.IsType<AdsProviderMAX>(first[0]);
+        Assert.NotSame(first[0], second[0]);
+    }
+
+    [Fact]
+    public void A_paid_banner_during_a_stage_leaves_the_stage_record_open_until_the_stage_ends()
+    {
+        using var d = new VevuzariTests.Analytics.DeliveryWorld();
+        int key = VTCore.Vevuzari.Analytics!.AddEventWithKey(new GameOverStatsSchema("level_1", 1, "stage_a", 2));
+        var wrapper = new MAXImpressionDataWrapper();
+        wrapper.StartLoad();
+        wrapper.AdLoaded(MaxWorld.Info("B1", 0.002, "BANNER"));
+        new AdsProviderMAX().SendCustomImpressionData<AdImpressionUnifiedSchema>(wrapper, "paid", true);
+        Assert.True(d.Drain(), "the impression did not go out");
+        Assert.DoesNotContain(d.CollectorRecords, r => VevuzariTests.Analytics.DeliveryWorld.Name(r) == GameOverStatsSchema.EVENT_NAME);
+        var impression = Assert.Single(d.CollectorRecords, r => VevuzariTests.Analytics.DeliveryWorld.Name(r) == AdImpressionUnifiedSchema.EVENT_NAME);
+        Assert.Contains("MAX", impression.GetRawText());
+
+        VTCore.Vevuzari.Analytics.CloseEventWithKey<GameOverStatsSchema>(key);
+        Assert.True(d.Drain(), "the stage record did not go out");
+        Assert.Single(d.CollectorRecords, r => VevuzariTests.Analytics.DeliveryWorld.Name(r) == GameOverStatsSchema.EVENT_NAME);
+    }
 }
