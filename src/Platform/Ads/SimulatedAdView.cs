@@ -7,8 +7,8 @@ namespace Merivane.Platform.Ads;
 
 /// <summary>
 /// One simulated ad on screen. Full-screen: a card over a veil that takes every press, with the network, "Test ad"
-/// and a countdown on real time; an interstitial's close button appears when it ends, a rewarded ad pays when it
-/// ends and can be closed early without the reward. Banner: a strip at the top or bottom centre. A press on the ad
+/// and a countdown on real time; the close button appears when it ends. A rewarded ad pays when it ends; its skip
+/// button, there until then, closes it early without the reward. Banner: a strip at the top or bottom centre. A press on the ad
 /// reports a click.
 /// </summary>
 public sealed class SimulatedAdView : Behaviour
@@ -16,6 +16,7 @@ public sealed class SimulatedAdView : Behaviour
     public const int OverlaySortingOrder = 30000;
     public const string TestAdLabel = "Test ad";
     public const string CloseButtonName = "SimulatedAdClose";
+    public const string SkipButtonName = "SimulatedAdSkip";
     public const string AdBodyName = "SimulatedAdBody";
     public const float BannerPhoneHeightDp = 50f;
     public const float BannerTabletHeightDp = 90f;
@@ -53,6 +54,9 @@ public sealed class SimulatedAdView : Behaviour
     public bool CountdownFinished => !m_counting;
 
     public Button? CloseButton { get; private set; }
+
+    /// <summary>A rewarded ad's early way out, until its countdown ends.</summary>
+    public Button? SkipButton { get; private set; }
 
     /// <summary>The pressable face of the ad.</summary>
     public GameObject? Body { get; private set; }
@@ -101,16 +105,13 @@ public sealed class SimulatedAdView : Behaviour
         Label("Tagline", picture, Vector2.Zero, new Vector2(660f, 200f), "Tap to learn more", 56, Color.White, true);
         view.m_countdown = Label("Countdown", card, new Vector2(0f, -420f), new Vector2(820f, 90f), "", 52, s_ink, false);
 
-        var close = Node(CloseButtonName, root, new Vector2(380f, 760f), new Vector2(130f, 130f));
-        close.AnchorMin = close.AnchorMax = new Vector2(0.5f, 0.5f);
-        var image = Fill(close, s_ink, Sprite.CreateCircle(), raycast: true);
-        Label("Label", close, Vector2.Zero, new Vector2(110f, 110f), "X", 64, Color.White, true);
-        var button = close.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.OnClick.AddListener(view.Close);
-        view.CloseButton = button;
-        // An interstitial can be closed once its countdown ends; a rewarded ad at any time, paying only after it.
-        close.GameObject.SetActive(rewarded || view.m_remaining <= 0f);
+        view.CloseButton = RoundButton(CloseButtonName, root, new Vector2(380f, 760f), new Vector2(130f, 130f), "X", view.Close);
+        view.CloseButton.GameObject.SetActive(view.m_remaining <= 0f);
+        if (rewarded)
+        {
+            view.SkipButton = RoundButton(SkipButtonName, root, new Vector2(-340f, 760f), new Vector2(220f, 100f), "Skip", view.Close);
+            view.SkipButton.GameObject.SetActive(view.m_remaining > 0f);
+        }
 
         view.ShowCountdown();
         root.SetAsLastSibling();
@@ -185,6 +186,7 @@ public sealed class SimulatedAdView : Behaviour
             m_remaining = 0f;
             m_counting = false;
             if (CloseButton != null) CloseButton.GameObject.SetActive(true);
+            if (SkipButton != null) SkipButton.GameObject.SetActive(false);
             if (m_rewarded)
             {
                 RewardEarned = true;
@@ -215,6 +217,18 @@ public sealed class SimulatedAdView : Behaviour
     }
 
     // ---- building ----
+
+    static Button RoundButton(string name, Transform parent, Vector2 position, Vector2 size, string text, Action onClick)
+    {
+        var rt = Node(name, parent, position, size);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        var image = Fill(rt, s_ink.WithAlpha(0.85f), Sprite.CreateCircle(), raycast: true);
+        Label("Label", rt, Vector2.Zero, size - new Vector2(20f, 20f), text, 56, Color.White, true);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(() => onClick());
+        return button;
+    }
 
     static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
     {

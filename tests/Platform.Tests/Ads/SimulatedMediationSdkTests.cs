@@ -148,8 +148,11 @@ public sealed class SimulatedMediationSdkTests : IDisposable
         m_log.Clear();
         m_world.Host.RunSeconds(watch);
         Assert.Equal(watch > 2f, view.RewardEarned);
-        Assert.True(view.CloseButton!.GameObject.ActiveInHierarchy);
-        HeadlessTaps.Tap(m_world.Host, view.CloseButton.GameObject);
+        // Before the countdown ends only the skip button shows; after it, only the close button.
+        var way = watch > 2f ? view.CloseButton! : view.SkipButton!;
+        Assert.Equal(watch > 2f, view.CloseButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal(watch < 2f, view.SkipButton!.GameObject.ActiveInHierarchy);
+        HeadlessTaps.Tap(m_world.Host, way.GameObject);
         m_world.Host.RunSeconds(1f);
         Assert.Equal(expected, string.Join(",", m_log.Where(l => !l.Contains("paid") && !l.Contains("displayed"))));
     }
