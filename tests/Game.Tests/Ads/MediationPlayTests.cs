@@ -2,6 +2,7 @@ using System.Text.Json;
 using Merivane.Engine;
 using Merivane.Game.Tests.Startup;
 using Merivane.Platform.Ads;
+using Merivane.PlayBot;
 using Merivane.TestSupport;
 using VTAds;
 using VTAds.Ads;
@@ -147,5 +148,34 @@ public class MediationPlayTests
         var fakePaid = p.Impressions().Last(r => (string?)r.GetDictValue<AnalyticParameterTypes.AppAdContext>() == "FakeAds"
             && (string?)r.GetDictValue<AnalyticParameterTypes.AppAdType>() == "paid");
         Assert.Equal("MAX", fakePaid.GetDictValue<AnalyticParameterTypes.AppAdCompetitorBestMediatorName>());
+    }
+
+    [Fact]
+    public void The_bot_plays_a_level_with_only_the_mediation_provider_named_closing_its_ads_and_watching_the_multiplier_video()
+    {
+        using var w = new BootWorld(start: false, recordAnswers: false);
+        SimulatedMediationSdk? sdk = null;
+        w.Host.Options.Configure += () =>
+        {
+            StartupAnswers.Record(agreed: true, builtInAdProviders: true);
+            StartupAnswers.CacheAdProviders("MAX");
+            StartupAnswers.CacheCoreSetting("ads", new System.Text.Json.Nodes.JsonObject
+            {
+                ["interstitial"] = new System.Text.Json.Nodes.JsonObject { ["startDelay"] = 0, ["startDelayFirst"] = 0, ["globalCooldown"] = 0 },
+            });
+            sdk = new SimulatedMediationSdk(SimulatedMediationSettings.Load(), () => 0.5);
+            MediationSdk.Current = sdk;
+        };
+        w.Host.Start();
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(w.RunUntilLoaded());
+        var paid = new List<CoreMediatorImpressionData>();
+        AdEvents.OnMediatorRevenuePaidEvent += paid.Add;
+        var bot = new LevelBot(new PlayerInput(new HeadlessInputBackend()), new BotOptions { WatchMultiplierVideo = true });
+        FrameScript.RunHeadless(w.Host, bot.PlayLevel(), 60_000);
+        Assert.Equal("Level_001", bot.Played.Single().Level);
+        Assert.Contains(paid, r => r.AdFormat == AdFormat.REWARD && r.MediatorName == "MAX");
+        Assert.Contains(paid, r => r.AdFormat == AdFormat.INTERSTITIAL && r.MediatorName == "MAX");
+        Assert.Contains(paid, r => r.AdFormat == AdFormat.BANNER && r.MediatorName == "MAX");
     }
 }
