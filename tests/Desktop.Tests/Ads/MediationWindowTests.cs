@@ -80,8 +80,10 @@ public class MediationWindowTests
         Assert.Equal(new[] { "01-mediation-interstitial", "02-mediation-rewarded-earned", "03-mediation-banner" }, pictures.Keys.OrderBy(k => k));
 
         // The collector provider's store holds the mediation impressions.
-        string preferences = File.ReadAllText(Path.Combine(run.DataDir, "preferences.json"));
-        var store = JsonNode.Parse(preferences)!["BUCKET_ANALYTICS_PROVIDER_LOCAL_STORAGE"]?.ToString() ?? "";
+        // The preference file is {"version", "entries": {key: {"t", "v"}}}; the bucket is one entry.
+        var entries = JsonNode.Parse(File.ReadAllText(Path.Combine(run.DataDir, Preferences.FileName)))!["entries"]!.AsObject();
+        string store = string.Concat(entries.Where(e => e.Key.StartsWith("BUCKET_ANALYTICS_PROVIDER_LOCAL_STORAGE", StringComparison.Ordinal))
+            .Select(e => e.Value?["v"]?.ToString() ?? ""));
         Assert.Contains("ad_impression_unified", store);
         Assert.Contains("MAX", store);
     }
