@@ -16,6 +16,14 @@ namespace Merivane.Desktop.Tests.Ads;
 [Collection(DisplayCollection.Name)]
 public class MediationWindowTests
 {
+    /// <summary>Plays the level, then reads the collector provider's store (kept compressed in the preference file).</summary>
+    static System.Collections.IEnumerator PlayThenReadStore(LevelBot bot, List<string> stored)
+    {
+        yield return bot.PlayLevel();
+        foreach (var record in new VTAnalytics.LegacyAnalyticProviderLocalStorage().GetAllEvents(false))
+            stored.Add(System.Text.Json.JsonSerializer.Serialize(record));
+    }
+
     [SkippableFact]
     public void A_level_played_by_the_pointer_shows_mediation_interstitial_rewarded_and_banner_ads()
     {
@@ -25,13 +33,14 @@ public class MediationWindowTests
         Directory.CreateDirectory(folder);
 
         LevelBot? bot = null;
+        var stored = new List<string>();
         SimulatedMediationSdk? sdk = null;
         var pictures = new Dictionary<string, string>();
         var seenAt = new Dictionary<SimulatedAdView, float>();
         var script = new WindowScript(run, player =>
         {
             bot = new LevelBot(player, new BotOptions { WatchMultiplierVideo = true });
-            return bot.PlayLevel();
+            return PlayThenReadStore(bot, stored);
         });
         void Picture(string name)
         {
@@ -80,11 +89,7 @@ public class MediationWindowTests
         Assert.Equal(new[] { "01-mediation-interstitial", "02-mediation-rewarded-earned", "03-mediation-banner" }, pictures.Keys.OrderBy(k => k));
 
         // The collector provider's store holds the mediation impressions.
-        // The preference file is {"version", "entries": {key: {"t", "v"}}}; the bucket is one entry.
-        var entries = JsonNode.Parse(File.ReadAllText(Path.Combine(run.DataDir, Preferences.FileName)))!["entries"]!.AsObject();
-        string store = string.Concat(entries.Where(e => e.Key.StartsWith("BUCKET_ANALYTICS_PROVIDER_LOCAL_STORAGE", StringComparison.Ordinal))
-            .Select(e => e.Value?["v"]?.ToString() ?? ""));
-        Assert.Contains("ad_impression_unified", store);
-        Assert.Contains("MAX", store);
+        // The collector provider's store holds the mediation impressions.
+        Assert.Contains(stored, r => r.Contains("ad_impression_unified", StringComparison.Ordinal) && r.Contains("\"MAX\"", StringComparison.Ordinal));
     }
 }
