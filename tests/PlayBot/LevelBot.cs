@@ -158,7 +158,7 @@ public sealed partial class LevelBot(PlayerInput player, BotOptions? options = n
         yield return Player.Tap(ScreenPoints.Reachable(b)!.Value);
     }
 
-    static readonly string[] s_advertCloseButtons = { "InterstitialCloseButton", "RewardVideoCloseButton" };
+    static readonly string[] s_advertCloseButtons = { "InterstitialCloseButton", "RewardVideoCloseButton", Merivane.Platform.Ads.SimulatedAdView.CloseButtonName };
 
     /// <summary>The close button of a simulated advert on screen, if one shows.</summary>
     static Button? ShowingAdvertClose() =>
