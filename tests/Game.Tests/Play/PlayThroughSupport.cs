@@ -40,6 +40,10 @@ public sealed class PlayThrough : IDisposable
         {
             var progress = VTCore.Vevuzari.GameCore!.ProgressManager;
             while (progress.GetCurrentLevel() < progressIndex) progress.CompleteStage(1, -1, -1, "setup");
+            // These plays are about the level: the phone tutorials that come up on the start screen count as done.
+            var gameplay = Merivane.Game.Meta.Save.BucketGameplay.GetBucket();
+            foreach (var id in new[] { Merivane.Game.Meta.TutorialID.CHALLENGES_PAGE, Merivane.Game.Meta.TutorialID.FREE_BAKE_PAGE })
+                gameplay.SetBool(Merivane.Game.Meta.Save.BucketGameplay.PHONE_TUTORIAL_COMPLETE, true, id.ToString());
         }
         GameplayEvents.OnStepStarted += step => m_startedSteps.Add(step.StepType);
         GameplayEvents.EndStageEvent += m_endedStages.Add;
