@@ -143,7 +143,21 @@ public class InventoryItemManager
     public bool HasPurchasedProduct(Product? product)
     {
         if (product == null) return false;
-        Log("HasPurchasedProduct code: " + product.code);
+        var lines = new List<string> { "HasPurchasedProduct code: " + product.code };
+        bool owned = Owns(product, lines);
+        // Every VIP and no-ads check asks this, some on real-time timers: say it when first asked and when it changes.
+        if (!m_purchasedAnswers.TryGetValue(product.code ?? "", out bool said) || said != owned)
+        {
+            m_purchasedAnswers[product.code ?? ""] = owned;
+            foreach (var line in lines) Log(line);
+        }
+        return owned;
+    }
+
+    readonly Dictionary<string, bool> m_purchasedAnswers = new(StringComparer.Ordinal);
+
+    bool Owns(Product product, List<string> lines)
+    {
         var codes = product.GetInventoryItemCodes();
         var inventory = GetInventoryObjectFromCache();
         if (codes.Count == 0) return false;
@@ -152,15 +166,15 @@ public class InventoryItemManager
             string code = maybeCode ?? "";
             long balance = JournalBalance(code);
             bool granted = m_clientNonConsumablePurchases.Contains(code);
-            Log("HasPurchasedProduct() code: " + code);
-            Log("HasPurchasedProduct() m_mutationHistoryManager.GetInventoryItemBalance(code): " + balance);
-            Log("HasPurchasedProduct() m_clientNonConsumablePurchases.Contains(code): " + Bool(granted));
-            Log("HasPurchasedProduct() inventory == null: " + Bool(inventory == null));
+            lines.Add("HasPurchasedProduct() code: " + code);
+            lines.Add("HasPurchasedProduct() m_mutationHistoryManager.GetInventoryItemBalance(code): " + balance);
+            lines.Add("HasPurchasedProduct() m_clientNonConsumablePurchases.Contains(code): " + Bool(granted));
+            lines.Add("HasPurchasedProduct() inventory == null: " + Bool(inventory == null));
             bool owned;
             if (inventory != null)
             {
                 bool none = inventory.GetInventoryItemBalance(code) == 0;
-                Log("HasPurchasedProduct() inventory.GetInventoryItemBalance(code) == 0: " + Bool(none));
+                lines.Add("HasPurchasedProduct() inventory.GetInventoryItemBalance(code) == 0: " + Bool(none));
                 owned = !none || balance > 0 || granted;
             }
             else owned = balance > 0 || granted;

@@ -185,9 +185,14 @@ public sealed class InHouseStoreTests
         inventory.AddProductSideEffectsToPlayerInventory(NonConsumable("boots", "boot"));
         Assert.True(w.Front.HasPurchasedProduct(product));
         Assert.Equal(1, w.Log.Count("HasPurchasedProduct() m_clientNonConsumablePurchases.Contains(code): True"));
+        // Asked again with the same answer, as timers do, it says nothing more.
+        int said = w.Log.Count("HasPurchasedProduct code: outfit");
+        for (int i = 0; i < 20; i++) Assert.True(w.Front.HasPurchasedProduct(product));
+        Assert.Equal(said, w.Log.Count("HasPurchasedProduct code: outfit"));
 
         inventory.RemoveProductSideEffectsFromPlayerInventory(NonConsumable("boots", "boot"));
         Assert.False(w.Front.HasPurchasedProduct(product));
+        Assert.Equal(said + 1, w.Log.Count("HasPurchasedProduct code: outfit"));
         Assert.Empty(inventory.ClientNonConsumablePurchases);
     }
 
