@@ -152,10 +152,16 @@ public abstract class WindowPlayer : Behaviour
         Shoot?.Invoke(step);
     }
 
-    /// <summary>A press and release over the control's centre.</summary>
+    /// <summary>
+    /// A press and release over the control's centre. The release waits until a frame has seen the button down: the
+    /// window's input is read once a frame, and a press and release that fall between two reads are no click at all.
+    /// </summary>
     protected IEnumerator Click(Component control)
     {
-        yield return Until(m_pointer!.Click(Centre(control.Transform)));
+        yield return Until(m_pointer!.Press(Centre(control.Transform)));
+        for (int i = 0; i < 600 && !Input.GetMouseButton(0); i++) yield return null;
+        yield return Until(m_pointer!.Release());
+        for (int i = 0; i < 600 && Input.GetMouseButton(0); i++) yield return null;
         yield return Frames(2);
     }
 

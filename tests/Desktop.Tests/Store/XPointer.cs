@@ -8,8 +8,8 @@ namespace Merivane.Desktop.Tests.Store;
 /// <summary>
 /// The X server's pointer, driven with xdotool: real motion and button events that reach the window the way a
 /// mouse's do. Positions are the game's logical screen positions (origin bottom left) in a window that shows the
-/// logical screen one to one. A click is one xdotool run of chained commands that plays out on its own clock
-/// while the game keeps drawing frames; the caller waits for it to end.
+/// logical screen one to one. A press and a release are xdotool runs that play out on their own clock while the
+/// game keeps drawing frames; the caller waits for each to end.
 /// </summary>
 public sealed class XPointer
 {
@@ -32,12 +32,12 @@ public sealed class XPointer
         return code == 0 && id != null ? new XPointer(id) : null;
     }
 
-    /// <summary>A press and release at <paramref name="at"/>, a tenth of a second apart.</summary>
-    public Process Click(Vector2 at)
+    /// <summary>Moves to <paramref name="at"/> and presses, leaving the button down.</summary>
+    public Process Press(Vector2 at)
     {
         var args = new List<string>();
         Move(args, at);
-        args.AddRange(new[] { "sleep", "0.1", "mousedown", "1", "sleep", "0.12", "mouseup", "1" });
+        args.AddRange(new[] { "sleep", "0.1", "mousedown", "1" });
         return Start(args);
     }
 
