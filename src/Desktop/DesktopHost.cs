@@ -103,7 +103,9 @@ public sealed class DesktopHost : Host
             throw new DesktopWindowException("there is no display to open a window on (DISPLAY is not set)");
         }
         Raylib.SetTraceLogLevel(Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Raylib would otherwise stop inside its frame end while the window is minimised, so the host would never
+        // see the window minimised (no focus loss, no pause) and could not keep its own paused loop.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Math.Max(16, m_window.Width), Math.Max(16, m_window.Height), m_window.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -195,6 +197,8 @@ public sealed class DesktopHost : Host
             }
 
             UpdateLetterbox();
+            // Another program taking the keyboard is not a pause; the engine hears it as a focus change of its own.
+            Application.SetKeyboardFocus(Raylib.IsWindowFocused());
             FeedInput();
             double now = m_wallClock.Elapsed.TotalSeconds;
             float delta = (float)(now - last);

@@ -14,6 +14,7 @@ public static class GameEntry
     {
         BootScene.RegisterResources();
         Content.GameContent.Register();
+        Content.EndLevel.CustomerOutlines.Register();
         SceneManager.RegisterScene(BootScene.Name, BootScene.Build);
         SceneManager.RegisterScene(GameScene.Name, GameScene.Build);
     }

@@ -59,6 +59,8 @@ public sealed class SdkBootWorld : IDisposable
                 Sdk.Attach();
                 Console.Attach();
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+                // The first run of a folder answers the start-up pop-ups; later runs keep (or lose) what it saved.
+                if (!File.Exists(Path.Combine(DataDir, Preferences.FileName))) StartupAnswers.Record();
                 SceneManager.RegisterScene(BootSceneName, BuildBoot);
                 SceneManager.RegisterScene(GameSceneName, BuildGame);
             },

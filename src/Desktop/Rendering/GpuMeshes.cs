@@ -28,6 +28,7 @@ sealed unsafe class GpuMeshes : IDisposable
         public int TriangleCount = -1;
         public bool Expanded;
         public bool Drawable;
+        public bool HasUv4;
         public long LastUsed;
     }
 
@@ -83,7 +84,9 @@ sealed unsafe class GpuMeshes : IDisposable
             return;
         }
         bool expanded = vertexCount > MaxIndexedVertices;
-        bool sameShape = e.Drawable && e.VertexCount == vertexCount && e.TriangleCount == triangleCount && !expanded && !e.Expanded;
+        bool hasUv4 = mesh.UV4.Length > 0;
+        bool sameShape = e.Drawable && e.VertexCount == vertexCount && e.TriangleCount == triangleCount && !expanded && !e.Expanded
+                         && hasUv4 == e.HasUv4;
         if (sameShape)
         {
             UpdateChanged(mesh, e);
@@ -96,6 +99,7 @@ sealed unsafe class GpuMeshes : IDisposable
             e.VertexCount = vertexCount;
             e.TriangleCount = triangleCount;
             e.Expanded = expanded;
+            e.HasUv4 = hasUv4;
             e.Drawable = true;
             Uploads++;
         }
@@ -135,6 +139,11 @@ sealed unsafe class GpuMeshes : IDisposable
             WriteColors(mesh, m.Colors);
             Raylib.UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
         }
+        if (e.HasUv4 && mesh.GetChannelVersion(MeshChannel.UV4) > e.Version)
+        {
+            WriteUv4(mesh, m.Tangents);
+            Raylib.UpdateMeshBuffer(m, 4, m.Tangents, n * 4 * sizeof(float), 0);
+        }
         if (mesh.GetChannelVersion(MeshChannel.Triangles) > e.Version)
         {
             WriteIndices(mesh, m.Indices);
@@ -156,6 +165,12 @@ sealed unsafe class GpuMeshes : IDisposable
         WriteNormals(mesh, m.Normals);
         WriteColors(mesh, m.Colors);
         WriteIndices(mesh, m.Indices);
+        // The fourth texture-coordinate set travels as the tangent attribute (only meshes that have one).
+        if (mesh.UV4.Length > 0)
+        {
+            m.AllocTangents();
+            WriteUv4(mesh, m.Tangents);
+        }
         return m;
     }
 
@@ -172,6 +187,8 @@ sealed unsafe class GpuMeshes : IDisposable
         var nrm = mesh.Normals;
         var uv = mesh.UV;
         var col = mesh.Colors;
+        var uv4 = mesh.UV4;
+        if (uv4.Length > 0) m.AllocTangents();
         for (int c = 0; c < t.Length; c++)
         {
             int i = t[c];
@@ -183,6 +200,11 @@ sealed unsafe class GpuMeshes : IDisposable
             m.TexCoords[c * 2] = q.X; m.TexCoords[c * 2 + 1] = q.Y;
             Color32 k = col.Length > 0 ? col[i] : Color.White;
             m.Colors[c * 4] = k.r; m.Colors[c * 4 + 1] = k.g; m.Colors[c * 4 + 2] = k.b; m.Colors[c * 4 + 3] = k.a;
+            if (uv4.Length > 0)
+            {
+                var w = uv4[i];
+                m.Tangents[c * 4] = w.X; m.Tangents[c * 4 + 1] = w.Y; m.Tangents[c * 4 + 2] = w.Z; m.Tangents[c * 4 + 3] = 0f;
+            }
         }
         return m;
     }
@@ -213,6 +235,16 @@ sealed unsafe class GpuMeshes : IDisposable
             return;
         }
         fixed (Vector2* src = uv) Buffer.MemoryCopy(src, into, (long)uv.Length * 8, (long)uv.Length * 8);
+    }
+
+    static void WriteUv4(EngineMesh mesh, float* into)
+    {
+        var uv4 = mesh.UV4;
+        for (int i = 0; i < uv4.Length; i++)
+        {
+            var w = uv4[i];
+            into[i * 4] = w.X; into[i * 4 + 1] = w.Y; into[i * 4 + 2] = w.Z; into[i * 4 + 3] = 0f;
+        }
     }
 
     static void WriteColors(EngineMesh mesh, byte* into)

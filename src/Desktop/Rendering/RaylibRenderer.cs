@@ -57,6 +57,10 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
     Light? m_light;
     Matrix4x4 m_view, m_viewProjection;
     Vector3 m_eye;
+    bool m_sceneHasStencil;
+    bool m_targetHasStencil;
+    static readonly int s_outlineColorId = ShaderIds.PropertyToID(EngineMaterial.OutlineColorProperty);
+    static readonly int s_outlineWidthId = ShaderIds.PropertyToID(EngineMaterial.OutlineWidthProperty);
 
     readonly List<Camera> m_cameras = new();
     readonly List<Renderer> m_visible = new();
@@ -118,6 +122,7 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
 
         Raylib.BeginTextureMode(m_scene);
         BeginOpaqueAlphaBlend();
+        m_targetHasStencil = m_sceneHasStencil;
         bool any = false;
         foreach (var camera in m_cameras)
         {
@@ -128,6 +133,7 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         if (!any) Raylib.ClearBackground(RColor.Black);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        m_targetHasStencil = false;
 
         Raylib.BeginTextureMode(m_target);
         Raylib.ClearBackground(RColor.Black);
@@ -231,6 +237,8 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         m_target = Raylib.LoadRenderTexture(width, height);
         int factor = (long)width * height <= SuperSampledPixels ? 2 : 1;
         m_scene = Raylib.LoadRenderTexture(width * factor, height * factor);
+        // The outlines mark their figures in a stencil, which Raylib's render textures do not have.
+        m_sceneHasStencil = GlStencil.AttachDepthStencil(m_scene);
         // Exactly half size with bilinear filtering averages each 2x2 block.
         Raylib.SetTextureFilter(m_scene.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
@@ -276,6 +284,14 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         Gather(camera);
         Rlgl.EnableDepthTest();
         DrawOpaque();
+        if (m_targetHasStencil)
+            foreach (var item in m_transparent)
+                if (IsOutline(item.Material))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    GlStencil.ClearStencil();
+                    break;
+                }
         foreach (var item in m_transparent) Draw(item, default);
 
         Rlgl.EnableDepthMask();
@@ -431,6 +447,8 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         // Transparent and overlay passes test depth but leave it as the surface below wrote it.
         if (item.Overlay || material.IsTransparent) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();
+        bool outline = IsOutline(material);
+        if (outline) BeginOutline(program, material, item.Queued?.Properties);
         // The view mirrors Z, so the engine's front faces (clockwise) reach GL clockwise, which GL calls back faces.
         switch ((int)MathF.Round(material.GetFloat(EngineMaterial.CullProperty, 2f)))
         {
@@ -439,7 +457,11 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
             default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFront); break;
         }
 
-        if (!Rlgl.EnableVertexArray(item.Gpu.VaoId)) return;
+        if (!Rlgl.EnableVertexArray(item.Gpu.VaoId))
+        {
+            if (outline) EndOutline();
+            return;
+        }
         if (!instanced)
         {
             ShaderProgram.Set(program.Model, item.Model);
@@ -460,6 +482,45 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
             }
         }
         Rlgl.DisableVertexArray();
+        if (outline) EndOutline();
+    }
+
+    static bool IsOutline(EngineMaterial material) =>
+        material.ShaderName is EngineMaterial.OutlineMaskShader or EngineMaterial.OutlineFillShader;
+
+    /// <summary>
+    /// The outline passes' state: both test depth by their "_ZTest" and write none; the mask marks the stencil and
+    /// draws no colour, the fill draws its colour only where nothing is marked. Without a stencil the fill keeps to
+    /// the back faces of its grown figure, so it shows behind the figure by depth alone.
+    /// </summary>
+    void BeginOutline(ShaderProgram program, EngineMaterial material, MaterialPropertyBlock? properties)
+    {
+        bool mask = material.ShaderName == EngineMaterial.OutlineMaskShader;
+        GlStencil.DepthFunc(GlStencil.DepthFuncOf(material.GetFloat(EngineMaterial.ZTestProperty, 4f)));
+        if (mask)
+        {
+            GlStencil.ColorWrites(false);
+            if (m_targetHasStencil) GlStencil.BeginMark();
+            return;
+        }
+        var color = properties != null && properties.TryGetColor(s_outlineColorId, out var c) ? c : material.GetColor(EngineMaterial.OutlineColorProperty);
+        float width = properties != null && properties.TryGetFloat(s_outlineWidthId, out var w) ? w : material.GetFloat(EngineMaterial.OutlineWidthProperty);
+        ShaderProgram.Set(program.OutlineColor, color);
+        ShaderProgram.Set(program.OutlineWidth, width);
+        ShaderProgram.Set(program.ViewPosition, m_eye);
+        if (m_targetHasStencil) GlStencil.BeginOutsideMark();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullBack);
+        }
+    }
+
+    void EndOutline()
+    {
+        GlStencil.ColorWrites(true);
+        if (m_targetHasStencil) GlStencil.EndStencil();
+        GlStencil.DepthFunc(GlStencil.GlLequal);
     }
 
     void DrawInstanced(ShaderProgram program, in DrawItem item, ReadOnlySpan<Matrix4x4> matrices)

@@ -157,6 +157,69 @@ static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The outline passes: the mask draws the figure as it is (no colour, only its stencil mark); the fill grows it
+    /// along its smoothed normals (kept in the fourth texture-coordinate set, read here as the tangent attribute, or
+    /// the vertex normal where they are zero) by a width that stays the same on screen at any distance.
+    /// </summary>
+    public const string OutlineVertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        #ifdef INSTANCED
+        // Past the mesh attributes' places: the mask uses few of them, and an instance matrix placed where the
+        // mesh keeps its colours would switch those off for the mesh's own draws.
+        layout(location = 8) in mat4 instanceTransform;
+        #else
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 matViewProjection;
+        uniform vec3 viewPosition;
+        uniform float outlineWidth;
+
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+        #else
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
+        #endif
+            vec4 world = model * vec4(vertexPosition, 1.0);
+        #ifdef FILL
+            vec3 smoothed = vertexTangent.xyz;
+            vec3 normal = dot(smoothed, smoothed) > 0.0 ? smoothed : vertexNormal;
+            vec3 worldNormal = normalize(normalMatrix * normal);
+            world.xyz += worldNormal * (length(world.xyz - viewPosition) * outlineWidth / 1000.0);
+        #endif
+            gl_Position = matViewProjection * world;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+
+        void main()
+        {
+        #ifdef FILL
+            finalColor = outlineColor;
+        #else
+            finalColor = vec4(0.0);
+        #endif
+        }
+        """;
+
+    /// <summary>The outline looks, compiled from the outline sources.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> OutlineLooks = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        [Engine.Rendering.Material.OutlineMaskShader] = Array.Empty<string>(),
+        [Engine.Rendering.Material.OutlineFillShader] = new[] { "FILL" },
+    };
+
     /// <summary>The defines of each shader name the engine documents; unknown names are drawn as "Lit".</summary>
     public static readonly IReadOnlyDictionary<string, string[]> Looks = new Dictionary<string, string[]>(StringComparer.Ordinal)
     {
@@ -188,6 +251,7 @@ sealed unsafe class ShaderProgram
     public readonly int Color, Color2, Blend, Cutoff, MainTexST, Texture0, Texture1;
     public readonly int LightDirection, LightColor, Ambient, ViewPosition, Glossiness, Specular;
     public readonly int OverlayScale, OverlayOffset, OverlayRotation, FogColor, FogTop, FogBottom, DotSpacing, DotSize;
+    public readonly int OutlineColor, OutlineWidth;
 
     /// <summary>The camera pass whose frame uniforms are set on this program.</summary>
     public long FrameStamp = -1;
@@ -204,6 +268,7 @@ sealed unsafe class ShaderProgram
         OverlayScale = U("overlayScale"); OverlayOffset = U("overlayOffset"); OverlayRotation = U("overlayRotation");
         FogColor = U("fogColor"); FogTop = U("fogTop"); FogBottom = U("fogBottom");
         DotSpacing = U("dotSpacing"); DotSize = U("dotSize");
+        OutlineColor = U("outlineColor"); OutlineWidth = U("outlineWidth");
     }
 
     int U(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -250,7 +315,7 @@ sealed class ShaderLibrary : IDisposable
 
     public ShaderProgram? Get(string shaderName, bool instanced)
     {
-        if (!ShaderSources.Looks.ContainsKey(shaderName))
+        if (!ShaderSources.Looks.ContainsKey(shaderName) && !ShaderSources.OutlineLooks.ContainsKey(shaderName))
         {
             if (m_warned.Add(shaderName)) Log.Warning($"Rendering: unknown shader \"{shaderName}\"; drawn as \"{Engine.Rendering.Material.LitShader}\"");
             shaderName = Engine.Rendering.Material.LitShader;
@@ -265,9 +330,10 @@ sealed class ShaderLibrary : IDisposable
 
     static ShaderProgram? Compile(string name, bool instanced)
     {
-        var defines = ShaderSources.Looks[name];
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Build(ShaderSources.Vertex, defines, instanced),
-            ShaderSources.Build(ShaderSources.Fragment, defines, instanced));
+        bool outline = ShaderSources.OutlineLooks.TryGetValue(name, out var outlineDefines);
+        var defines = outline ? outlineDefines! : ShaderSources.Looks[name];
+        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Build(outline ? ShaderSources.OutlineVertex : ShaderSources.Vertex, defines, instanced),
+            ShaderSources.Build(outline ? ShaderSources.OutlineFragment : ShaderSources.Fragment, defines, instanced));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Error($"Rendering: the \"{name}\" shader{(instanced ? " (instanced)" : "")} did not compile");

@@ -29,6 +29,8 @@ public static class Application
         QuitRequested = null;
         Quitting = null;
         FocusChanged = null;
+        KeyboardFocusChanged = null;
+        HasKeyboardFocus = true;
         LowMemory = null;
     }
 
@@ -45,6 +47,12 @@ public static class Application
     public static bool IsQuitting { get; internal set; }
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsPaused { get; internal set; }
+
+    /// <summary>
+    /// Whether the window has the keyboard. On a desktop another program (a browser opened by the game) takes it
+    /// without minimising the window, so this is no pause: it is reported on its own.
+    /// </summary>
+    public static bool HasKeyboardFocus { get; private set; } = true;
     public static bool RunInBackground { get; set; } = true;
     public static string SystemLanguage { get; set; } = "English";
 
@@ -140,6 +148,17 @@ public static class Application
     internal static void RaiseQuitting() => Quitting?.Invoke();
     internal static void RaiseFocusChanged(bool focus) => FocusChanged?.Invoke(focus);
     public static void RaiseLowMemory() => LowMemory?.Invoke();
+
+    /// <summary>Raised when the window gains (true) or loses (false) the keyboard while it stays open.</summary>
+    public static event Action<bool>? KeyboardFocusChanged;
+
+    /// <summary>The host reports the window's keyboard focus; only changes are raised.</summary>
+    public static void SetKeyboardFocus(bool focused)
+    {
+        if (HasKeyboardFocus == focused) return;
+        HasKeyboardFocus = focused;
+        KeyboardFocusChanged?.Invoke(focused);
+    }
 
     public static AsyncOperation UnloadUnusedAssets()
     {

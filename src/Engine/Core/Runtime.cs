@@ -74,6 +74,8 @@ static class Runtime
     static int s_suspendAwake;
     static int s_templateScope;
     static readonly SortedDictionary<FramePhase, List<(int order, Action step)>> s_hooks = new();
+    // Each phase's hooks as run: copied when they change, not every frame, so a steady frame allocates nothing here.
+    static readonly Dictionary<FramePhase, (int order, Action step)[]> s_hookRuns = new();
 
     public static int MainThreadId { get; set; } = Environment.CurrentManagedThreadId;
     public static bool InFrame { get; private set; }
@@ -102,22 +104,26 @@ static class Runtime
             if (list.Exists(h => h.step == step)) return;
             list.Add((order, step));
             list.Sort((a, b) => a.order.CompareTo(b.order));
+            s_hookRuns.Remove(phase);
         }
     }
 
     public static void UnregisterHook(FramePhase phase, Action step)
     {
         lock (s_hooks)
+        {
             if (s_hooks.TryGetValue(phase, out var list)) list.RemoveAll(h => h.step == step);
+            s_hookRuns.Remove(phase);
+        }
     }
 
     static void RunHooks(FramePhase phase)
     {
-        (int, Action)[] hooks;
+        (int, Action)[]? hooks;
         lock (s_hooks)
         {
             if (!s_hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
-            hooks = list.ToArray();
+            if (!s_hookRuns.TryGetValue(phase, out hooks)) s_hookRuns[phase] = hooks = list.ToArray();
         }
         foreach (var (_, step) in hooks)
         {

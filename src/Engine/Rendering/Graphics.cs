@@ -34,6 +34,9 @@ public sealed class InstancedDraw
     /// <summary>Only this camera draws it; null means every camera that sees the layer.</summary>
     public Camera? Camera { get; internal set; }
 
+    /// <summary>Values used instead of the material's for this draw, or null.</summary>
+    public MaterialPropertyBlock? Properties { get; internal set; }
+
     public ReadOnlySpan<Matrix4x4> Matrices => m_matrices.AsSpan(0, Count);
 }
 
@@ -78,7 +81,10 @@ public static class Graphics
         DrawMeshInstanced(mesh, subMesh, material, matrices.AsSpan(0, count < 0 ? matrices.Length : Math.Min(count, matrices.Length)), layer, camera);
 
     /// <summary>Queues copies of one sub-mesh, one per matrix, for this frame.</summary>
-    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, int layer = 0, Camera? camera = null)
+    public static void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, int layer = 0, Camera? camera = null) =>
+        Queue(mesh, subMesh, material, matrices, layer, camera, null);
+
+    static void Queue(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, int layer, Camera? camera, MaterialPropertyBlock? properties)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
@@ -100,6 +106,7 @@ public static class Graphics
             d.Count = part.Length;
             d.Layer = layer;
             d.Camera = camera;
+            d.Properties = properties;
             s_queue.Add(d);
         }
     }
@@ -107,6 +114,10 @@ public static class Graphics
     /// <summary>Queues one mesh at one matrix for this frame.</summary>
     public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer = 0, Camera? camera = null, int subMesh = 0) =>
         DrawMeshInstanced(mesh, subMesh, material, new ReadOnlySpan<Matrix4x4>(in matrix), layer, camera);
+
+    /// <summary>Queues one sub-mesh at one matrix for this frame, drawn with <paramref name="properties"/> over the material's values.</summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int subMesh, MaterialPropertyBlock? properties) =>
+        Queue(mesh, subMesh, material, new ReadOnlySpan<Matrix4x4>(in matrix), layer, camera, properties);
 
     /// <summary>Drops this frame's queue (run at the end of the render phase).</summary>
     internal static void EndFrame()
@@ -120,6 +131,7 @@ public static class Graphics
         d.Mesh = null!;
         d.Material = null!;
         d.Camera = null;
+        d.Properties = null;
         d.Count = 0;
         if (s_pool.Count < 256) s_pool.Push(d);
     }

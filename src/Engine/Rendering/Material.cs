@@ -35,6 +35,21 @@ public sealed class Material : EngineObject
     public const string DottedLineShader = "DottedLine";
     public const string SpriteShader = "Sprite";
 
+    /// <summary>Marks the figure in the stencil (draws no colour); tests depth by "_ZTest".</summary>
+    public const string OutlineMaskShader = "MeshOutline/OutlineMask";
+
+    /// <summary>
+    /// Draws the figure grown by "_OutlineWidth" along its smoothed normals (the fourth texture-coordinate set, or the
+    /// vertex normal where that is zero) in "_OutlineColor", only outside the mask's mark; tests depth by "_ZTest".
+    /// </summary>
+    public const string OutlineFillShader = "MeshOutline/OutlineFill";
+
+    public const string OutlineColorProperty = "_OutlineColor";
+    public const string OutlineWidthProperty = "_OutlineWidth";
+
+    /// <summary>A depth comparison code: 4 less or equal, 5 greater, 8 always (as the outline shaders read it).</summary>
+    public const string ZTestProperty = "_ZTest";
+
     /// <summary>The property name of the main colour.</summary>
     public const string ColorProperty = "_Color";
 

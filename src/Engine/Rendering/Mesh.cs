@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Merivane.Engine.Rendering;
 
 /// <summary>The vertex streams of a mesh, for renderers that upload only what changed.</summary>
-public enum MeshChannel { Vertices, Normals, Colors, UV, Triangles }
+public enum MeshChannel { Vertices, Normals, Colors, UV, Triangles, UV4 }
 
 /// <summary>
 /// Triangle mesh kept in CPU arrays. Front faces wind clockwise seen from outside, so a face normal is
@@ -14,12 +14,13 @@ public enum MeshChannel { Vertices, Normals, Colors, UV, Triangles }
 /// </summary>
 public sealed class Mesh : EngineObject
 {
-    const int ChannelCount = 5;
+    const int ChannelCount = 6;
 
     Vector3[] m_vertices = Array.Empty<Vector3>();
     Vector3[] m_normals = Array.Empty<Vector3>();
     Color[] m_colors = Array.Empty<Color>();
     Vector2[] m_uv = Array.Empty<Vector2>();
+    Vector3[] m_uv4 = Array.Empty<Vector3>();
     int[] m_triangles = Array.Empty<int>();
     // Sub-mesh i is m_triangles[m_subStarts[i] .. m_subStarts[i] + m_subCounts[i]].
     int[] m_subStarts = { 0 };
@@ -64,6 +65,7 @@ public sealed class Mesh : EngineObject
             if (m_normals.Length != 0 && m_normals.Length != value.Length) { m_normals = Array.Empty<Vector3>(); Touch(MeshChannel.Normals); }
             if (m_colors.Length != 0 && m_colors.Length != value.Length) { m_colors = Array.Empty<Color>(); Touch(MeshChannel.Colors); }
             if (m_uv.Length != 0 && m_uv.Length != value.Length) { m_uv = Array.Empty<Vector2>(); Touch(MeshChannel.UV); }
+            if (m_uv4.Length != 0 && m_uv4.Length != value.Length) { m_uv4 = Array.Empty<Vector3>(); Touch(MeshChannel.UV4); }
             if (m_triangles.Length != 0 && MaxIndex(m_triangles) >= value.Length)
             {
                 Log.Warning($"Mesh {Name}: vertex count shrank to {value.Length}; its triangles were dropped");
@@ -111,6 +113,24 @@ public sealed class Mesh : EngineObject
             Touch(MeshChannel.UV);
         }
     }
+
+    /// <summary>
+    /// The fourth texture-coordinate set (channel 3), three components per vertex, or empty. Shaders read it as
+    /// extra vertex data (the outline's smoothed normals).
+    /// </summary>
+    public Vector3[] UV4
+    {
+        get => m_uv4;
+        set
+        {
+            if (!CheckLength(value?.Length ?? 0, "fourth texture coordinates")) return;
+            m_uv4 = value ?? Array.Empty<Vector3>();
+            Touch(MeshChannel.UV4);
+        }
+    }
+
+    /// <summary>Whether the mesh's arrays may be read (every mesh made in code may).</summary>
+    public bool IsReadable { get; set; } = true;
 
     /// <summary>
     /// Vertex indices, three per triangle, of every sub-mesh in order. Setting them makes the mesh a single
@@ -230,10 +250,30 @@ public sealed class Mesh : EngineObject
 
     public void SetVertices(List<Vector3> vertices) => Vertices = vertices.ToArray();
     public void SetNormals(List<Vector3> normals) => Normals = normals.ToArray();
+    /// <summary>Channel 0 is the texture coordinates; channel 3 the fourth set (its third component 0).</summary>
     public void SetUVs(int channel, List<Vector2> uvs)
     {
-        if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "meshes have one texture coordinate channel");
-        UV = uvs.ToArray();
+        switch (channel)
+        {
+            case 0: UV = uvs.ToArray(); break;
+            case 3: UV4 = uvs.Select(u => new Vector3(u, 0f)).ToArray(); break;
+            default: throw new ArgumentOutOfRangeException(nameof(channel), "meshes have texture coordinate channels 0 and 3");
+        }
+    }
+
+    /// <summary>The fourth texture-coordinate set (channel 3), three components per vertex.</summary>
+    public void SetUVs(int channel, List<Vector3> uvs)
+    {
+        if (channel != 3) throw new ArgumentOutOfRangeException(nameof(channel), "only channel 3 holds three components");
+        UV4 = uvs.ToArray();
+    }
+
+    /// <summary>Copies channel 3 into <paramref name="into"/> (cleared first).</summary>
+    public void GetUVs(int channel, List<Vector3> into)
+    {
+        if (channel != 3) throw new ArgumentOutOfRangeException(nameof(channel), "only channel 3 holds three components");
+        into.Clear();
+        into.AddRange(m_uv4);
     }
     public void SetColors(List<Color> colors) => Colors = colors.ToArray();
 
@@ -290,6 +330,7 @@ public sealed class Mesh : EngineObject
         m_normals = Array.Empty<Vector3>();
         m_colors = Array.Empty<Color>();
         m_uv = Array.Empty<Vector2>();
+        m_uv4 = Array.Empty<Vector3>();
         m_triangles = Array.Empty<int>();
         m_subStarts = new[] { 0 };
         m_subCounts = new[] { 0 };
@@ -390,6 +431,7 @@ public sealed class Mesh : EngineObject
             m_normals = (Vector3[])m_normals.Clone(),
             m_colors = (Color[])m_colors.Clone(),
             m_uv = (Vector2[])m_uv.Clone(),
+            m_uv4 = (Vector3[])m_uv4.Clone(),
             m_triangles = (int[])m_triangles.Clone(),
             m_subStarts = (int[])m_subStarts.Clone(),
             m_subCounts = (int[])m_subCounts.Clone(),

@@ -20,13 +20,13 @@ public static class ProjectAnalyticsHandler
     static long s_stageStartTime;
     static bool s_glazeChanged, s_icingChanged, s_toppingChanged, s_icingSizeChanged;
 
-    /// <summary>Epoch milliseconds, network-corrected when network time is known.</summary>
+    /// <summary>Epoch milliseconds of the device clock, so that network time arriving mid-stage cannot mix two clocks in a duration.</summary>
     internal static Func<long> Clock { get; set; } = DefaultClock;
 
     /// <summary>The stars of the level so far, or none while no judge can tell.</summary>
     internal static Func<int?> Stars { get; set; } = JudgedStars;
 
-    static long DefaultClock() => TimeUtils.GetEpochTimeMillsNTP() ?? TimeUtils.GetEpochTimeMills();
+    static long DefaultClock() => TimeUtils.GetEpochTimeMills();
 
     static ProjectAnalyticsHandler() => StaticReset.Register(() =>
     {

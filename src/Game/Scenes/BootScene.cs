@@ -1,6 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
+using Merivane.Game.Content.Popups;
 using Merivane.Game.Content.Sounds;
 using Merivane.Game.Meta.Save;
 using VTAnalytics;
@@ -11,6 +12,7 @@ using VTCore.Loading;
 using VTCore.UI;
 using VTFirebase;
 using VTGameCore.Interface;
+using VTPushNotifications;
 using VTVexa;
 
 namespace Merivane.Game.Scenes;
@@ -25,13 +27,19 @@ public static class BootScene
     public const string SplashResourcePath = "Prefabs/Popups/" + SplashTemplates.SplashName;
     public const string LoadingScreenResourcePath = "Prefabs/Screens/" + SplashTemplates.LoadingScreenName;
 
-    /// <summary>The data the boot scene reads by resource path: the debugger settings and the two start-up templates.</summary>
+    /// <summary>
+    /// The data the boot scene reads by resource path: the debugger settings, the start-up templates, the core
+    /// pop-ups the game supplies (terms of use, social follow) and the outline materials.
+    /// </summary>
     public static void RegisterResources()
     {
         Resources.Register(DebuggerSettingsScriptable.ResourcePath, () => new DebuggerSettingsScriptable());
         Resources.Register(SplashResourcePath, () => SplashTemplates.CreateSplash());
         Resources.Register(LoadingScreenResourcePath,
             () => SplashTemplates.CreateLoadingScreen(BootSceneValues.LoadingScreenSortingOrder, BootSceneValues.Title));
+        TermsOfUsePopupTemplate.Register();
+        SocialFollowPopupTemplate.Register();
+        MeshOutline.RegisterMaterials();
     }
 
     public static void Build(Scene scene)
@@ -59,6 +67,8 @@ public static class BootScene
         var coreUIInterface = boot.AddComponent<CoreUIInterface>();
         coreUIInterface.CoreCanvas = coreCanvas;
         coreUIInterface.m_queuePriorityOrder = BootSceneValues.QueuePriorityOrder();
+        coreUIInterface.TermsOfUsePopup = Resources.Load<GameObject>(TermsOfUsePopupValues.ResourcePath);
+        coreUIInterface.SocialFollowPopup = Resources.Load<GameObject>(SocialFollowPopupValues.ResourcePath);
         coreUIInterface.UseDefaultTemplates();
 
         var inputInterface = boot.AddComponent<CoreInputInterface>();
@@ -117,5 +127,9 @@ public static class BootScene
         bootstrap.GameSettingsInterface = gameSettingsManager;
         bootstrap.SceneExecutionOrder = executionOrder.ToArray();
         bootstrap.WatchdogSeconds = BootSceneValues.WatchdogSeconds;
+
+        // Local notifications take the last start-up turn and react to focus changes themselves; added after start-up,
+        // so that start-up's pause fan-out (the high-priority pause before any save) hears a focus change first.
+        boot.AddComponent<LocalPushNotificationsManager>().RequestAuthorizationOnAppLaunch = BootSceneValues.RequestNotificationPermissionOnLaunch;
     }
 }

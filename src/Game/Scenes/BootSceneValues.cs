@@ -30,6 +30,11 @@ public static class BootSceneValues
     public const int MaxFingerCount = 1;
     public const bool StopInputDuringAds = true;
 
+    // ---- local notifications ---------------------------------------------------------------------------
+
+    /// <summary>The notification permission is asked for as the last start-up pop-up.</summary>
+    public const bool RequestNotificationPermissionOnLaunch = true;
+
     // ---- game core ---------------------------------------------------------------------------------------
     /// <summary>The bank over the in-house store's journal, so coins earned in levels and bought in the store are one balance.</summary>
     public const string BankType = "VTGameCore.Bank.VexaBank";

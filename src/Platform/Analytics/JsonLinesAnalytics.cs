@@ -11,6 +11,7 @@ namespace Merivane.Platform.Analytics;
 /// is a letter followed by letters, digits or underscores (40 at most, 24 for a user property); an event has at
 /// most 25 parameters; texts are cut to 100 characters (36 for a user property value). A refused event or
 /// parameter is dropped with a warning on the engine console. The file rolls to "platform_analytics.1.jsonl".
+/// Nothing is written while the collection gate (when one is given) answers false.
 /// </summary>
 public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
 {
@@ -31,12 +32,13 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
 
     readonly object m_gate = new();
     readonly TimeProvider m_time;
+    readonly Func<bool>? m_collectionGate;
     readonly Dictionary<string, string> m_userProperties = new(StringComparer.Ordinal);
     bool m_collectionEnabled;
     bool m_faultReported;
 
     public JsonLinesAnalytics(string dataFolder, long maxFileBytes = DefaultMaxFileBytes, TimeProvider? time = null,
-        bool collectionEnabled = true)
+        bool collectionEnabled = true, Func<bool>? collectionGate = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
@@ -46,6 +48,7 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
         MaxFileBytes = maxFileBytes;
         m_time = time ?? TimeProvider.System;
         m_collectionEnabled = collectionEnabled;
+        m_collectionGate = collectionGate;
     }
 
     public string FilePath { get; }
@@ -69,8 +72,12 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
     public static bool IsValidName(string? name, int maxLength = MaxNameLength) =>
         !string.IsNullOrEmpty(name) && name.Length <= maxLength && NamePattern().IsMatch(name);
 
+    /// <summary>Whether events and properties are kept now: collection is on and the gate, if any, allows it.</summary>
+    public bool IsCollecting => CollectionEnabled && (m_collectionGate?.Invoke() ?? true);
+
     public void LogEvent(string name, IReadOnlyDictionary<string, object?>? parameters = null)
     {
+        if (!IsCollecting) return;
         if (!IsValidName(name))
         {
             Log.Warning($"Platform analytics: event name '{Shorten(name)}' is not a valid name; the event is dropped");
@@ -110,6 +117,7 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
 
     public void SetUserProperty(string name, string? value)
     {
+        if (!IsCollecting) return;
         if (!IsValidName(name, MaxUserPropertyNameLength))
         {
             Log.Warning($"Platform analytics: user property name '{Shorten(name)}' is not a valid name; not set");

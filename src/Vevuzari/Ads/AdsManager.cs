@@ -7,6 +7,7 @@ using VTCore.Events;
 using VTCore.Loading;
 using VTCore.UI;
 using VTCore.Utils;
+using VTGDPR.GDPR;
 
 namespace VTAds.Ads;
 
@@ -156,6 +157,8 @@ public class AdsManager : Behaviour
             {
                 m_providersToUse.Add(provider);
                 provider.Init(GameObject);
+                // A provider bound after the consent decision starts from it; before any decision it has no consent.
+                SetConsent(provider, GDPREvents.LastCanTrack ?? false);
             }
             Log(system.SystemName + " System set provider as: " + provider.GetProviderName());
         }
@@ -196,11 +199,13 @@ public class AdsManager : Behaviour
     public void SetConsent(bool canTrack)
     {
         Log("SetConsent() canTrack: " + canTrack);
-        foreach (var provider in m_providersToUse)
-        {
-            try { provider.SetConsent(canTrack); }
-            catch (Exception e) { Debugger.Error("Failed to set consent for provider " + provider.GetType().Name + ": " + e); }
-        }
+        foreach (var provider in m_providersToUse) SetConsent(provider, canTrack);
+    }
+
+    static void SetConsent(AdsProviderBase provider, bool canTrack)
+    {
+        try { provider.SetConsent(canTrack); }
+        catch (Exception e) { Debugger.Error("Failed to set consent for provider " + provider.GetType().Name + ": " + e); }
     }
 
     // Canvases that keep room for banners re-fit when the banners change.

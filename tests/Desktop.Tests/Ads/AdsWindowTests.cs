@@ -1,6 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
+using Merivane.TestSupport;
 using Merivane.Game.Scenes;
 using VTAds.Ads;
 using VTGameSettings;
@@ -93,6 +94,7 @@ public class AdsWindowTests
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 // The real start-up runs (it creates and binds the ad manager); the game scene gets the shot driver.
                 SceneManager.RegisterScene(GameScene.Name, scene =>

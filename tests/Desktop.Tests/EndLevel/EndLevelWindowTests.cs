@@ -1,6 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
+using Merivane.TestSupport;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
@@ -138,6 +139,7 @@ public class EndLevelWindowTests
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 // The simulated network's settings of this run: quick fills and a two-second video.
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>

@@ -8,6 +8,7 @@ using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game;
 using Merivane.Game.Scenes;
+using Merivane.TestSupport;
 using UnitTesting;
 using VTCore.UI;
 using static UnitTesting.UnitTestingConstants;
@@ -255,6 +256,7 @@ public class KitPagesWindowTests
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 // The boot scene runs as on a device; the scene it loads holds only the gameplay canvas and the driver.
                 SceneManager.RegisterScene(GameScene.Name, _ =>

@@ -1,6 +1,7 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
+using Merivane.TestSupport;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
 using Merivane.Game.Scenes;
@@ -68,6 +69,7 @@ public class InLevelScreenWindowTests
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(GameScene.Name, scene =>
                 {

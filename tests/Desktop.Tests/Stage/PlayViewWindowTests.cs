@@ -2,6 +2,7 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
+using Merivane.TestSupport;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
 using Merivane.Game.Scenes;
@@ -131,6 +132,7 @@ public class PlayViewWindowTests
             FirstScene = SceneName,
             Configure = () =>
             {
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(SceneName, scene =>
                 {

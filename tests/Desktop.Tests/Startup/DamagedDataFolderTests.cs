@@ -27,7 +27,9 @@ public enum Ending
 [Collection(DisplayCollection.Name)]
 public sealed class DamagedDataFolderTests : IClassFixture<SeededGameFolder>
 {
-    const string Frames = "400";
+    // A store that starts empty asks for the terms again; nobody answers here, so loading waits out the first boot's
+    // countdown (10 s, 600 frames) before the game scene loads.
+    const string Frames = "900";
     readonly SeededGameFolder m_folders;
 
     public DamagedDataFolderTests(SeededGameFolder folders) => m_folders = folders;

@@ -2,6 +2,7 @@ using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.Scenes;
+using Merivane.TestSupport;
 using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.Startup;
@@ -47,7 +48,7 @@ public class StartupWindowTests
             run.Save(gameFile);
             run.Finish();
         };
-        run.Run(new HostOptions { Configure = GameEntry.Configure, FirstScene = GameEntry.FirstScene }, 900);
+        run.Run(new HostOptions { Configure = () => { StartupAnswers.Record(); GameEntry.Configure(); }, FirstScene = GameEntry.FirstScene }, 900);
         Assert.True(GameUp.SetUp, "the start screen never completed its set-up");
         var splash = ImageCodec.Load(splashFile);
         var game = ImageCodec.Load(gameFile);

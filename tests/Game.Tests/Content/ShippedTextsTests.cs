@@ -30,12 +30,34 @@ public class ShippedTextsTests
     [InlineData("SettingsScreen.EmailBody")]
     [InlineData("Generic.GameName")]
     [InlineData("Generic.MoneyFormat")]
+    [InlineData("SocialFollowPopup.Title")]
+    [InlineData("SocialFollowPopup.Body")]
     public void SdkKeysAreInTheEnglishFile(string key)
     {
         using var w = new InterfaceWorld(registerCore: false);
         var texts = new TextManager();
         texts.InitializeInGame("en");
         Assert.NotEqual(LocalisationManager.FALLBACK_TEXT, texts.Get(key));
+    }
+
+    [Fact]
+    public void TheBuiltInReminderHasItsTextsInTheEnglishFile()
+    {
+        using var w = new InterfaceWorld(registerCore: false);
+        VTFirebase.FirebaseScriptableObject.RegisterDefaultAssetLoader<VTFirebase.FirebaseGameSettings>();
+        var settings = Resources.Load<VTFirebase.FirebaseGameSettings>("FirebaseConfigs/CoreSettings")!;
+        var texts = new TextManager();
+        texts.InitializeInGame("en");
+
+        var reminder = Assert.Single(settings.PushNotifications!.Messages!)!;
+        Assert.Equal("daily_reminder", reminder.MessageId);
+        Assert.Equal(86_400_000L, reminder.TimeMS);
+        Assert.Equal("PushNotifications.Reminder.Title", reminder.Title);
+        Assert.Equal("PushNotifications.Reminder.Message", reminder.Message);
+        Assert.NotEqual(LocalisationManager.FALLBACK_TEXT, texts.Get(reminder.Title!));
+        Assert.NotEqual(LocalisationManager.FALLBACK_TEXT, texts.Get(reminder.Message!));
+        Assert.True(settings.Rating!.Enabled);
+        Assert.Equal(3, settings.Rating.ShowAfterXGames);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Scenes;
 using Merivane.Game.UI;
+using Merivane.TestSupport;
 using Merivane.Platform.RemoteConfig;
 using VTAds.Ads;
 using VTCore;
@@ -53,6 +54,7 @@ sealed class EndLevelWorld : IDisposable
             Configure = () =>
             {
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(BootSceneName, BootScene.Build);
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () => AdSettings());

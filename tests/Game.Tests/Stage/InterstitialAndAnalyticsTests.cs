@@ -115,6 +115,29 @@ public sealed class StageAnalyticsTests
     }
 
     [Fact]
+    public void NetworkTimeArrivingMidLevelLeavesTheStageDurationsOnTheDeviceClock()
+    {
+        using var w = new StageWorld { FinishAdsAtOnce = true };
+        ProjectAnalyticsHandler.Stars = () => 2;
+        var level = w.NewLevel("level_clock", StageType.DOUGH, StageType.ICING);
+        w.Load(level);
+        w.Play();
+        Assert.True(w.Host.RunUntil(() => w.Manager.CameraTransitionToGameplayComplete.IsCompleted, 120));
+        foreach (var step in level.steps)
+        {
+            Assert.True(w.Host.RunUntil(() => { Thread.Sleep(1); return w.Manager.Stage == step.StepType; }, 600));
+            // Network time answers during the first stage, an hour ahead of the device.
+            VTCore.Utils.TimeUtils.NetworkTimeSource = () => DateTime.UtcNow.AddHours(1);
+            GameplayEvents.SendEndStageEvent(step.StepType);
+        }
+        Assert.True(w.Host.RunUntil(() => { Thread.Sleep(1); return w.Manager.StageLoop.IsCompleted; }, 600));
+
+        var records = Records(w);
+        Assert.Equal(2, records.Count);
+        Assert.All(records, r => Assert.InRange(Convert.ToInt64(r["game_stage_duration"]), 0L, 60L));
+    }
+
+    [Fact]
     public void ABillionaireLevelWithATrayReportsBothAndAFailingJudgeLeavesOnlyTheStarsOut()
     {
         using var w = new StageWorld { FinishAdsAtOnce = true };

@@ -3,6 +3,7 @@ using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Meta.Save;
 using Merivane.Game.Scenes;
+using Merivane.TestSupport;
 using VTAnalytics;
 using VTCore;
 using VTCore.Events;
@@ -29,8 +30,8 @@ public class BootToGameSceneTests
     /// <summary>The systems this build has.</summary>
     static readonly string[] s_built =
     {
-        "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "serverSystems",
-        "gameCore", "localisation", "adsManager", "huq", "audio", "haptics",
+        "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "gdpr", "serverSystems",
+        "gameCore", "localisation", "adsManager", "huq", "rating", "audio", "haptics",
     };
 
     static bool IsInOrder(IReadOnlyList<string> built, IReadOnlyList<string> order)
@@ -94,15 +95,22 @@ public class BootToGameSceneTests
         var reported = w.Recorder.SdkInitEvents().Select(e => e.Stage).ToList();
         // The app-delegate relay is built inside the core step, so its report comes before the core's.
         var expectedReports = new List<string?> { "debugger", "NTPTime", "appDelegateLoudspeaker", "core" };
-        expectedReports.AddRange(s_built.Skip(4).Take(6));
+        expectedReports.AddRange(s_built.Skip(4).Take(7));
         expectedReports.Add(EventsQueueClients.SPLASH);
-        expectedReports.AddRange(s_built.Skip(10));
-        Assert.Equal(expectedReports, reported);
+        expectedReports.AddRange(s_built.Skip(11));
+        // The start-up pop-ups after the splash, each of which passed at once: the consent turn ended first and
+        // started the terms, which started the permission request, so their reports come back innermost first. Where
+        // they fall among the systems built once loading completes is not part of the start-up order (it moved on a
+        // loaded machine), so only their own order and their place after the splash are fixed.
+        var popUps = new[] { EventsQueueClients.NOTIFICATION_PERMISSION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.GDPR };
+        Assert.Equal(expectedReports, reported.Where(r => !popUps.Contains(r)));
+        Assert.Equal(popUps, reported.Where(r => popUps.Contains(r)));
+        Assert.True(reported.IndexOf(EventsQueueClients.NOTIFICATION_PERMISSION) > reported.IndexOf(EventsQueueClients.SPLASH));
         var phases = w.Sdk.Lines.Where(l => l.Contains(":: Bootstrap - ")).Select(l => l[(l.IndexOf(":: Bootstrap - ") + 15)..]).ToList();
         Assert.Equal(new[]
         {
-            "Init", "InitCore", "InitEventsQueue", "InitSaveDataManager", "InitAnalytics", "InitFirebase", "InitLoadingSystems",
-            "InitServerSystems", "InitGameCore", "InitLocalisation", "Init after loading", "InitAds", "InitHuq", "InitAudio", "InitHaptics",
+            "Init", "InitCore", "InitEventsQueue", "InitSaveDataManager", "InitAnalytics", "InitFirebase", "InitLoadingSystems", "InitGDPR",
+            "InitServerSystems", "InitGameCore", "InitLocalisation", "Init after loading", "InitAds", "InitHuq", "InitRating", "InitAudio", "InitHaptics",
         }, phases);
 
         // Both halves and the queue reported success; the game-loaded record went out once.
@@ -138,7 +146,10 @@ public class BootToGameSceneTests
     [Fact]
     public void WithNoRemoteSourceTheRemoteObjectsComeFromTheBuiltInDefaultsAndLoadingDoesNotWaitForTheCountdown()
     {
-        using var w = new BootWorld();
+        // The answers without a settings cache: the first boot is too early for the social follow anyway.
+        using var w = new BootWorld(start: false, recordAnswers: false);
+        w.Host.Options.Configure += () => StartupAnswers.Record(socialFollow: true);
+        w.Host.Start();
         Assert.True(w.RunUntilLoaded(), "loading did not complete");
 
         // The remote-objects module is the main (and only) server, started by the server registry.
@@ -226,10 +237,19 @@ public class PauseAndQuitTests
         var seen = new List<string>();
         CoreEvents.highPriorityOnApplicationQuit += () => seen.Add("high " + BucketUseStats.GetBucket().SaveToDiskDirty);
         CoreEvents.lowPriorityOnApplicationQuit += () => seen.Add("low " + BucketUseStats.GetBucket().SaveToDiskDirty);
-        // Resumed and changed again after the pause that closing raises first.
-        CoreEvents.lowPriorityOnApplicationPause += _ => BucketUseStats.SetSessionCount(99);
+        // Changed again after the pause that closing raises first, and after everything that saves on it.
+        new GameObject("Late change").AddComponent<ChangeOnFocusLoss>();
         w.Host.Shutdown();
         Assert.Equal(new[] { "high True", "low False" }, seen);
+    }
+}
+
+/// <summary>Changes a bucket when the app loses focus, after every earlier component has reacted.</summary>
+public sealed class ChangeOnFocusLoss : Behaviour
+{
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) BucketUseStats.SetSessionCount(99);
     }
 }
 
@@ -252,13 +272,13 @@ public class StartupFailureTests
     {
         using var w = new BootWorld(adjust: b => b.GameSettingsInterface = b.GameObject.AddComponent<BrokenSettingsInterface>());
 
-        Assert.Equal(new[] { "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "serverSystems" }, w.Bootstrap.InitialisedSystems);
+        Assert.Equal(new[] { "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "gdpr", "serverSystems" }, w.Bootstrap.InitialisedSystems);
         Assert.True(w.Sdk.Has("Bootstrap initialisation failed with exception: System.InvalidOperationException: settings backend fault"));
 
         var record = Assert.Single(w.Recorder.Named(SDKInitSchema.EVENT_NAME)).GetRawDataDictionary();
         Assert.Equal(false, record["app_action_verified"]);
         Assert.Equal("before_loading", record["app_action_context"]);
-        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem ],sdk_failed : [serverSystems]",
+        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, gdpr ],sdk_failed : [serverSystems]",
             record["very_long_string"]);
         Assert.InRange(Convert.ToInt64(record["app_action_duration"]), 0L, 60_000L);
         Assert.Contains(("serverSystems", false, true), w.Recorder.SdkInitEvents());
@@ -306,7 +326,7 @@ public class StartupFailureTests
         var failed = w.Recorder.Named(SDKInitSchema.EVENT_NAME).Select(s => s.GetRawDataDictionary())
             .Single(d => (bool)d["app_action_verified"]! == false);
         Assert.Equal("after_loading", failed["app_action_context"]);
-        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, serverSystems, gameCore, localisation, adsManager, huq, audio ],sdk_failed : [haptics]",
+        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, gdpr, serverSystems, gameCore, localisation, adsManager, huq, rating, audio ],sdk_failed : [haptics]",
             failed["very_long_string"]);
         Assert.Equal("InvalidOperationException: late subscriber fault", StartupErrorScreen.Current!.Message);
         Assert.Equal(BootWorld.TestBootScene, SceneManager.ActiveScene.Name);
@@ -330,7 +350,8 @@ public class BackButtonDuringTheQueueTests
     {
         using var w = new BootWorld();
         var client = new InfoClient();
-        Vevuzari.Core!.EventsQueue!.Subscribe(client.Turn, EventsQueueClients.GDPR);
+        // Under the tracking prompt's id, which no client of this platform takes.
+        Vevuzari.Core!.EventsQueue!.Subscribe(client.Turn, EventsQueueClients.IDFA);
 
         // The splash's turn: one pop-up open, and the back button would close it.
         w.Host.RunFrames(10);
@@ -377,7 +398,7 @@ public class StartupWatchdogTests
     {
         using var w = new BootWorld();
         var stuck = new StuckClient();
-        Vevuzari.Core!.EventsQueue!.Subscribe(stuck.Turn, EventsQueueClients.TERMS_OF_USE);
+        Vevuzari.Core!.EventsQueue!.Subscribe(stuck.Turn, EventsQueueClients.IDFA);
         Assert.Equal(30f, w.Bootstrap.Watchdog!.Limit);
 
         w.Host.RunSeconds(29.5f);
@@ -403,7 +424,7 @@ public class StartupWatchdogTests
         using var w = new BootWorld();
         PopUpInfo? popUp = null;
         EventsQueue.Event turn = () => popUp = Vevuzari.Core!.ShowPopUpInfo();
-        Vevuzari.Core!.EventsQueue!.Subscribe(turn, EventsQueueClients.GDPR);
+        Vevuzari.Core!.EventsQueue!.Subscribe(turn, EventsQueueClients.IDFA);
 
         Assert.True(w.Host.RunUntil(() => popUp != null, 600));
         float before = w.Bootstrap.Watchdog!.Elapsed;

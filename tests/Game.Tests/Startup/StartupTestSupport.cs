@@ -15,7 +15,8 @@ namespace Merivane.Game.Tests.Startup;
 
 /// <summary>
 /// A headless world that boots the game's own boot scene, with a hook that adjusts the start-up object's components
-/// after the scene is built and before start-up runs (start-up runs when the scene's components wake up).
+/// after the scene is built and before start-up runs (start-up runs when the scene's components wake up). Unless
+/// told otherwise, the player's start-up answers (consent, terms) are on record before the boot.
 /// </summary>
 public sealed class BootWorld : IDisposable
 {
@@ -24,11 +25,15 @@ public sealed class BootWorld : IDisposable
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "merivane-startup-tests", Guid.NewGuid().ToString("N"));
     public readonly SdkLines Sdk = new();
     public readonly ConsoleCapture Console = new();
+
+    /// <summary>Keep the data folder on dispose (a second launch on it follows).</summary>
+    public bool KeepDataDir;
     public readonly HeadlessHost Host;
     RecordingProvider? m_recorder;
 
-    public BootWorld(Action<Bootstrap>? adjust = null, bool start = true)
+    public BootWorld(Action<Bootstrap>? adjust = null, bool start = true, bool recordAnswers = true, string? dataDir = null)
     {
+        if (dataDir != null) DataDir = dataDir;
         Host = new HeadlessHost(new HostOptions
         {
             DataDir = DataDir,
@@ -38,6 +43,7 @@ public sealed class BootWorld : IDisposable
                 Console.Attach();
                 // Boots start with no remote source, whatever the environment of the test run says.
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+                if (recordAnswers) StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(TestBootScene, scene =>
                 {
@@ -70,6 +76,7 @@ public sealed class BootWorld : IDisposable
         Sdk.Dispose();
         Console.Dispose();
         StaticReset.ResetAll();
+        if (KeepDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -4,6 +4,7 @@ using Merivane.Game.Scenes;
 using Merivane.Game.Tests.EndLevel;
 using Merivane.Game.UI;
 using Merivane.Platform.RemoteConfig;
+using Merivane.TestSupport;
 using VTCore;
 using VTCore.UI;
 using VTFirebase;
@@ -32,6 +33,7 @@ public sealed class CoinBalanceTests
             Configure = () =>
             {
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(OldBuildBoot, scene =>
                 {

@@ -27,6 +27,21 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
             .Select(line => JsonDocument.Parse(line).RootElement.Clone()).ToList();
 
     [Fact]
+    public void Nothing_is_kept_while_the_collection_gate_is_closed()
+    {
+        bool open = false;
+        var service = new JsonLinesAnalytics(m_dataFolder, time: new FixedTime(s_now), collectionGate: () => open);
+        service.LogEvent("dropped_event");
+        service.SetUserProperty("dropped", "x");
+        Assert.False(File.Exists(Path.Combine(m_dataFolder, JsonLinesAnalytics.FileName)));
+        Assert.Empty(service.UserProperties);
+
+        open = true;
+        service.LogEvent("kept_event");
+        Assert.Equal("kept_event", Assert.Single(Lines()).GetProperty("event").GetString());
+    }
+
+    [Fact]
     public void Events_and_user_properties_are_one_json_object_per_line()
     {
         var analytics = Service();

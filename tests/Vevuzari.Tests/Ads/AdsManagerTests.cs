@@ -3,6 +3,7 @@ using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTCore.Events;
+using VTGDPR.GDPR;
 using VevuzariTests.Analytics;
 
 namespace VevuzariTests.Ads;
@@ -77,6 +78,18 @@ public class AdsManagerTests
         manager.InterstitialSystem.Shutdown();
     }
 
+    [Fact]
+    public void A_provider_bound_before_any_decision_has_no_consent()
+    {
+        StaticReset.ResetAll();
+        var provider = new ScriptedAdsProvider("A");
+        var manager = Bound(new[] { "A" }, provider);
+
+        Assert.Null(GDPREvents.LastCanTrack);
+        Assert.Equal(new[] { false }, provider.Consents);
+        manager.InterstitialSystem.Shutdown();
+    }
+
     [Theory]
     [InlineData("L")]
     [InlineData("a_location_the_settings_lack")]
@@ -97,16 +110,16 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void Consent_reaches_every_bound_provider_even_past_one_that_throws()
+    public void Consent_reaches_every_bound_provider_from_the_last_decision_even_past_one_that_throws()
     {
         StaticReset.ResetAll();
         var early = new ScriptedAdsProvider("A");
-        GDPREvents.SendGDPRCanTrackEvent(true); // before any manager: nobody hears it
+        GDPREvents.SendGDPRCanTrackEvent(true); // before any manager: the hub keeps it for providers bound later
         var manager = Bound(new[] { "Broken", "A" }, new ThrowingConsentProvider(), early);
 
         GDPREvents.SendGDPRCanTrackEvent(false);
 
-        Assert.Equal(new[] { false }, early.Consents);
+        Assert.Equal(new[] { true, false }, early.Consents);
         Assert.Equal(2, manager.GetProvidersInProject().Count);
         manager.InterstitialSystem.Shutdown();
     }

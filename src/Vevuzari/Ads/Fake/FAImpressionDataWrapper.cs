@@ -1,87 +1,28 @@
 using System.Globalization;
 using System.Text;
-using VTCore.Utils;
 
 namespace VTAds.Ads;
 
 /// <summary>
-/// One simulated ad attempt: its request and unique ids, load timing, location, competitor record and the format's
-/// shared settings record, turned into revenue and a JSON text.
+/// One simulated ad attempt over the format's shared settings record: its revenue and a JSON text, besides what
+/// every provider keeps (ids, location, competitor record, pause-corrected load timing).
 /// </summary>
-public class FAImpressionDataWrapper
+public class FAImpressionDataWrapper : ImpressionDataWrapperBase<FakeAdSettingsInfo>
 {
-    FakeAdSettingsInfo? m_info;
-    CoreCompetitorImpressionData? m_competitor;
-    string? m_adUniqueId;
-    string? m_adRequestUniqueId;
-    long m_loadStart;
-    long m_loadedAt;
-    long m_pausedAt;
-    long m_pausedTotal;
-    bool m_loading;
+    public FakeAdSettingsInfo? Info => m_impressionData;
 
-    /// <summary>The epoch-ms clock; overridable for tests.</summary>
-    internal static Func<long> Now { get; set; } = TimeUtils.GetEpochTimeMills;
+    public override void AdLoaded(FakeAdSettingsInfo info) => StoreLoaded(info);
 
-    public string AdImpressionLocation { get; private set; } = "";
-    public FakeAdSettingsInfo? Info => m_info;
-    public bool IsLoading => m_loading;
+    public override void AdPaid(FakeAdSettingsInfo info) => m_impressionData = info;
 
-    public void StartLoad()
+    public override double? GetRevenue() => m_impressionData?.revenue;
+
+    public override CoreCompetitorImpressionData GetCompetitorImpressionData() =>
+        m_competitorImpressionData ??= new CoreCompetitorImpressionData(null, null!, "{\"" + AdsProviderFakeAds.PROVIDER_NAME + "\":" + GetJsonRepresentation() + "}");
+
+    public override string GetJsonRepresentation()
     {
-        m_adRequestUniqueId = Guid.NewGuid().ToString("D");
-        m_loadStart = Now();
-        m_pausedTotal = 0;
-        m_pausedAt = 0;
-        m_loading = true;
-    }
-
-    public void AdLoaded(FakeAdSettingsInfo info)
-    {
-        m_info = info;
-        m_adUniqueId = Guid.NewGuid().ToString("D");
-        m_loading = false;
-        m_loadedAt = Now();
-    }
-
-    public void AdPaid(FakeAdSettingsInfo info) => m_info = info;
-
-    public bool IsLoaded() => m_info != null;
-
-    public double? GetRevenue() => m_info?.revenue;
-
-    public string? GetAdUniqueID() => m_adUniqueId;
-
-    public string? GetAdRequestUniqueID() => m_adRequestUniqueId;
-
-    public void SetAdLocation(string location) => AdImpressionLocation = location ?? "";
-
-    public void SetCompetitorImpressionData(CoreCompetitorImpressionData data) => m_competitor = data;
-
-    /// <summary>Milliseconds from the load start to the load, without time spent paused; 0 before both.</summary>
-    public long GetLoadDuration()
-    {
-        if (m_loadStart <= 0 || m_loadedAt <= 0) return 0;
-        return Math.Max(0, m_loadedAt - m_loadStart - m_pausedTotal);
-    }
-
-    public void OnApplicationPause(bool isPaused)
-    {
-        if (!m_loading) return;
-        if (isPaused) m_pausedAt = Now();
-        else if (m_pausedAt > 0)
-        {
-            m_pausedTotal += Now() - m_pausedAt;
-            m_pausedAt = 0;
-        }
-    }
-
-    public CoreCompetitorImpressionData GetCompetitorImpressionData() =>
-        m_competitor ??= new CoreCompetitorImpressionData(null, null!, "{\"" + AdsProviderFakeAds.PROVIDER_NAME + "\":" + GetJsonRepresentation() + "}");
-
-    public string GetJsonRepresentation()
-    {
-        var info = m_info;
+        var info = m_impressionData;
         if (info == null) return "{\"Error\": \"Mediator Json Empty for FakeAds\"}";
         var sb = new StringBuilder("{");
         void Str(string key, string? value) => sb.Append('"').Append(key).Append("\":\"").Append(value).Append("\",");

@@ -1,11 +1,19 @@
+using Merivane.Engine;
+
 namespace VTCore.Debugging;
 
-/// <summary>One channel's switch in the debugger settings asset.</summary>
+/// <summary>One channel's switch in the debugger settings asset; saved with its channel and its switch.</summary>
 [Serializable]
 public class DebuggerSetting
 {
-    SharedSystems.Systems m_debugSystem;
-    bool m_isEnabled;
+    /// <summary>The channel of a record that names none (as records saved by earlier builds, which kept nothing).</summary>
+    public const SharedSystems.Systems NO_SYSTEM = (SharedSystems.Systems)(-1);
+
+    [SerializeField] SharedSystems.Systems m_debugSystem = NO_SYSTEM;
+    [SerializeField] bool m_isEnabled;
+
+    // For reading saved records: a record without its channel keeps NO_SYSTEM.
+    DebuggerSetting() { }
 
     public DebuggerSetting(SharedSystems.Systems debugSystem, bool isEnabled)
     {
@@ -20,6 +28,9 @@ public class DebuggerSetting
         get => m_isEnabled;
         set => m_isEnabled = value;
     }
+
+    /// <summary>Whether the record names a channel of the system.</summary>
+    public bool HasSystem => Enum.IsDefined(m_debugSystem);
 
     public string SystemName => m_debugSystem.ToString();
 

@@ -33,7 +33,9 @@ public class ProgressManager : IProgressManager
     string m_currentLevelId = "";
     UseStatsManager? m_useStatsManager;
 
-    public ProgressManager() : this(() => TimeUtils.GetEpochTimeMillsNTP() ?? TimeUtils.GetEpochTimeMills()) { }
+    // Every level and stage time is on the device clock: network time arriving mid-level must not mix two clocks
+    // in one duration.
+    public ProgressManager() : this(TimeUtils.GetEpochTimeMills) { }
 
     /// <summary>With the clock level times are taken from (epoch milliseconds).</summary>
     internal ProgressManager(Func<long> clock)

@@ -33,10 +33,18 @@ public class BucketDebug : BucketBase
     public static bool GetLocalizedCurrencyEnabled(bool defaultValue) => GetBucket().GetBool(LOCALIZED_CURRENCY_ENABLED, defaultValue);
     public static void SetLocalizedCurrencyEnabled(bool value) => GetBucket().SetBool(LOCALIZED_CURRENCY_ENABLED, value);
 
-    /// <summary>The logging facade's per-channel switches, kept as a list holder under "debugger_settings".</summary>
+    /// <summary>
+    /// The logging facade's per-channel switches, kept as a list holder under "debugger_settings". Records that name
+    /// no channel (earlier builds saved empty ones) are dropped on read.
+    /// </summary>
     public List<DebuggerSetting> DebuggerSettings
     {
-        get => GetList<DebuggerSetting>(DEBUGGER_SETTINGS);
+        get
+        {
+            var settings = GetList<DebuggerSetting>(DEBUGGER_SETTINGS);
+            settings.RemoveAll(s => s == null || !s.HasSystem);
+            return settings;
+        }
         set => SetList(DEBUGGER_SETTINGS, value);
     }
 }

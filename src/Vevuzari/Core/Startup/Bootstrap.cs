@@ -14,6 +14,7 @@ using VTCore.UI;
 using VTCore.UseStats;
 using VTCore.Utils;
 using VTFirebase;
+using VTGDPR.GDPR;
 using VTGameCore.Bank;
 using VTGameCore.Interface;
 using VTGameCore.Progress;
@@ -21,6 +22,7 @@ using VTGameSettings;
 using VTHaptics.Haptics;
 using VTLocalisation.Localisation;
 using VTMarket;
+using VTRating.Rating;
 using EngineLog = Merivane.Engine.Log;
 
 namespace VTCore;
@@ -49,10 +51,12 @@ public class Bootstrap : Behaviour
     public const string SYSTEM_ANALYTICS = "analytics";
     public const string SYSTEM_FIREBASE = "firebase";
     public const string SYSTEM_LOADING = "loadingSystem";
+    public const string SYSTEM_GDPR = "gdpr";
     public const string SYSTEM_SERVER_SYSTEMS = "serverSystems";
     public const string SYSTEM_GAME_CORE = "gameCore";
     public const string SYSTEM_LOCALISATION = "localisation";
     public const string SYSTEM_ADS = "adsManager";
+    public const string SYSTEM_RATING = "rating";
     public const string SYSTEM_AUDIO = "audio";
     public const string SYSTEM_HAPTICS = "haptics";
 
@@ -107,11 +111,14 @@ public class Bootstrap : Behaviour
     CoreUI? m_coreUI;
     VTInputController? m_inputController;
     NetworkSettingsManager? m_networkSettingsManager;
+    VTIDFAManager? m_idfaManager;
+    VTTermsOfUsePopupManager? m_termsOfUseManager;
     ServerInterface? m_mainServer;
     LegacyAnalyticsManager? m_legacyAnalyticsManager;
     AnalyticsManager? m_analyticsManager;
     EventValidator? m_eventValidator;
     LoadingManager? m_loadingManager;
+    GDPRManager? m_gdprManager;
     ServerManager? m_serverManager;
     GameSettingsManager? m_gameSettingsManager;
     MarketManager? m_marketManager;
@@ -119,6 +126,8 @@ public class Bootstrap : Behaviour
     BaseBank? m_bank;
     SubscriptionManager? m_subscriptionManager;
     TextManager? m_textManager;
+    VTSocialFollowPopupManager? m_socialFollowPopupManager;
+    RatingsManager? m_ratingsManager;
     AudioManager? m_audioManager;
     AdsManager? m_adsManager;
     bool m_adEventsSubscribed;
@@ -139,6 +148,10 @@ public class Bootstrap : Behaviour
     public SDKInitAnalyticsUtils? SdkInitAnalytics => m_sdkInitAnalyticsUtils;
     public EventsQueue? EventsQueue => m_eventsQueue;
     public LoadingManager? LoadingManager => m_loadingManager;
+    public GDPRManager? GDPRManager => m_gdprManager;
+    public VTTermsOfUsePopupManager? TermsOfUseManager => m_termsOfUseManager;
+    public RatingsManager? RatingsManager => m_ratingsManager;
+    public VTSocialFollowPopupManager? SocialFollowPopupManager => m_socialFollowPopupManager;
     public SaveDataManager? SaveDataManager => m_saveDataManager;
     public CoreUI? CoreUI => m_coreUI;
     public ServerInterface? MainServer => m_mainServer;
@@ -245,8 +258,11 @@ public class Bootstrap : Behaviour
             Step(SYSTEM_ANALYTICS, InitAnalytics);
             Step(SYSTEM_FIREBASE, InitPlatformServices);
             Step(SYSTEM_LOADING, InitLoadingSystems);
+            Step(SYSTEM_GDPR, InitGDPR);
             Step(SYSTEM_SERVER_SYSTEMS, InitServerSystems);
             Step(SYSTEM_GAME_CORE, InitGameCore);
+            // Social follow: no log and no system report.
+            m_socialFollowPopupManager = new VTSocialFollowPopupManager(m_coreUIInterface);
             Step(SYSTEM_LOCALISATION, InitLocalisation);
 
             m_eventsQueue!.Initialise();
@@ -289,6 +305,13 @@ public class Bootstrap : Behaviour
         if (m_inputInterface != null) m_inputController = VTInputController.Create(m_inputInterface);
         m_networkSettingsManager = new NetworkSettingsManager();
         m_networkSettingsManager.Initialise(m_coreUIInterface);
+        m_idfaManager = new VTIDFAManager();
+        m_idfaManager.Initialise(m_deviceSettingsManager, m_eventsQueue);
+        m_termsOfUseManager = new VTTermsOfUsePopupManager();
+        m_termsOfUseManager.Initialise(m_coreUIInterface!, m_eventsQueue);
+        // The install id and the device id reach the crash reporter and the records only once the terms are accepted.
+        FirebaseManager.TermsOfUseAccepted = m_termsOfUseManager.AreTermsOfUseAccepted;
+        AnalyticsSources.TermsOfUseAccepted = m_termsOfUseManager.AreTermsOfUseAccepted;
 
         m_mainServer = m_serverInterfaces.FirstOrDefault(s => s != null && s.IsMainServer);
 
@@ -298,9 +321,11 @@ public class Bootstrap : Behaviour
         Vevuzari.InitialiseEventsQueueVevuzari(m_eventsQueue);
         Vevuzari.InitialiseUseStatsVevuzari(m_useStatsManager);
         Vevuzari.Core!.AttachInterfaceServices(m_coreUI, m_networkSettingsManager, m_inputController);
+        Vevuzari.InitialiseCoreConsentVevuzari(m_idfaManager, m_termsOfUseManager);
 
         m_useStatsManager.Initialise();
         m_deviceSettingsManager.Initialise();
+        m_idfaManager.SetExistingTrackingEnabled();
     }
 
     void InitAnalytics()
@@ -343,6 +368,14 @@ public class Bootstrap : Behaviour
     {
         LoadingManager.OnLoadingCompleted -= ShowSaveDataResetNotice;
         SaveDataResetNotice.ShowIfNeeded(m_saveDataManager);
+    }
+
+    void InitGDPR()
+    {
+        Log("Bootstrap - InitGDPR");
+        m_gdprManager = new GDPRManager();
+        m_gdprManager.Initialise(m_deviceSettingsManager, m_serverInterfaces);
+        Vevuzari.InitialiseGDPRVevuzari(m_gdprManager);
     }
 
     void InitServerSystems()
@@ -427,6 +460,13 @@ public class Bootstrap : Behaviour
                     m_huqManager = new HuqManager();
                 });
 
+            Step(SYSTEM_RATING, () =>
+            {
+                Log("Bootstrap - InitRating");
+                m_ratingsManager = new RatingsManager();
+                Vevuzari.InitialiseRatingVevuzari(m_ratingsManager);
+            });
+
             Step(SYSTEM_AUDIO, () =>
             {
                 Log("Bootstrap - InitAudio");
@@ -504,11 +544,13 @@ public class Bootstrap : Behaviour
         Guard("ads pause", () => m_adsManager?.DoOnApplicationPause(pause));
         Guard("market pause", () => m_marketManager?.DoOnApplicationPause(pause));
         Guard("game settings pause", () => m_gameSettingsManager?.DoOnApplicationPause(pause));
+        Guard("consent pause", () => m_gdprManager?.DoOnApplicationPause(pause));
         Guard("requests pause", () => m_coreRequestsHandler?.DoOnApplicationPause(pause));
         Guard("server pause", () => m_serverManager?.DoOnApplicationPause(pause));
         Guard("firebase pause", () => m_firebaseManager?.DoOnApplicationPause(pause));
         Guard("use stats pause completed", () => m_useStatsManager?.DoOnApplicationPauseCompleted(pause));
         Guard("low priority pause", () => CoreEvents.SendLowPriorityOnApplicationPauseEvent(pause));
+        Guard("social follow pause", () => m_socialFollowPopupManager?.DoOnApplicationPause(pause));
     }
 
     protected override void OnApplicationQuit() => ApplicationQuit();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Merivane.Engine;
+using Merivane.Platform.Consent;
 using VTCore.Debugging;
 using VTCore.Events;
 using VTCore.Loading;
@@ -36,8 +37,8 @@ public class StartupWatchdog : Behaviour
     /// <summary>The time ran out and the error screen was shown.</summary>
     public bool HasFired => m_fired;
 
-    /// <summary>A start-up pop-up is open and waits for the player: the clock stands still.</summary>
-    public bool IsWaitingForPlayer => m_waitingPopUps.Count > 0;
+    /// <summary>A start-up pop-up, or the consent-form SDK's own form, is open and waits for the player: the clock stands still.</summary>
+    public bool IsWaitingForPlayer => m_waitingPopUps.Count > 0 || ConsentForms.IsFormShowing;
 
     /// <summary>Starts counting for <paramref name="loadingManager"/>; a limit of 0 or less switches the watchdog off.</summary>
     public void Begin(LoadingManager loadingManager, float limitSeconds)

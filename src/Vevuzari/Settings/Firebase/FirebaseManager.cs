@@ -1,6 +1,7 @@
 using System.Collections;
 using Merivane.Engine;
 using Merivane.Platform.CrashReporting;
+using VTAds.Ads;
 using VTAnalytics;
 using VTCore;
 using VTCore.Debugging;
@@ -51,6 +52,7 @@ public class FirebaseManager
     bool m_countrySubscribed;
     bool m_vendorIdSubscribed;
     bool m_vendorIdWritten;
+    bool m_termsSubscribed;
     WaitForSecondsRealtime? m_timeSinceStartUpdateYieldInstruction;
 
     public FirebaseManager()
@@ -61,8 +63,10 @@ public class FirebaseManager
         Application.TargetFrameRate = Screen.CurrentRefreshRate;
         GameCoreEvents.LevelCompleted += OnLevelCompleted;
         GameSettingsEvents.GameSettingsUpdated += HandleGameSettingsReceived;
-        // The ad providers' started and finished events are bound here once the ad layer raises them;
-        // until then the four ad handlers below are called directly.
+        AdsProviderBase.OnInterstitialAdStartedEvent += HandleInterstitialAdStarted;
+        AdsProviderBase.OnRewardedVideoAdStartedEvent += HandleRewardedVideoAdStarted;
+        AdsProviderBase.OnInterstitialAdFinishedEvent += OnInterstitialAdFinished;
+        AdsProviderBase.OnRewardedVideoAdRewardedEvent += OnRewardedAdFinished;
         InitialiseFirebase();
     }
 
@@ -153,8 +157,13 @@ public class FirebaseManager
             SetCountry(region);
         }
 
-        string? installId = Vevuzari.Core?.GetInstallID();
-        if (!string.IsNullOrEmpty(installId)) reporter.SetUserId(installId);
+        // Like "device_id", the install id is the player's identity: it waits for the terms of use.
+        if (TermsOfUseAccepted()) SetUserId(reporter);
+        else
+        {
+            CoreEvents.OnTermsOfUseAccepted += HandleTermsOfUseAccepted;
+            m_termsSubscribed = true;
+        }
 
         WriteKeys(reporter);
         if (!m_vendorIdWritten)
@@ -223,6 +232,26 @@ public class FirebaseManager
         }
     }
 
+    static void SetUserId(ICrashReporter reporter)
+    {
+        string? installId = Vevuzari.Core?.GetInstallID();
+        if (!string.IsNullOrEmpty(installId)) reporter.SetUserId(installId);
+    }
+
+    void HandleTermsOfUseAccepted()
+    {
+        if (m_generation != Volatile.Read(ref s_generation)) return;
+        var reporter = s_crashReporter;
+        if (reporter == null || !TermsOfUseAccepted()) return;
+        if (m_termsSubscribed)
+        {
+            CoreEvents.OnTermsOfUseAccepted -= HandleTermsOfUseAccepted;
+            m_termsSubscribed = false;
+        }
+        SetUserId(reporter);
+        UpdateVendorIdKey(reporter);
+    }
+
     /// <summary>Writes "device_id" once the terms of use are accepted; the handler of loading completion.</summary>
     public void UpdateVendorIdKey()
     {
@@ -258,6 +287,11 @@ public class FirebaseManager
         }
         s_crashReporter?.SetCustomKey(COUNTRY, countryCode ?? "");
     }
+
+    // The started events carry the ad's impression data, which the status does not need.
+    void HandleInterstitialAdStarted(CoreAdImpressionData _) => OnInterstitialAdStarted();
+
+    void HandleRewardedVideoAdStarted(CoreAdImpressionData _) => OnRewardedVideoAdStarted();
 
     public void OnInterstitialAdStarted() => AdStatus("Interstitial", "Interstitial Ad started.");
 

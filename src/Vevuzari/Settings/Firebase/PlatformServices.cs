@@ -104,8 +104,9 @@ public sealed class PlatformServices : IDisposable
         var crashReporter = attached ?? new FileCrashReporter(dataPath, collectionEnabled: false);
         try
         {
+            // The analytics service collects only while the engine's analytics switch (the consent decision) is on.
             return new PlatformServices(new RemoteConfigClient(settings, dataPath), crashReporter,
-                new JsonLinesAnalytics(dataPath), ownsCrashReporter: attached == null);
+                new JsonLinesAnalytics(dataPath, collectionGate: () => EngineAnalytics.Enabled), ownsCrashReporter: attached == null);
         }
         catch
         {

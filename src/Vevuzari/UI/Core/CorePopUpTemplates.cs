@@ -19,9 +19,9 @@ public static class CorePopups
     public const string ForceUpgradePath = "Prefabs/Popups/PopupForceUpgrade";
     public const string ForceConnectionPath = "Prefabs/Popups/PopUpForceConnection";
 
-    const float PanelWidth = 860f;
-    const float PanelHeight = 1000f;
-    const float RibbonHeight = 300f;
+    public const float PanelWidth = 860f;
+    public const float PanelHeight = 1000f;
+    public const float RibbonHeight = 300f;
     const float IntroTime = 0.32f;
     const float OutroTime = 0.2f;
 
@@ -65,9 +65,9 @@ public static class CorePopups
 
     /// <summary>
     /// The shared card: full-screen veil, the card with its ribbon, frosting and sprinkles, the badge and the title.
-    /// Returns the card's transform, where the body and the button go.
+    /// Returns the card's transform, where the body and the button go. Other pop-ups in the core style build on it.
     /// </summary>
-    static RectTransform Card<T>(GameObject root, Color badge, Sprite icon, string titleText, out T popup, out TextWrapper title) where T : PopUpBase
+    public static RectTransform Card<T>(GameObject root, Color badge, Sprite icon, string titleText, out T popup, out TextWrapper title) where T : PopUpBase
     {
         var rootRt = (RectTransform)root.AddComponent<RectTransform>();
         rootRt.AnchorMin = Vector2.Zero;
@@ -110,21 +110,23 @@ public static class CorePopups
         return card;
     }
 
-    static TextWrapper Body(RectTransform card, string text)
+    /// <summary>The body text of a card, in the middle of its lower part.</summary>
+    public static TextWrapper Body(RectTransform card, string text)
     {
         var label = UiKit.Label("Body", card, new Vector2(0, -30f), new Vector2(PanelWidth - 140f, 340f), text, 50, UiPalette.Cocoa);
         label.LineSpacing = 1.15f;
         return Wrap(label);
     }
 
-    static TextWrapper CardButton(RectTransform card, string text, Color face, Color edge, string handler)
+    /// <summary>The card's big button near its bottom, bound to the pop-up's handler of that name.</summary>
+    public static TextWrapper CardButton(RectTransform card, string text, Color face, Color edge, string handler)
     {
         var button = UiKit.CandyButton("Button", card, new Vector2(0, -340f), new Vector2(560f, UiKit.ButtonHeight), text, face, edge);
         button.GameObject.AddComponent<PopUpButtonBinding>().Handler = handler;
         return Wrap(button.GetComponentInChildren<Text>(true)!);
     }
 
-    static TextWrapper Wrap(Text label)
+    public static TextWrapper Wrap(Text label)
     {
         var wrapper = label.GameObject.AddComponent<UITextWrapper>();
         wrapper.SetTextComponent(label);

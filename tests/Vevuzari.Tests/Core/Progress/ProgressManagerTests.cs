@@ -125,6 +125,21 @@ public class ProgressManagerTests
     }
 
     [Fact]
+    public void NetworkTimeArrivingMidLevelLeavesTheLevelDurationOnTheDeviceClock()
+    {
+        using var w = new GameCoreWorld();
+        var progress = new VTGameCore.Progress.ProgressManager();
+        progress.StartStage(-1, -1, Level, false);
+        // An hour ahead of the device: a duration measured across both clocks would be an hour long.
+        VTCore.Utils.TimeUtils.NetworkTimeSource = () => DateTime.UtcNow.AddHours(1);
+        progress.DoOnApplicationPause(true);
+        progress.DoOnApplicationPause(false);
+        progress.CompleteStage(1, 0, -1, Level);
+        Assert.InRange(progress.TotalLevelProgressDuration, 0, 60_000);
+        Assert.InRange(Number(w.Schemas("game_level_progress")[^1], "app_play_time"), 0L, 60_000L);
+    }
+
+    [Fact]
     public void PlayTimeBeforeAPauseIsSavedAndTheTimeAwayIsNotCounted()
     {
         var clock = new ManualClock();

@@ -77,7 +77,7 @@ public sealed class RemoteObjectsTests : IDisposable
         var copy = run.Server.Get<FirebaseGameSettings>("CoreSettings", null, false)!;
 
         Assert.Equal(11, copy.Rating!.ShowAfterXGames);
-        Assert.Equal(0, shared.Rating!.ShowAfterXGames);
+        Assert.Equal(3, shared.Rating!.ShowAfterXGames); // the built-in value
         Assert.Same(shared, Resources.Load<FirebaseGameSettings>("FirebaseConfigs/CoreSettings"));
     }
 

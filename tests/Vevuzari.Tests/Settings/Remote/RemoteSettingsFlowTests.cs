@@ -33,6 +33,9 @@ public sealed class RemoteSettingsFlowTests : IDisposable
         return run;
     }
 
+    /// <summary>The built-in settings' number of plays before the rating prompt.</summary>
+    const int BuiltInShowAfterXGames = 3;
+
     static string Rating(int showAfterXGames, int? threshold = null) =>
         "{\"rating\":{\"showAfterXGames\":" + showAfterXGames
         + (threshold is int t ? ",\"ratingReviewThreshold\":" + t : "") + "}}";
@@ -48,11 +51,13 @@ public sealed class RemoteSettingsFlowTests : IDisposable
             ("CoreSettings", Rating(7)),
             ("minVersion", "0.0.1")));
         var run = Run(server.Settings);
+        // Analytics allowed, as after the player's consent: the analytics service keeps the user property.
+        EngineAnalytics.Enabled = true;
 
         // Before the first fetch has completed, nothing remote is read.
         Assert.Null(run.Server.GetGameSegmentId());
         var before = run.CoreSettings;
-        Assert.Equal(0, before.Rating!.ShowAfterXGames);
+        Assert.Equal(BuiltInShowAfterXGames, before.Rating!.ShowAfterXGames);
         Assert.False(run.Gate.Dependencies[run.Remote].completed);
 
         run.WaitUntilOnline();
@@ -68,7 +73,7 @@ public sealed class RemoteSettingsFlowTests : IDisposable
         var after = run.CoreSettings;
         Assert.NotSame(before, after);
         Assert.Equal(7, after.Rating!.ShowAfterXGames);
-        Assert.Equal(0, before.Rating.ShowAfterXGames);
+        Assert.Equal(BuiltInShowAfterXGames, before.Rating.ShowAfterXGames);
         // Fields absent from the remote text keep the built-in asset's values.
         Assert.Equal(after.Rating.RatingReviewThreshold, FreshDefault().Rating!.RatingReviewThreshold);
 
