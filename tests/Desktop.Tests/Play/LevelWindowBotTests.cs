@@ -2,6 +2,7 @@ using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.PlayBot;
+using Merivane.TestSupport;
 
 namespace Merivane.Desktop.Tests.Play;
 
@@ -50,7 +51,7 @@ public class LevelWindowBotTests
             };
             return bot.PlayLevel();
         });
-        var options = new HostOptions { FirstScene = GameEntry.FirstScene, Configure = GameEntry.Configure };
+        var options = new HostOptions { FirstScene = GameEntry.FirstScene, Configure = () => { StartupAnswers.Record(); GameEntry.Configure(); } };
         run.Run(options, 30000);
         File.WriteAllLines(Path.Combine(folder, "scene-problems.txt"), problems);
 
