@@ -45,6 +45,8 @@ public class CakeLeveler : Behaviour
     [NonSerialized] bool m_cakeCutSfxPlaying;
     [NonSerialized] CancellationTokenSource m_cancellationSource = new();
     [NonSerialized] readonly List<CakeCube> m_hitCakeCubes = new();
+    // Set once the cake is diced: the saw lowered before that touches the whole surface, which is no cube to knock off.
+    [NonSerialized] bool m_diced;
 
     public float DebugMoveSpeed { get => m_maxDragSpeed; set => m_maxDragSpeed = value; }
     public float Distance => m_distance;
@@ -119,7 +121,11 @@ public class CakeLeveler : Behaviour
 
     void OnFtueState(ControlFTUE.FTUEState state) => m_ftueActive = state == ControlFTUE.FTUEState.SHOWING;
 
-    void OnSlicingFinished() => MoveTo(m_startPos);
+    void OnSlicingFinished()
+    {
+        m_diced = true;
+        MoveTo(m_startPos);
+    }
 
     void OnUndoButtonUsed()
     {
@@ -199,7 +205,7 @@ public class CakeLeveler : Behaviour
 
     protected void OnTriggerEnter(Collider other)
     {
-        if (other == null || !other.IsAlive) return;
+        if (!m_diced || other == null || !other.IsAlive) return;
         var cube = other.GetComponent<CakeCube>();
         var body = other.AttachedRigidbody;
         if (cube == null || body == null || m_hitCakeCubes.Contains(cube)) return;

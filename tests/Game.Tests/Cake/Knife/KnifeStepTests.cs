@@ -199,6 +199,16 @@ public sealed class CakeLevelerTests : IDisposable
         var entered = 0;
         GameplayEvents.CakeLevelerEnteredCakeCube += () => entered++;
 
+        // Before the cake is diced the saw touches the whole surface, which it must leave alone.
+        m_world.Host.RunFrames(3);
+        Assert.Equal(0, entered);
+        Assert.True(body.IsKinematic);
+        Assert.False(cube.IsDying);
+
+        GameplayEvents.SendSlicingFinishedEvent();
+        cubeObject.Transform.Position = new Vector3(0f, 100f, 50f);
+        m_world.Host.RunFrames(2);
+        cubeObject.Transform.Position = new Vector3(0f, 10f, 50f);
         m_world.Host.RunFrames(3);
         Assert.Equal(1, entered);
         Assert.False(body.IsKinematic);
