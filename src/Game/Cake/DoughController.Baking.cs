@@ -307,8 +307,11 @@ public partial class DoughController : IDoughRopeHost
             {
                 var set = ClipSetFor(tray, null);
                 float floor = set.ClippingPlanes.Count > 0 ? set.ClippingPlanes[0].Point.Y : terrain.Transform.Position.Y;
-                Func<Vector3, float>? wall = set.Radial is { } radial
-                    ? p => radial.Radius - new Vector2(p.X - radial.Centre.X, p.Z - radial.Centre.Z).Length()
+                // A tin with one round wall trims the outline to it; the walls of a shaped tin (a heart's lobes)
+                // each hold only part of it, and its template already keeps inside them.
+                var radials = tray.RadialClips().Where(c => c != null && c).Select(RadialClip.FromCapsule).ToList();
+                Func<Vector3, float>? wall = radials.Count == 1
+                    ? p => radials[0].Radius - new Vector2(p.X - radials[0].Centre.X, p.Z - radials[0].Centre.Z).Length()
                     : null;
                 terrain.BuildBakedCake(floor, wall);
                 m_cakeBaseY = floor;

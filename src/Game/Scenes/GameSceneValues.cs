@@ -72,6 +72,8 @@ public static class GameSceneValues
     /// Each view's camera position and the point it looks at, in metres of the set, framed for a portrait screen.
     /// The cake views frame a tin on the turntable; the shop views the counter.
     /// </summary>
+    static readonly Vector3 DecoratingView = new(5f, 3.315f, -1.453f), DecoratingLookAt = new(5f, 0.24f, 0f);
+
     public static readonly IReadOnlyDictionary<GameCamera.CameraType, (Vector3 Position, Vector3 LookAt)> Views =
         new Dictionary<GameCamera.CameraType, (Vector3, Vector3)>
         {
@@ -80,12 +82,14 @@ public static class GameSceneValues
             [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 2.0f, -0.8f), new(5f, 0.99f, 0f)),
             [GameCamera.CameraType.BAKING] = (new(6.05f, 1.6f, -2.7f), new(6.55f, 0.85f, 0.3f)),
             // From above the front, so the saw coming towards the viewer runs down the screen across the cake's top.
-            [GameCamera.CameraType.CAKE_LEVELING] = (new(5f, 2.17f, -0.95f), new(5f, 1.34f, 0f)),
-            [GameCamera.CameraType.GLAZING] = (new(5f, 1.75f, -0.8f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.ICING] = (new(5f, 1.85f, -0.7f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.SPRINKLES] = (new(5f, 1.95f, -0.55f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.TOPPINGS] = (new(5f, 1.8f, -0.75f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.CAKE_SLICING] = (new(5f, 2.0f, -0.38f), new(5f, 0.98f, 0f)),
+            [GameCamera.CameraType.CAKE_LEVELING] = (new(5.05f, 2.543f, -1.377f), new(5.05f, 1.34f, 0f)),
+            // The decorating views look down on the cake from high in front and aim below it, so the cake sits between
+            // the step's title and the picker, left of the customer's picture.
+            [GameCamera.CameraType.GLAZING] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.ICING] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.SPRINKLES] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.TOPPINGS] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.CAKE_SLICING] = (DecoratingView, DecoratingLookAt),
             [GameCamera.CameraType.LEVEL_COMPLETE] = (new(5f, 1.32f, -1.35f), new(5f, 1.05f, 0f)),
         };
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
+using Merivane.Game.Cake.Bake;
 using Merivane.Game.Cake.Decor;
 using Merivane.Game.Cake.Dough;
 using Merivane.Game.Level;
@@ -45,7 +46,8 @@ public sealed class CakeShapePlay : IDisposable
             current.Baked = World(filter);
             current.Tray = tray.GameObject.Name;
             var set = DoughController.ClipSetFor(tray, null);
-            current.TrayRadius = set.Radial?.Radius;
+            var radials = tray.RadialClips().Where(c => c != null && c).ToList();
+            current.TrayRadius = radials.Count == 1 ? set.Radial?.Radius : null;
             var corners = tray.GetComponentsInChildren<Renderer>().Select(r => r.Bounds).ToList();
             current.TrayMin = new Vector2(corners.Min(b => b.Min.X), corners.Min(b => b.Min.Z));
             current.TrayMax = new Vector2(corners.Max(b => b.Max.X), corners.Max(b => b.Max.Z));
@@ -69,13 +71,28 @@ public sealed class CakeShapePlay : IDisposable
                     current.LevelledNormals = filter.SharedMesh!.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, filter.Transform.LocalToWorldMatrix))).ToArray();
                 }
             };
-            run.Play(run.Bot.PlayLevels(Levels));
+            PlayUntil(run, run.Bot.PlayLevels(Levels), () => shapes.Count == Levels && shapes[^1].Levelled.Length > 0);
         }
         finally
         {
             GameplayEvents.EndBaking -= OnBaked;
         }
         return shapes;
+    }
+
+    /// <summary>
+    /// Runs the bot's script until <paramref name="done"/> holds: what these tests look at is over before the last
+    /// level's end, and the start screen that follows it is not theirs to judge.
+    /// </summary>
+    public static void PlayUntil(BotRun run, System.Collections.IEnumerator script, Func<bool> done, int maxFrames = 200_000)
+    {
+        var frames = new Merivane.TestSupport.FrameScript(script);
+        while (!done() && frames.Step())
+        {
+            Assert.True(frames.Frames <= maxFrames, "the bot ran past " + maxFrames + " frames");
+            run.Host.Step();
+        }
+        Assert.True(done(), "the bot's play ended before what the test waits for");
     }
 
     public void Dispose() { }
@@ -87,12 +104,13 @@ public sealed class CakeShapePlay : IDisposable
 /// </summary>
 public sealed class BakedCakeShapeTests(CakeShapePlay play) : IClassFixture<CakeShapePlay>
 {
-    // Height over width of the baked cake by tin: the dough the careful bot pipes rises about two thirds of the tin's width.
+    // Height over width of the baked cake by tin. The round and square cakes rise to about two thirds of their
+    // width; the heart's template is half the tin's width and rises as high, so it stands taller than wide.
     public static TheoryData<string, string, float, float> Tins => new()
     {
         { "Level_001", "round", 0.45f, 1.0f },
         { "Level_002", "square", 0.45f, 1.0f },
-        { "Level_003", "heart", 0.45f, 1.0f },
+        { "Level_003", "heart", 0.9f, 1.5f },
     };
 
     CakeShapes Of(string level)
@@ -125,7 +143,8 @@ public sealed class BakedCakeShapeTests(CakeShapePlay play) : IClassFixture<Cake
         Assert.False(float.IsNaN(s.PlateTop), level + ": no turntable at the knife");
         Assert.True(MathF.Abs(baseY - s.PlateTop) < 0.05f, $"{level}: the cake's base at {baseY}, the plate's top at {s.PlateTop}");
         float width = MathF.Max(s.Baked.Max(v => v.X) - s.Baked.Min(v => v.X), s.Baked.Max(v => v.Z) - s.Baked.Min(v => v.Z));
-        Assert.InRange((top - baseY) / width, minRatio, maxRatio);
+        float ratio = (top - baseY) / width;
+        Assert.True(ratio >= minRatio && ratio <= maxRatio, $"{level}: {top - baseY} high on {baseY}, {width} wide ({ratio}); tin {s.TrayMin}..{s.TrayMax}");
     }
 
     [Theory]
