@@ -1,11 +1,14 @@
 using System.Collections;
 using Merivane.Engine;
 using Merivane.Engine.UI;
+using Merivane.Game.Content.Store;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
+using Merivane.Platform.Review;
 using VTCore.UI;
+using VTMarket;
 
 namespace Merivane.PlayBot;
 
@@ -42,6 +45,21 @@ public sealed partial class LevelBot
             if (ShowingAdvertClose() is { } close)
             {
                 yield return CloseAdvert(close);
+                continue;
+            }
+            if (EngineObject.FindObjectOfType<DesktopReviewCard>() is { } review && review && review.GameObject.ActiveInHierarchy)
+            {
+                yield return Moment("review-card");
+                yield return TapWhenOffered(() => review.NotNowButton, "the review card's \"Not now\"");
+                yield return Wait(() => !review || !review.GameObject.ActiveInHierarchy, "the review card to close");
+                continue;
+            }
+            if (((PopUpBase?)GameView.Open<SubscriptionFullScreenPopUp>() ?? GameView.Open<SpecialOfferPopup>()) is { } offer)
+            {
+                // Offers a player passes on: closed by their cross.
+                yield return Moment("offer-pop-up");
+                yield return TapWhenOffered(() => offer.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.GameObject.Name == OfferPopUps.CloseButtonName), "the offer's close");
+                yield return Wait(() => !offer || offer.IsClosing, "the offer to close");
                 continue;
             }
             if (GameView.Open<PopUpStudioUpgrade>() is { } upgradePopUp)

@@ -51,6 +51,8 @@ public static class RecordCatalogue
                 using var w = new AnalyticsWorld();
         int before = w.Debug.EventList.Count;
         int storedBefore = w.Collector.LocalStorage.Count;
+        // The built-in parameter definitions are in force: a value they refuse would add an error record below.
+        Assert.True(w.Validator.IsInitialized);
 
         c.Send(w.Sources);
 

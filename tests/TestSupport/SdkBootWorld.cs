@@ -58,9 +58,9 @@ public sealed class SdkBootWorld : IDisposable
             {
                 Sdk.Attach();
                 Console.Attach();
+                // Every run finds the start-up pop-ups answered, also after its preference file was damaged.
+                StartupAnswers.Record();
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
-                // The first run of a folder answers the start-up pop-ups; later runs keep (or lose) what it saved.
-                if (!File.Exists(Path.Combine(DataDir, Preferences.FileName))) StartupAnswers.Record();
                 SceneManager.RegisterScene(BootSceneName, BuildBoot);
                 SceneManager.RegisterScene(GameSceneName, BuildGame);
             },

@@ -264,7 +264,8 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToRaylib(camera.ClearColor with { a = 1f }));
+                // A render texture keeps the clear alpha (a photo's see-through background); the screen stays opaque.
+                Raylib.ClearBackground(ToRaylib(camera.TargetTexture != null ? camera.ClearColor : camera.ClearColor with { a = 1f }));
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.ColorMask(false, false, false, false);

@@ -262,7 +262,8 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Draws the camera's view now into its <see cref="TargetTexture"/> (cameras with one also draw every frame on
-    /// their own). Headless nothing is drawn: the texture is left in the clear colour.
+    /// their own). Headless nothing is drawn: the texture is left in the clear colour. A render texture keeps the
+    /// clear colour's alpha, so a photo can have a see-through background; the screen is always opaque.
     /// </summary>
     public void Render()
     {
@@ -283,7 +284,7 @@ public sealed class Camera : Behaviour
             s_toldHeadless = true;
             Log.Info("Rendering: there is no graphics device (headless); camera renders give images in the camera's clear colour");
         }
-        if (m_clearFlags == CameraClearFlags.SolidColor) target.FillHeadless(m_clearColor with { a = 1f });
+        if (m_clearFlags == CameraClearFlags.SolidColor) target.FillHeadless(m_clearColor);
         else target.MarkDrawn();
     }
 

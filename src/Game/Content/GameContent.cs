@@ -15,5 +15,8 @@ public static class GameContent
         Screens.ScreensContent.Register();
         VTAds.UI.AdsContent.Register();
         EndLevel.EndLevelContent.Register();
+        Store.OfferPopUps.Register();
+        Cosmetics.CosmeticsContent.Register();
+        Prizes.PrizesContent.Register();
     }
 }

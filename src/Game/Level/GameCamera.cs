@@ -95,33 +95,49 @@ public class FollowNozzleCamera : GameCamera
     protected override void OnDestroy() => m_dampingTween?.Kill();
 }
 
-/// <summary>The phone view; a plain view until the phone exists.</summary>
+/// <summary>The phone view: the arms bring the phone up when it becomes live and put it away on the outro.</summary>
 public class PhoneCamera : GameCamera
 {
     public const string ANIM_PHONEARMS_IN = "PhoneArms-In";
     public const string ANIM_PHONEARMS_OUT = "PhoneArms-Out";
 
     [SerializeField] AnimatorHelper? m_armsAnimator;
+    [SerializeField] Merivane.Game.Meta.InteractablePhone? m_phone;
 
     public AnimatorHelper? ArmsAnimator { get => m_armsAnimator; set => m_armsAnimator = value; }
+    public Merivane.Game.Meta.InteractablePhone? Phone { get => m_phone; set => m_phone = value; }
 
     public override void ActivateCamera()
     {
         base.ActivateCamera();
-        if (m_armsAnimator == null) return;
-        m_armsAnimator.GameObject.SetActive(true);
-        m_armsAnimator.Play(ANIM_PHONEARMS_IN);
+        if (m_armsAnimator != null)
+        {
+            m_armsAnimator.GameObject.SetActive(true);
+            m_armsAnimator.Play(ANIM_PHONEARMS_IN);
+        }
+        m_phone?.Config();
     }
 
-    /// <summary>Puts the phone away; without the arms shown nothing plays and the callback is not called.</summary>
+    /// <summary>
+    /// Puts the phone away. With the arms not shown there is nothing to play and the callback runs at once, since
+    /// closing the phone and starting a level wait on it.
+    /// </summary>
     public void OutroCamera(Action? outroFinishCallback)
     {
-        if (m_armsAnimator == null || !m_armsAnimator.GameObject.ActiveSelf) return;
-        var arms = m_armsAnimator;
-        arms.Play(ANIM_PHONEARMS_OUT, () =>
+        Merivane.Game.Meta.InteractablePhone.IsOpen = false;
+        if (m_armsAnimator == null || !m_armsAnimator.GameObject.ActiveInHierarchy)
         {
             outroFinishCallback?.Invoke();
+            return;
+        }
+        var arms = m_armsAnimator;
+        Merivane.Game.Meta.InteractablePhone.IsOutroing = true;
+        void Finished()
+        {
+            Merivane.Game.Meta.InteractablePhone.IsOutroing = false;
+            outroFinishCallback?.Invoke();
             arms.GameObject.SetActive(false);
-        });
+        }
+        if (!arms.Play(ANIM_PHONEARMS_OUT, Finished)) Finished();
     }
 }

@@ -10,6 +10,8 @@ public class LevelData
 {
     public const string LEVELS_SUB_DIRECTORY = "Levels";
     public const string LEVEL_ORDER_NAME = "LevelOrder";
+    /// <summary>The free-bake level: outside the order, loaded by the phone.</summary>
+    public const string FREE_BAKE_LEVEL_NAME = "FreeBake";
 
     List<Level> m_levels = new();
 

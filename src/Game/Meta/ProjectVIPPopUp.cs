@@ -2,12 +2,21 @@ using Merivane.Engine;
 
 namespace Merivane.Game.Meta;
 
-/// <summary>The VIP offer as the start screen sees it until the offer is built: whether it covers the screen.</summary>
+/// <summary>The marker on a VIP pop-up: while one exists the start screen keeps its VIP-covered items hidden.</summary>
 public class ProjectVIPPopUp : Behaviour
 {
-    static bool s_isShowing;
+    static bool s_showing;
 
-    static ProjectVIPPopUp() => StaticReset.Register(() => s_isShowing = false);
+    static ProjectVIPPopUp() => StaticReset.Register(() => s_showing = false);
 
-    public static bool IsShowing { get => s_isShowing; set => s_isShowing = value; }
+    /// <summary>True from the creation of a marked pop-up until its destruction.</summary>
+    public static bool IsShowing() => s_showing;
+
+    protected override void Awake() => s_showing = true;
+
+    protected override void OnDestroy()
+    {
+        s_showing = false;
+        base.OnDestroy();
+    }
 }

@@ -70,6 +70,7 @@ public static class BootScene
         coreUIInterface.TermsOfUsePopup = Resources.Load<GameObject>(TermsOfUsePopupValues.ResourcePath);
         coreUIInterface.SocialFollowPopup = Resources.Load<GameObject>(SocialFollowPopupValues.ResourcePath);
         coreUIInterface.UseDefaultTemplates();
+        coreUIInterface.NoAdsPopup = Resources.Load<GameObject>(Content.Store.OfferPopUps.NoAdsPath);
 
         var inputInterface = boot.AddComponent<CoreInputInterface>();
         inputInterface.MaxFingerCount = BootSceneValues.MaxFingerCount;
@@ -98,9 +99,11 @@ public static class BootScene
         gameCoreInterface.SetBankType(BootSceneValues.BankType);
         gameCoreInterface.SetGameRewardCurrencyID(BootSceneValues.GameRewardCurrencyID);
         gameCoreInterface.GetGameCurrenciesVexa().AddRange(BootSceneValues.GameCurrenciesVexa);
+        gameCoreInterface.SubscriptionFullScreenPopUp = Resources.Load<GameObject>(Content.Store.OfferPopUps.SubscriptionPath);
 
         // The in-house store front: catalogue, journal and purchases.
         var market = boot.AddComponent<VTMarket.VexaMarketManager>();
+        market.SpecialOfferTemplate = Resources.Load<GameObject>(Content.Store.OfferPopUps.SpecialOfferPath);
         boot.AddComponent<VTMarket.BankDataMigrator>();
 
         var executionOrder = new List<GameObject?>();

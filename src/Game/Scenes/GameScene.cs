@@ -44,7 +44,15 @@ public static class GameScene
         var shop = BuildShop(brain);
         var levels = new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();
         levels.LevelInstancePrefab = Merivane.Game.Content.LevelInstanceTemplate.Build();
+        levels.FreeBakeLevel = VTCore.Vevuzari.Firebase?.Server?.Get<Level.Level>(LevelData.FREE_BAKE_LEVEL_NAME, LevelData.LEVELS_SUB_DIRECTORY, false);
         var canvas = BuildGameplayCanvas();
+        Merivane.Game.Content.Store.BannerCloseButton.Build();
+        Merivane.Game.Content.Cosmetics.CosmeticsContent.BuildCatalogue(V.CosmeticSubKey);
+
+        // The challenges exist before any page: the refresh timer of a page stamps its time when made, and the
+        // first run's challenges are only rolled while no time is stamped.
+        if (ChallengesManager.Instance is { } challenges) Merivane.Game.Content.Phone.ChallengeIconContent.Fill(challenges);
+        TutorialManager.Instance?.Touch();
 
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.Canvas = canvas;
@@ -89,6 +97,7 @@ public static class GameScene
         set.LocalScale = Vector3.One * V.UnitsPerMetre;
         BuildRoom(set);
         BuildCounter(set);
+        Merivane.Game.Content.Shop.ShelfWall.Build(shop, set);
         BuildBakingStation(set);
 
         var cakeRoot = Empty(CakeRootName, root.Transform, Vector3.Zero);
@@ -107,34 +116,13 @@ public static class GameScene
         Box("Wall Trim", root, new Vector3(width, 0.5f, 0.24f), new Vector3(0f, 0.25f, V.BackWallZ - 0.02f), V.WallTrimColor, painted);
         Box("Side Wall", root, new Vector3(0.2f, V.WallHeight, 9f), new Vector3(8.2f, V.WallHeight / 2f, 0.2f), V.WallColor, painted);
 
-        // A window of pastel sky behind the counter, with shelves of jars either side.
-        var sky = Part("Window", root, CakeMeshes.Backdrop(2.2f, 1.5f, V.SkyBottom, V.SkyTop), Unlit("Sky"), new Vector3(0.4f, 2.45f, V.BackWallZ - 0.11f));
+        // A window of pastel sky behind the counter, under the shelves of the display.
+        var sky = Part("Window", root, CakeMeshes.Backdrop(V.WindowSize.X, V.WindowSize.Y, V.SkyBottom, V.SkyTop), Unlit("Sky"),
+            new Vector3(V.WindowCentre.X, V.WindowCentre.Y, V.BackWallZ - 0.11f));
         sky.Transform.LocalRotation = Quaternion.Identity;
-        Box("Window Sill", root, new Vector3(2.5f, 0.12f, 0.25f), new Vector3(0.4f, 1.65f, V.BackWallZ - 0.15f), V.CounterTopColor, painted);
-        for (int i = 0; i < 2; i++)
-        {
-            float x = i == 0 ? -2.6f : 3.2f;
-            for (int s = 0; s < 3; s++)
-            {
-                float y = 1.2f + s * 0.75f;
-                Box($"Shelf {i}-{s}", root, new Vector3(1.6f, 0.08f, 0.4f), new Vector3(x, y, V.BackWallZ - 0.3f), V.ShelfColor, painted);
-                for (int j = 0; j < 3; j++)
-                {
-                    var jar = Part($"Jar {i}-{s}-{j}", root, MeshBuilder.Paint(MeshBuilder.Cylinder(0.14f, 0.32f, 24), JarColour(i * 9 + s * 3 + j)),
-                        Surface("Jar", 0.8f, 0.5f), new Vector3(x - 0.5f + j * 0.5f, y + 0.2f, V.BackWallZ - 0.3f));
-                    jar.Transform.LocalScale = Vector3.One;
-                }
-            }
-        }
+        Box("Window Sill", root, new Vector3(V.WindowSize.X + 0.3f, 0.12f, 0.25f),
+            new Vector3(V.WindowCentre.X, V.WindowCentre.Y - V.WindowSize.Y / 2f - 0.05f, V.BackWallZ - 0.15f), V.CounterTopColor, painted);
     }
-
-    static Color JarColour(int i) => (i % 4) switch
-    {
-        0 => new Color(0.98f, 0.72f, 0.76f),
-        1 => new Color(0.72f, 0.88f, 0.82f),
-        2 => new Color(1.00f, 0.88f, 0.62f),
-        _ => new Color(0.78f, 0.76f, 0.95f),
-    };
 
     static void BuildCounter(Transform root)
     {
@@ -248,6 +236,7 @@ public static class GameScene
             game.Camera = vcam;
             game.Type = type;
             views.Add(game);
+            if (game is PhoneCamera phoneView) Merivane.Game.Content.Phone.PhoneTemplate.Build(phoneView);
         }
 
         FollowNozzleCamera.FollowTarget = static () =>

@@ -47,7 +47,7 @@ public class StartScreen : Screen, IStartScreen
     [SerializeField] StudioUpgradeButton? m_upgradeButton;
     [SerializeField] StudioUpgradeProgressBar? m_upgradeProgressBar;
     [SerializeField] ServeButton? m_serveButton;
-    [SerializeField] GameObject? m_phoneButton;
+    [SerializeField] OpenPhoneButton? m_phoneButton;
     [SerializeField] GameObject? m_ftuePhoneGroup;
     [SerializeField] GameObject? m_inputBlocker;
 
@@ -60,6 +60,8 @@ public class StartScreen : Screen, IStartScreen
     bool m_startCalled;
     bool m_subscribed;
     Coroutine? m_showNoThanksButtonCR;
+    Transform? m_phoneButtonHome;
+    int m_phoneButtonSibling;
     TaskCompletionSource? m_queuedShow;
 
     public GameObject? NoThanksButton { get => m_noThanksButton; set => m_noThanksButton = value; }
@@ -68,7 +70,7 @@ public class StartScreen : Screen, IStartScreen
     public StudioUpgradeButton? UpgradeButton { get => m_upgradeButton; set => m_upgradeButton = value; }
     public StudioUpgradeProgressBar? UpgradeProgressBar { get => m_upgradeProgressBar; set => m_upgradeProgressBar = value; }
     public ServeButton? ServeButton { get => m_serveButton; set => m_serveButton = value; }
-    public GameObject? PhoneButton { get => m_phoneButton; set => m_phoneButton = value; }
+    public OpenPhoneButton? PhoneButton { get => m_phoneButton; set => m_phoneButton = value; }
     public GameObject? FtuePhoneGroup { get => m_ftuePhoneGroup; set => m_ftuePhoneGroup = value; }
     public GameObject? InputBlocker { get => m_inputBlocker; set => m_inputBlocker = value; }
     public UIAnimator? UiAnimator { get => m_uiAnimator; set => m_uiAnimator = value; }
@@ -192,7 +194,7 @@ public class StartScreen : Screen, IStartScreen
 
         m_inputBlocker?.SetActive(true);
         m_serveButton?.GameObject.SetActive(false);
-        m_phoneButton?.SetActive(false);
+        m_phoneButton?.GameObject.SetActive(false);
         m_noThanksButton?.SetActive(false);
         m_ftuePhoneGroup?.SetActive(false);
 
@@ -209,6 +211,7 @@ public class StartScreen : Screen, IStartScreen
 
         ConfigureLevelInterface(includeNozzleAndBlocker: true);
         TryShowPopups();
+        TryAutoOpenPhone();
         m_hasCompletedInitialSetup = true;
         CompletedSetups++;
     }
@@ -226,9 +229,33 @@ public class StartScreen : Screen, IStartScreen
 
     void ConfigureLevelInterface(bool includeNozzleAndBlocker)
     {
-        // The phone comes with its own work; until then its button and tutorial holder stay hidden.
-        m_phoneButton?.SetActive(false);
-        m_ftuePhoneGroup?.SetActive(false);
+        if (m_phoneButton != null)
+        {
+            bool forceEnterFtue = false;
+            bool enabled = m_phoneButton.EnableIfUnlocked(ref forceEnterFtue);
+            if (enabled && forceEnterFtue && m_ftuePhoneGroup != null)
+            {
+                m_ftuePhoneGroup.SetActive(true);
+                if (m_phoneButtonHome == null)
+                {
+                    m_phoneButtonHome = m_phoneButton.Transform.Parent;
+                    m_phoneButtonSibling = m_phoneButton.Transform.GetSiblingIndex();
+                }
+                m_phoneButton.Transform.SetParent(m_ftuePhoneGroup.Transform, false);
+                m_phoneButton.Transform.SetAsLastSibling();
+            }
+            else
+            {
+                m_ftuePhoneGroup?.SetActive(false);
+                // Back out of the hidden holder once no tutorial is due, or the button would stay hidden with it.
+                if (m_phoneButtonHome != null && m_phoneButtonHome.IsAlive)
+                {
+                    m_phoneButton.Transform.SetParent(m_phoneButtonHome, false);
+                    m_phoneButton.Transform.SetSiblingIndex(m_phoneButtonSibling);
+                }
+                m_phoneButtonHome = null;
+            }
+        }
 
         if (m_serveButton != null)
         {
@@ -247,7 +274,7 @@ public class StartScreen : Screen, IStartScreen
         if (IsBillionaire())
         {
             m_showNoThanksButtonCR = StartCoroutine(GameplayDelay.Delay(NoThanksDelaySeconds(), ShowNoThanksButton));
-            SetVipItemsVisible(!ProjectVIPPopUp.IsShowing);
+            SetVipItemsVisible(!ProjectVIPPopUp.IsShowing());
         }
 
         if (includeNozzleAndBlocker) m_inputBlocker?.SetActive(false);
@@ -270,6 +297,19 @@ public class StartScreen : Screen, IStartScreen
 
     /// <summary>The cancel handler of the no-thanks delay.</summary>
     public void CancelNoThanksDelay() => StopNoThanksDelay();
+
+    /// <summary>Opens the phone by itself after a level when the settings ask for it, once per screen instance.</summary>
+    void TryAutoOpenPhone()
+    {
+        if (m_phoneButton == null || !m_phoneButton.GameObject.ActiveInHierarchy) return;
+        var settings = ChallengesManager.FetchSettings();
+        if (settings == null || !settings.inGamePhoneEnabled || !settings.openPhoneAfterLevelComplete) return;
+        if ((m_ftuePhoneGroup == null || !m_ftuePhoneGroup.ActiveSelf) && !IsFirstStartScreenInstance)
+        {
+            IsFirstStartScreenInstance = true;
+            m_phoneButton.OnPhoneButtonPressed();
+        }
+    }
 
     static void TryShowPopups()
     {

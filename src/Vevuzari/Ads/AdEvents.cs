@@ -34,6 +34,23 @@ namespace VTAds.Ads
     /// <summary>The program-wide ad events; every raiser calls each handler on its own and logs a throwing one.</summary>
     public static class AdEvents
     {
+        static AdEvents() => Merivane.Engine.StaticReset.Register(() =>
+        {
+            RewardAdShown = null;
+            RewardAdSkipped = null;
+            InterstitialAdShown = null;
+            CrossPromotionAdShown = null;
+            AdShown = null;
+            AdStartedShow = null;
+            AdFailedShow = null;
+            OnMediatorRevenuePaidEvent = null;
+            OnFullscreenAdStartedEvent = null;
+            OnFullscreenAdFinishedEvent = null;
+            AdBreakFinishedEvent = null;
+            AdDisplayFailedRejectionCauseEvent = null;
+            OnBannersStatusChangedEvent = null;
+        });
+
         public static event Action<string>? RewardAdShown;
         public static event Action<string>? RewardAdSkipped;
         public static event Action<string>? InterstitialAdShown;

@@ -1,6 +1,7 @@
 using Merivane.Engine;
 using VTCore;
 using VTCore.Debugging;
+using VTCore.Events;
 using VTCore.SaveData;
 using VTGameSettings;
 
@@ -25,6 +26,7 @@ public class AnalyticsManager
     readonly List<BaseProvider> m_providersList = new();
     bool m_gameSettingsLoaded;
     string m_lastSentAbTestEvent = "";
+    bool m_waitsForTerms;
 
     public IReadOnlyList<BaseProvider> Providers => m_providersList;
 
@@ -159,10 +161,28 @@ public class AnalyticsManager
         BucketAnalytics.SentDeviceInfoEvent = true;
     }
 
+    /// <summary>
+    /// On the first boot, reports the vendor id; it waits for the terms of use to be accepted in this run, so an id
+    /// goes out only with the player's agreement.
+    /// </summary>
     public void SendVendorIdEvent()
     {
         var stats = AnalyticsSources.UsageStats;
         if (stats == null || AnalyticsSources.Read(stats.GetNumberOfBoots, 0, "the boot count") != 1) return;
+        if (AnalyticsSources.TermsAccepted())
+        {
+            LogEvent(new UserUpdateEvent(UserUpdateEvent.PLAYER_ID_TYPE_VENDOR, AnalyticsSources.VendorId()));
+            return;
+        }
+        if (m_waitsForTerms) return;
+        m_waitsForTerms = true;
+        CoreEvents.OnTermsOfUseAccepted += SendVendorIdAfterTerms;
+    }
+
+    void SendVendorIdAfterTerms()
+    {
+        CoreEvents.OnTermsOfUseAccepted -= SendVendorIdAfterTerms;
+        m_waitsForTerms = false;
         LogEvent(new UserUpdateEvent(UserUpdateEvent.PLAYER_ID_TYPE_VENDOR, AnalyticsSources.VendorId()));
     }
 

@@ -174,6 +174,22 @@ public static class AnalyticsSources
         return s_runSessionNumber;
     }
 
+    /// <summary>The vendor id for crash-log lines: only once the terms of use are accepted, else empty.</summary>
+    internal static string VendorIdForLogs() => TermsAccepted() ? VendorId() ?? "" : "";
+
+    /// <summary>Adds a line to the crash reporter's log, when one is attached.</summary>
+    internal static void CrashLog(string line)
+    {
+        try
+        {
+            VTFirebase.FirebaseManager.AttachedCrashReporter?.Log(line);
+        }
+        catch (Exception e)
+        {
+            Debugger.Warning("Writing to the crash log failed: " + e.Message, Channel);
+        }
+    }
+
     internal static void NonFatal(Exception e)
     {
         if (s_reportNonFatal is not { } report) return;

@@ -244,6 +244,26 @@ public class LegacyAnalyticsManager
         }
     }
 
+    /// <summary>Flushes each schema provider under the flush lock; open records stay open.</summary>
+    public void FlushProviders()
+    {
+        lock (m_flushSessionLock)
+        {
+            Debugger.Log("Flush providers", Channel, Debugger.Colour.WHITE);
+            foreach (var provider in m_providersList)
+            {
+                try
+                {
+                    provider.FlushSession();
+                }
+                catch (Exception e)
+                {
+                    Debugger.Error(e.ToString());
+                }
+            }
+        }
+    }
+
     public string? GetGameSessionID() => SESSION_ID;
 
     public string? GetEngineSessionID() => ENGINE_SESSION_ID;

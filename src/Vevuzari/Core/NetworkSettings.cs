@@ -22,6 +22,9 @@ public sealed class NetworkEndpointSettings
     public const string KEY_CURRENCY_PASSWORD = "currencyPassword";               // MERIVANE_CURRENCY_PASSWORD
     public const string KEY_COUNTRY_PASSWORD = "countryPassword";                 // MERIVANE_COUNTRY_PASSWORD
     public const string KEY_LOCATION_DATA_API_KEY = "locationDataApiKey";         // MERIVANE_LOCATION_DATA_API_KEY
+    public const string KEY_ANALYTICS_EVENTS_URL = "analyticsEventsUrl";          // MERIVANE_ANALYTICS_EVENTS_URL
+    public const string KEY_ANALYTICS_COLLECTOR_URL = "analyticsCollectorUrl";    // MERIVANE_ANALYTICS_COLLECTOR_URL
+    public const string KEY_ANALYTICS_PARAMETERS_PASSWORD = "analyticsParametersPassword"; // MERIVANE_ANALYTICS_PARAMETERS_PASSWORD
 
     public const string ENVIRONMENT_PREFIX = "MERIVANE_";
 
@@ -31,6 +34,7 @@ public sealed class NetworkEndpointSettings
     /// <summary>Credential names a request header can refer to; the header gets its value from the settings when it is sent.</summary>
     public const string CREDENTIAL_CURRENCY = "currency";
     public const string CREDENTIAL_COUNTRY = "country";
+    public const string CREDENTIAL_ANALYTICS_PARAMETERS = "analyticsParameters";
 
     /// <summary>Header names whose values are credentials: never logged, never written to the request cache.</summary>
     public static readonly IReadOnlyCollection<string> SensitiveHeaderNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
@@ -59,6 +63,15 @@ public sealed class NetworkEndpointSettings
 
     /// <summary>The location-data service's key; empty keeps that service off.</summary>
     public string LocationDataApiKey { get; init; } = "";
+
+    /// <summary>The analytics events endpoint, posted to exactly as given; empty keeps the events in their store.</summary>
+    public string AnalyticsEventsUrl { get; init; } = "";
+
+    /// <summary>The analytics collector, posted to exactly as given; empty keeps the records in their store.</summary>
+    public string AnalyticsCollectorUrl { get; init; } = "";
+
+    /// <summary>Sent as configured in the parameter-definitions request's "password" header; empty leaves that request out.</summary>
+    public string AnalyticsParametersPassword { get; init; } = "";
 
     /// <summary>The settings in force: read once from the data folder and the environment, or set by the host or a test.</summary>
     public static NetworkEndpointSettings Current
@@ -91,6 +104,9 @@ public sealed class NetworkEndpointSettings
             CurrencyPassword = Value(KEY_CURRENCY_PASSWORD),
             CountryPassword = Value(KEY_COUNTRY_PASSWORD),
             LocationDataApiKey = Value(KEY_LOCATION_DATA_API_KEY),
+            AnalyticsEventsUrl = Address(KEY_ANALYTICS_EVENTS_URL, Value(KEY_ANALYTICS_EVENTS_URL)),
+            AnalyticsCollectorUrl = Address(KEY_ANALYTICS_COLLECTOR_URL, Value(KEY_ANALYTICS_COLLECTOR_URL)),
+            AnalyticsParametersPassword = Value(KEY_ANALYTICS_PARAMETERS_PASSWORD),
         };
     }
 
@@ -132,6 +148,8 @@ public sealed class NetworkEndpointSettings
                 return string.IsNullOrEmpty(CurrencyPassword) ? null : CurrencyPassword;
             case CREDENTIAL_COUNTRY:
                 return string.IsNullOrEmpty(CountryPassword) ? null : Convert.ToBase64String(Encoding.UTF8.GetBytes(CountryPassword));
+            case CREDENTIAL_ANALYTICS_PARAMETERS:
+                return string.IsNullOrEmpty(AnalyticsParametersPassword) ? null : AnalyticsParametersPassword;
             default:
                 return null;
         }

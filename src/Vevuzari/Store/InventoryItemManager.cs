@@ -121,12 +121,20 @@ public class InventoryItemManager
     public bool GetPlayerOwnsInventoryItem(InventoryItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        Debugger.Log("GetPlayerOwnsInventoryItem code: " + item.code, Channel, Debugger.Colour.WHITE);
         string code = item.code ?? "";
         var inventory = GetInventoryObjectFromCache();
-        if (inventory != null && inventory.GetInventoryItemBalance(code) != 0) return true;
-        return JournalBalance(code) > 0 || m_clientNonConsumablePurchases.Contains(code);
+        bool owns = (inventory != null && inventory.GetInventoryItemBalance(code) != 0)
+            || JournalBalance(code) > 0 || m_clientNonConsumablePurchases.Contains(code);
+        // Asked many times a level (every VIP check): said when first asked and whenever the answer changes.
+        if (!m_ownsAnswers.TryGetValue(code, out bool said) || said != owns)
+        {
+            m_ownsAnswers[code] = owns;
+            Debugger.Log("GetPlayerOwnsInventoryItem code: " + item.code, Channel, Debugger.Colour.WHITE);
+        }
+        return owns;
     }
+
+    readonly Dictionary<string, bool> m_ownsAnswers = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Owned when the product grants at least one code and every code is owned: by the base inventory, a journal sum

@@ -96,6 +96,7 @@ public class ProductManager : AppStore.IDelegate, FakeMarket.IDelegate
         var consumables = new List<string>();
         var subscriptions = new List<string>();
         var categories = new List<ProductCategory>();
+        var specialOffers = new List<ProductSpecialOffer>();
         foreach (var record in CatalogueRecords.Load())
         {
             switch (record)
@@ -114,8 +115,12 @@ public class ProductManager : AppStore.IDelegate, FakeMarket.IDelegate
                 case ProductCategory category:
                     categories.Add(category);
                     break;
+                case ProductSpecialOffer offer:
+                    specialOffers.Add(offer);
+                    break;
             }
         }
+        m_specialOfferManager?.SetSpecialOffers(specialOffers);
         foreach (var category in categories)
             if (category.objectID != null) m_productCategories[category.objectID] = category;
         m_appStore?.FetchProducts(nonConsumables, consumables, subscriptions);

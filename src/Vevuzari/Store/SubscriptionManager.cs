@@ -1,17 +1,39 @@
 using Merivane.Engine;
 using VTCore;
 using VTCore.Debugging;
+using VTCore.Loading;
+using VTCore.SaveData;
+using VTCore.UI;
+using VTGameCore.Interface;
 using VTGameSettings;
 
 namespace VTMarket;
 
 /// <summary>
-/// Decides when the VIP subscription is offered. So far there is no subscription pop-up to show, so every offer
-/// answers false; the platform switch and the subscription-management link are read from the core settings.
+/// Decides when the full-screen VIP subscription offer is made: once per app start after loading (the boot offer),
+/// between levels after enough games in this app start, and on the player's request. Its counters live in
+/// "BUCKET_SUBSCRIPTIONS"; the offer's template comes from the scene's game-core component.
 /// </summary>
 public class SubscriptionManager
 {
+    const int Channel = (int)SharedSystems.Systems.SUBSCRIPTIONS;
+
+    readonly GameCoreInterface? m_delegate;
+    int m_gamesPopupLastShowGamePlayed;
+
+    public SubscriptionManager(GameCoreInterface? del = null)
+    {
+        m_delegate = del;
+        LoadingManager.OnLoadingCompleted += OnSdkLoaded;
+    }
+
     static Subscription? Settings => Vevuzari.GameSettings?.GetCoreSettings()?.Subscription;
+
+    public void OnSdkLoaded()
+    {
+        LoadingManager.OnLoadingCompleted -= OnSdkLoaded;
+        TryShowBootPopUp();
+    }
 
     /// <summary>Whether the core settings offer subscriptions on the running platform; false without settings.</summary>
     public bool GetSubscriptionsEnabled()
@@ -23,23 +45,73 @@ public class SubscriptionManager
             RuntimePlatform.Android => settings.EnabledAndroid,
             _ => false,
         };
-        Debugger.Log("GetSubscriptionsEnabled() - " + (enabled ? "True" : "False"),
-            (int)SharedSystems.Systems.SUBSCRIPTIONS, Debugger.Colour.WHITE);
+        Debugger.Log("GetSubscriptionsEnabled() - " + (enabled ? "True" : "False"), Channel, Debugger.Colour.WHITE);
         return enabled;
     }
 
-    /// <summary>The offer made once after loading; true when shown.</summary>
-    public bool TryShowBootPopUp() => false;
+    GameObject? Template => m_delegate != null && m_delegate ? m_delegate.SubscriptionFullScreenPopUp : null;
 
-    /// <summary>The offer made between levels after enough games; true when shown.</summary>
-    public bool TryShowGamesPlayedPopUp() => false;
+    bool CanShowPopupCommon() =>
+        GetSubscriptionsEnabled() && Template is { } template && template && !(Vevuzari.Market?.GetSubscribed() ?? false);
 
-    /// <summary>The offer opened on the player's request; true when shown, else an error line.</summary>
+    static int Boots => Vevuzari.Core?.GetUseStats()?.GetNumberOfBoots() ?? 0;
+
+    static int BootsThisVersion => Vevuzari.Core?.GetUseStats()?.GetNumberOfBootsThisVersion() ?? 0;
+
+    static int GamesThisBoot => Vevuzari.Core?.GetUseStats()?.GetNumberOfPlaysThisBoot() ?? 0;
+
+    /// <summary>The offer made once after loading; true when shown. Its counters move only when the pop-up opened.</summary>
+    public bool TryShowBootPopUp()
+    {
+        if (!CanShowPopupCommon()) return false;
+        var settings = Settings;
+        if (settings == null) return false;
+        int boots = Boots;
+        if (BucketSubscription.BootPopupTimesShown <= 0)
+        {
+            if (boots < settings.FirstShowAfterXBoots || BootsThisVersion < settings.FirstShowAfterXBootsThisVersion) return false;
+        }
+        else if (boots - BucketSubscription.BootPopupBootCountLastShown < settings.LoopShowAfterXBoots)
+        {
+            return false;
+        }
+        if (!OpenPopUp()) return false;
+        BucketSubscription.IncrementAndSetBootPopupTimesShown(1);
+        BucketSubscription.BootPopupBootCountLastShown = boots;
+        BucketSubscription.GetBucket().SaveToDisk(true);
+        return true;
+    }
+
+    /// <summary>The offer made between levels after enough games in this app start; true when shown.</summary>
+    public bool TryShowGamesPlayedPopUp()
+    {
+        if (!CanShowPopupCommon()) return false;
+        var settings = Settings;
+        if (settings == null) return false;
+        int threshold = BucketSubscription.GamePopupTimesShown < 1 ? settings.FirstShowAfterXGames : settings.LoopShowAfterXGames;
+        int games = GamesThisBoot;
+        if (games - m_gamesPopupLastShowGamePlayed < threshold) return false;
+        m_gamesPopupLastShowGamePlayed = games;
+        if (!OpenPopUp()) return false;
+        BucketSubscription.IncrementAndSetGamePopupTimesShown(1);
+        BucketSubscription.GetBucket().SaveToDisk(true);
+        return true;
+    }
+
+    /// <summary>The offer opened on the player's request; true when shown, else an error line. The stored counters stay.</summary>
     public bool ShowUserRequestedSubscriptionFullScreenPopUp()
     {
+        if (CanShowPopupCommon())
+        {
+            m_gamesPopupLastShowGamePlayed = GamesThisBoot;
+            if (OpenPopUp()) return true;
+        }
         Debugger.Error("ShowUserRequestedSubscriptionFullScreenPopUp() is not able to show");
         return false;
     }
+
+    // Outside the core canvas, without a closed callback.
+    bool OpenPopUp() => PopUpBase.ShowPopup<PopUpBase>(Template, null, false) != null;
 
     public bool ShowIAPS() => true;
 

@@ -169,6 +169,7 @@ public class VexaMarketManager : MarketInterface, IMarket, IVexaMarketManager
         m_mutationHistoryManager.Initialise();
         m_bankManager.Initialise();
         m_inventoryItemManager.Initialise(m_mutationHistoryManager);
+        m_specialOfferManager.Initialise(m_productManager, this);
         m_productManager.Initialise(m_inventoryItemManager, m_specialOfferManager);
         m_fakeMarket.Initialise(m_productManager, m_inventoryItemManager);
         WriteOwnBuckets();
@@ -287,7 +288,10 @@ public class VexaMarketManager : MarketInterface, IMarket, IVexaMarketManager
 
     public void RestorePurchases(PurchaseCallback? callback) => m_productManager?.RestorePurchases(callback);
 
-    public bool TryToShowSpecialOfferAtLocation(string location, bool allowOverOtherPopups) => false;
+    public bool TryToShowSpecialOfferAtLocation(string location, bool allowOverOtherPopups) =>
+        m_specialOfferManager?.TryShowSpecialOfferAtLocation(location, allowOverOtherPopups) ?? false;
+
+    public SpecialOfferManager? SpecialOfferManager => m_specialOfferManager;
 
     public GameObject? GetSpecialOfferTemplate() => m_specialOfferTemplate;
 

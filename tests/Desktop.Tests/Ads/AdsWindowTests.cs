@@ -1,8 +1,8 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
-using Merivane.TestSupport;
 using Merivane.Game.Scenes;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTGameSettings;
 

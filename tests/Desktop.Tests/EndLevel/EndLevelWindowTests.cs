@@ -1,12 +1,12 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
-using Merivane.TestSupport;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
 using Merivane.Game.Scenes;
 using Merivane.Game.UI;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTCore.UI;

@@ -51,7 +51,15 @@ public class LevelWindowBotTests
             };
             return bot.PlayLevel();
         });
-        var options = new HostOptions { FirstScene = GameEntry.FirstScene, Configure = () => { StartupAnswers.Record(); GameEntry.Configure(); } };
+        var options = new HostOptions
+        {
+            FirstScene = GameEntry.FirstScene,
+            Configure = () =>
+            {
+                StartupAnswers.Record();
+                GameEntry.Configure();
+            },
+        };
         run.Run(options, 30000);
         File.WriteAllLines(Path.Combine(folder, "scene-problems.txt"), problems);
 

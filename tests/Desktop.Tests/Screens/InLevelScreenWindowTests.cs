@@ -1,11 +1,11 @@
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
-using Merivane.TestSupport;
 using Merivane.Game.Cake;
 using Merivane.Game.Level;
 using Merivane.Game.Scenes;
 using Merivane.Game.UI;
+using Merivane.TestSupport;
 using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.Screens;

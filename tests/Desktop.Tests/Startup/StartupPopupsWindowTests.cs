@@ -1,8 +1,8 @@
+using Merivane.Desktop.Tests.EndLevel;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game;
-using Merivane.Desktop.Tests.EndLevel;
 using Merivane.Platform.Consent;
 using Merivane.Platform.Review;
 using Merivane.TestSupport;

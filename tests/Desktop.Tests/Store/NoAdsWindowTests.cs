@@ -2,11 +2,13 @@ using System.Collections;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Content.Screens;
+using Merivane.Game.Content.Store;
 using Merivane.Game.UI;
 using Merivane.Platform.Store;
 using VTAds.Ads;
 using VTAds.UI;
 using VTCore;
+using VTCore.UI;
 using VTMarket;
 
 namespace Merivane.Desktop.Tests.Store;
@@ -74,6 +76,9 @@ public sealed class NoAdsPlayer : WindowPlayer
         ButtonPrice = Button()!.ProductCost!.Value;
         yield return Picture(What == Plan.Buy ? "noads-01-button-with-price" : "noads-cancel-01-button");
         yield return ClickWhenReady(() => Button()!.GetComponentInChildren<Button>(), "the no-ads button");
+        // The no-ads offer comes first; its Continue opens the store's sheet.
+        yield return ClickWhenReady(() => Open<NoAdsPopup>()?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name == OfferPopUps.ContinueButtonName),
+            "the no-ads offer's Continue");
         yield return WaitFor(() => Sheet().IsOpen && Sheet().BuyButton != null, "the store's sheet");
         yield return Settle(0.6f);
         SheetPrice = Sheet().Price!.Value;

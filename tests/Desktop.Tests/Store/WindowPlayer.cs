@@ -9,6 +9,7 @@ using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
 using Merivane.Game.Scenes;
 using Merivane.Game.UI;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore.UI;
 using Screen = Merivane.Engine.Screen;
@@ -271,6 +272,7 @@ public static class PlayerWindow
             FirstScene = GameEntry.FirstScene,
             Configure = () =>
             {
+                StartupAnswers.Record();
                 GameEntry.Configure();
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
                 {

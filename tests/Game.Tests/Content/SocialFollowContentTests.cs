@@ -55,7 +55,7 @@ public class SocialFollowContentTests
             Assert.NotNull(button.Transform.Find("Glyph")?.GetComponent<Image>());
 
             // Pressed: it squeezes in its "Button-Pressed" state, and the link opens only once the press has played.
-            PlayerInput.Tap(core.Host, button.GameObject);
+            HeadlessTaps.Tap(core.Host, button.GameObject);
             core.Host.RunSeconds(SocialFollowPopup.CLOSE_POPUP_DELAY * 0.5f);
             var animator = button.GetComponent<Animator>()!;
             Assert.Equal(Animator.StringToHash(SocialFollowPopup.BUTTON_ANIMATION_STATE_NAME), animator.GetCurrentAnimatorStateInfo(0).ShortNameHash);

@@ -4,8 +4,8 @@ using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Scenes;
 using Merivane.Game.UI;
-using Merivane.TestSupport;
 using Merivane.Platform.RemoteConfig;
+using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore;
 using VTCore.UI;
@@ -45,7 +45,8 @@ sealed class EndLevelWorld : IDisposable
     }
 
     /// <param name="simulatedVideos">Rewarded videos play on the simulated advert network instead of the script.</param>
-    public EndLevelWorld(string dataDir, bool simulatedVideos = false)
+    /// <param name="answers">Lays down what the player answered before this run, in place of the usual answers.</param>
+    public EndLevelWorld(string dataDir, bool simulatedVideos = false, Action? answers = null)
     {
         DataDir = dataDir;
         Host = new HeadlessHost(new HostOptions
@@ -54,7 +55,8 @@ sealed class EndLevelWorld : IDisposable
             Configure = () =>
             {
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
-                StartupAnswers.Record();
+                if (answers != null) answers();
+                else StartupAnswers.Record();
                 GameEntry.Configure();
                 SceneManager.RegisterScene(BootSceneName, BootScene.Build);
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () => AdSettings());

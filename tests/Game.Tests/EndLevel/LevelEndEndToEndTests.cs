@@ -27,7 +27,7 @@ public sealed class LevelEndEndToEndTests
     /// end, the knife and the glaze by the screen's continue. <paramref name="beforeJudging"/> runs once the last
     /// step has ended, before the judge's stars are read.
     /// </summary>
-    static LevelCompleteScreen PlayToLevelComplete(EndLevelWorld w, Action<JudgingSystemManager>? beforeJudging = null)
+    internal static LevelCompleteScreen PlayToLevelComplete(EndLevelWorld w, Action<JudgingSystemManager>? beforeJudging = null)
     {
         Assert.True(w.RunUntilLoaded(), "loading did not complete");
         Assert.True(w.RunUntilStartScreen(), "no start screen");

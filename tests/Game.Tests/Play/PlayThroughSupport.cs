@@ -24,10 +24,13 @@ public sealed class PlayThrough : IDisposable
     readonly List<StageType> m_startedSteps = new();
     readonly List<StageType> m_endedStages = new();
 
-    /// <summary>Boots the game with interstitials answered at once; <paramref name="progressIndex"/> picks the level played.</summary>
-    public PlayThrough(int progressIndex = 0)
+    /// <summary>
+    /// Boots the game with interstitials answered at once; <paramref name="progressIndex"/> picks the level played and
+    /// <paramref name="adjust"/> sees the start-up object before it starts.
+    /// </summary>
+    public PlayThrough(int progressIndex = 0, Action<VTCore.Bootstrap>? adjust = null)
     {
-        World = new BootWorld();
+        World = new BootWorld(adjust);
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Assert.True(World.RunUntilLoaded(), "loading did not complete");
         InterstitialManager.Request = (_, finished) => finished?.Invoke();

@@ -59,7 +59,7 @@ public class AdStatusTests
         ads.TryToShowInterstitial("after_baking", () => finished = true, true);
         Assert.True(w.Host.RunUntil(() => CurrentAdType(w) == "Interstitial", 300));
         Assert.True(w.Host.RunUntil(() => OpenCloseButton(FakeAdsMediator.Agent.Interstitial) != null, 600));
-        PlayerInput.Tap(w.Host, OpenCloseButton(FakeAdsMediator.Agent.Interstitial)!.GameObject);
+        HeadlessTaps.Tap(w.Host, OpenCloseButton(FakeAdsMediator.Agent.Interstitial)!.GameObject);
         Assert.True(w.Host.RunUntil(() => finished, 300));
         Assert.Equal("None", CurrentAdType(w));
 
@@ -69,7 +69,7 @@ public class AdStatusTests
         Vevuzari.Ads!.ShowRewardAd("test_reward", r => result = r);
         Assert.True(w.Host.RunUntil(() => CurrentAdType(w) == "Reward", 300));
         Assert.True(w.Host.RunUntil(() => OpenCloseButton(FakeAdsMediator.Agent.RewardVideo) != null, 600));
-        PlayerInput.Tap(w.Host, OpenCloseButton(FakeAdsMediator.Agent.RewardVideo)!.GameObject);
+        HeadlessTaps.Tap(w.Host, OpenCloseButton(FakeAdsMediator.Agent.RewardVideo)!.GameObject);
         Assert.True(w.Host.RunUntil(() => result != null, 300));
         Assert.Equal(AdsManager.VideoResult.Finished, result);
         Assert.Equal("None", CurrentAdType(w));

@@ -30,8 +30,8 @@ public class BootToGameSceneTests
     /// <summary>The systems this build has.</summary>
     static readonly string[] s_built =
     {
-        "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "gdpr", "serverSystems",
-        "gameCore", "localisation", "adsManager", "huq", "rating", "audio", "haptics",
+        "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "attribution", "firebase", "loadingSystem", "gdpr",
+        "serverSystems", "gameCore", "localisation", "adsManager", "huq", "facebook", "rating", "audio", "haptics",
     };
 
     static bool IsInOrder(IReadOnlyList<string> built, IReadOnlyList<string> order)
@@ -95,22 +95,23 @@ public class BootToGameSceneTests
         var reported = w.Recorder.SdkInitEvents().Select(e => e.Stage).ToList();
         // The app-delegate relay is built inside the core step, so its report comes before the core's.
         var expectedReports = new List<string?> { "debugger", "NTPTime", "appDelegateLoudspeaker", "core" };
-        expectedReports.AddRange(s_built.Skip(4).Take(7));
+        expectedReports.AddRange(s_built.Skip(4).Take(8));
         expectedReports.Add(EventsQueueClients.SPLASH);
-        expectedReports.AddRange(s_built.Skip(11));
+        expectedReports.AddRange(s_built.Skip(12));
         // The start-up pop-ups after the splash, each of which passed at once: the consent turn ended first and
-        // started the terms, which started the permission request, so their reports come back innermost first. Where
+        // started the attribution start, which started the terms, which started the permission request, so their reports come back innermost first. Where
         // they fall among the systems built once loading completes is not part of the start-up order (it moved on a
         // loaded machine), so only their own order and their place after the splash are fixed.
-        var popUps = new[] { EventsQueueClients.NOTIFICATION_PERMISSION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.GDPR };
+        var popUps = new[] { EventsQueueClients.NOTIFICATION_PERMISSION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.ATTRIBUTION, EventsQueueClients.GDPR };
         Assert.Equal(expectedReports, reported.Where(r => !popUps.Contains(r)));
         Assert.Equal(popUps, reported.Where(r => popUps.Contains(r)));
         Assert.True(reported.IndexOf(EventsQueueClients.NOTIFICATION_PERMISSION) > reported.IndexOf(EventsQueueClients.SPLASH));
         var phases = w.Sdk.Lines.Where(l => l.Contains(":: Bootstrap - ")).Select(l => l[(l.IndexOf(":: Bootstrap - ") + 15)..]).ToList();
         Assert.Equal(new[]
         {
-            "Init", "InitCore", "InitEventsQueue", "InitSaveDataManager", "InitAnalytics", "InitFirebase", "InitLoadingSystems", "InitGDPR",
-            "InitServerSystems", "InitGameCore", "InitLocalisation", "Init after loading", "InitAds", "InitHuq", "InitRating", "InitAudio", "InitHaptics",
+            "Init", "InitCore", "InitEventsQueue", "InitSaveDataManager", "InitAnalytics", "InitAttribution", "InitFirebase", "InitLoadingSystems",
+            "InitGDPR", "InitServerSystems", "InitGameCore", "InitLocalisation", "Init after loading", "InitAds", "InitHuq", "InitFacebook",
+            "InitRating", "InitAudio", "InitHaptics",
         }, phases);
 
         // Both halves and the queue reported success; the game-loaded record went out once.
@@ -272,13 +273,13 @@ public class StartupFailureTests
     {
         using var w = new BootWorld(adjust: b => b.GameSettingsInterface = b.GameObject.AddComponent<BrokenSettingsInterface>());
 
-        Assert.Equal(new[] { "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "firebase", "loadingSystem", "gdpr", "serverSystems" }, w.Bootstrap.InitialisedSystems);
+        Assert.Equal(new[] { "debugger", "NTPTime", "core", "appDelegateLoudspeaker", "analytics", "attribution", "firebase", "loadingSystem", "gdpr", "serverSystems" }, w.Bootstrap.InitialisedSystems);
         Assert.True(w.Sdk.Has("Bootstrap initialisation failed with exception: System.InvalidOperationException: settings backend fault"));
 
         var record = Assert.Single(w.Recorder.Named(SDKInitSchema.EVENT_NAME)).GetRawDataDictionary();
         Assert.Equal(false, record["app_action_verified"]);
         Assert.Equal("before_loading", record["app_action_context"]);
-        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, gdpr ],sdk_failed : [serverSystems]",
+        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, attribution, firebase, loadingSystem, gdpr ],sdk_failed : [serverSystems]",
             record["very_long_string"]);
         Assert.InRange(Convert.ToInt64(record["app_action_duration"]), 0L, 60_000L);
         Assert.Contains(("serverSystems", false, true), w.Recorder.SdkInitEvents());
@@ -326,7 +327,7 @@ public class StartupFailureTests
         var failed = w.Recorder.Named(SDKInitSchema.EVENT_NAME).Select(s => s.GetRawDataDictionary())
             .Single(d => (bool)d["app_action_verified"]! == false);
         Assert.Equal("after_loading", failed["app_action_context"]);
-        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, firebase, loadingSystem, gdpr, serverSystems, gameCore, localisation, adsManager, huq, rating, audio ],sdk_failed : [haptics]",
+        Assert.Equal("sdks_initialised : [debugger, NTPTime, core, appDelegateLoudspeaker, analytics, attribution, firebase, loadingSystem, gdpr, serverSystems, gameCore, localisation, adsManager, huq, facebook, rating, audio ],sdk_failed : [haptics]",
             failed["very_long_string"]);
         Assert.Equal("InvalidOperationException: late subscriber fault", StartupErrorScreen.Current!.Message);
         Assert.Equal(BootWorld.TestBootScene, SceneManager.ActiveScene.Name);

@@ -116,7 +116,7 @@ public class StartupPopupsTests
             Assert.False(w.Gate.IsLoaded);
             Assert.True(w.Bootstrap.Watchdog!.IsWaitingForPlayer);
 
-            PlayerInput.Tap(w.Host, Dialog()!.DeclineButton.GameObject);
+            HeadlessTaps.Tap(w.Host, Dialog()!.DeclineButton.GameObject);
             Assert.Null(Dialog());
             Assert.Equal(DesktopConsentFormSdk.NoPurposes, ConsentStore.PurposeConsents);
             Assert.False(BucketGDPR.GetAgreed(GDPRManager.VERSION, true));
@@ -129,10 +129,10 @@ public class StartupPopupsTests
             Assert.Null(CrashKeys(w).UserId);
             Assert.Contains(FirebaseManager.CURRENT_AD_TYPE, CrashKeys(w).Keys);
             Assert.DoesNotContain(FirebaseManager.DEVICE_ID, CrashKeys(w).Keys);
-            PlayerInput.Back(w.Host);
+            HeadlessTaps.Back(w.Host);
             Assert.NotNull(Terms());
             var accept = Terms()!.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == "Button");
-            PlayerInput.Tap(w.Host, accept.GameObject);
+            HeadlessTaps.Tap(w.Host, accept.GameObject);
             Assert.True(w.RunUntilLoaded(), "loading did not complete");
             Assert.Equal(Vevuzari.Core!.GetInstallID(), CrashKeys(w).UserId);
             Assert.Contains(FirebaseManager.DEVICE_ID, CrashKeys(w).Keys);
@@ -140,7 +140,7 @@ public class StartupPopupsTests
 
             // Every turn came in order and ended.
             var queue = w.Bootstrap.EventsQueue!;
-            Assert.Equal(new[] { EventsQueueClients.SPLASH, EventsQueueClients.GDPR, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.NOTIFICATION_PERMISSION },
+            Assert.Equal(new[] { EventsQueueClients.SPLASH, EventsQueueClients.GDPR, EventsQueueClients.ATTRIBUTION, EventsQueueClients.TERMS_OF_USE, EventsQueueClients.NOTIFICATION_PERMISSION },
                 queue.SdkInitAnalytics!.InitialisedSystems);
             Assert.True(queue.HasCompleted);
             Assert.True(PushNotificationsBucket.PushNotificationAnswered);
@@ -189,13 +189,13 @@ public class StartupPopupsTests
         Assert.True(w.Host.RunUntil(() => Dialog() != null, 600), "the consent dialog did not show");
         Assert.All(seen.CanTrack, Assert.False);
 
-        PlayerInput.Tap(w.Host, Dialog()!.AgreeButton.GameObject);
+        HeadlessTaps.Tap(w.Host, Dialog()!.AgreeButton.GameObject);
         Assert.True(seen.CanTrack.Last());
         Assert.True(GDPREvents.LastCanTrack);
         Assert.True(EngineAnalytics.Enabled);
 
         Assert.True(w.Host.RunUntil(() => Terms() != null, 600));
-        PlayerInput.Tap(w.Host, Terms()!.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == "Button").GameObject);
+        HeadlessTaps.Tap(w.Host, Terms()!.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == "Button").GameObject);
         Assert.True(w.RunUntilLoaded());
         Assert.True(seen.Provider.Consents.Last());
         Assert.True(LocationData.Recorder.IsRecording);

@@ -31,7 +31,8 @@ public sealed class BootWorld : IDisposable
     public readonly HeadlessHost Host;
     RecordingProvider? m_recorder;
 
-    public BootWorld(Action<Bootstrap>? adjust = null, bool start = true, bool recordAnswers = true, string? dataDir = null)
+    public BootWorld(Action<Bootstrap>? adjust = null, bool start = true, bool recordAnswers = true, string? dataDir = null,
+        bool socialFollow = false)
     {
         if (dataDir != null) DataDir = dataDir;
         Host = new HeadlessHost(new HostOptions
@@ -43,7 +44,7 @@ public sealed class BootWorld : IDisposable
                 Console.Attach();
                 // Boots start with no remote source, whatever the environment of the test run says.
                 PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
-                if (recordAnswers) StartupAnswers.Record();
+                if (recordAnswers) StartupAnswers.Record(socialFollow: socialFollow);
                 GameEntry.Configure();
                 SceneManager.RegisterScene(TestBootScene, scene =>
                 {

@@ -121,17 +121,17 @@ public class TermsOfUseTests
         Assert.Equal("<u>Terms of Service</u>", popup.TermsOfServiceText!.GetText());
         Assert.True(((Text)popup.PrivacyPolicyText.GetTextComponent()!).SupportRichText);
 
-        PlayerInput.Back(w.Host);
+        HeadlessTaps.Back(w.Host);
         w.Host.RunSeconds(0.5f);
-        PlayerInput.Tap(w.Host, w.Find("Privacy Policy"));
-        PlayerInput.Tap(w.Host, w.Find("Terms of Service"));
+        HeadlessTaps.Tap(w.Host, w.Find("Privacy Policy"));
+        HeadlessTaps.Tap(w.Host, w.Find("Terms of Service"));
         w.Host.RunSeconds(0.5f);
         Assert.True(popup);
         Assert.False(popup.IsClosing);
         Assert.False(w.TurnEnded);
         Assert.False(BucketCore.TermsOfUseAccepted);
 
-        PlayerInput.Tap(w.Host, w.Find("Button"));
+        HeadlessTaps.Tap(w.Host, w.Find("Button"));
         Assert.True(BucketCore.TermsOfUseAccepted);
         Assert.Single(w.Events("terms_and_conditions_acceptance"));
         w.Host.RunSeconds(0.5f);

@@ -2,12 +2,14 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Content.Screens;
+using Merivane.Game.Content.Store;
 using Merivane.Game.Tests.EndLevel;
 using Merivane.Game.UI;
 using Merivane.Platform.Store;
 using VTAds.Ads;
 using VTAds.UI;
 using VTCore;
+using VTCore.UI;
 using VTMarket;
 
 namespace Merivane.Game.Tests.Store;
@@ -37,6 +39,24 @@ public sealed class NoAdsPurchaseTests
         w.Host.RunFrames(2);
     }
 
+    static NoAdsPopup? Offer() => EndLevelWorld.Open<NoAdsPopup>();
+
+    // Gone once its outro has played and it was destroyed, which is when the game resumes.
+    static bool OfferGone() => !EngineObject.FindObjectsOfType<NoAdsPopup>().Any(p => p);
+
+    static Button OfferButton(string name) =>
+        Offer()!.GetComponentsInChildren<Button>(true).First(b => b.GameObject.Name == name);
+
+    // The no-ads button opens the no-ads offer; its Continue opens the store's sheet.
+    static void OpenSheet(EndLevelWorld w)
+    {
+        Tap(w, Button()!.GetComponentInChildren<Button>()!);
+        Assert.True(w.Host.RunUntil(() => Offer() != null, 120), "the no-ads offer did not open");
+        w.Host.RunFrames(30);
+        Tap(w, OfferButton(OfferPopUps.ContinueButtonName));
+        Assert.True(w.Host.RunUntil(() => Sheet().IsOpen, 120), "the store's sheet did not open");
+    }
+
     static void Boot(EndLevelWorld w)
     {
         Assert.True(w.RunUntilLoaded(), "loading did not complete");
@@ -56,12 +76,13 @@ public sealed class NoAdsPurchaseTests
                 Assert.False(BadgeShown());
                 Assert.Equal("$3.99", Button()!.ProductCost!.Value);
 
-                Tap(w, Button()!.GetComponentInChildren<Button>()!);
-                Assert.True(w.Host.RunUntil(() => Sheet().IsOpen, 120), "the store's sheet did not open");
+                OpenSheet(w);
                 Assert.Equal(("No ads", "$3.99"), (Sheet().Title!.Value, Sheet().Price!.Value));
                 w.Host.RunFrames(30);
                 Tap(w, Sheet().BuyButton!);
                 Assert.True(w.Host.RunUntil(() => !Sheet().IsOpen && !ButtonShown() && BadgeShown() && !BannerUp(), 600), "no-ads did not take");
+                Assert.True(w.Host.RunUntil(OfferGone, 120), "the no-ads offer did not close itself");
+                Assert.Equal(1f, Time.TimeScale);
                 Assert.True(Vevuzari.Market!.HasPurchasedNoAds());
                 var entries = Merivane.TestSupport.SaveFixture.ReadPreferenceFile(dir);
                 foreach (var key in new[] { ProductManager.PRODUCTS_RESTORE_KEY, "BUCKET_PRODUCTS", "BUCKET_SPECIAL_OFFER", "BUCKET_VEXA_MARKET_SYSTEM" })
@@ -105,11 +126,22 @@ public sealed class NoAdsPurchaseTests
             using var w = new EndLevelWorld(dir);
             Boot(w);
             Assert.True(w.Host.RunUntil(() => ButtonShown() && BannerUp(), 900), "no no-ads button or banner");
-            Tap(w, Button()!.GetComponentInChildren<Button>()!);
-            Assert.True(w.Host.RunUntil(() => Sheet().IsOpen, 120), "the store's sheet did not open");
+            OpenSheet(w);
             w.Host.RunFrames(30);
             Tap(w, Sheet().CancelButton!);
             w.Host.RunSeconds(1f);
+            // The offer stays open over the paused game, its Continue still working.
+            Assert.NotNull(Offer());
+            Assert.Equal(0f, Time.TimeScale);
+            Tap(w, OfferButton(OfferPopUps.ContinueButtonName));
+            Assert.True(w.Host.RunUntil(() => Sheet().IsOpen, 120), "Continue did not open the sheet again");
+            w.Host.RunFrames(30);
+            Tap(w, Sheet().CancelButton!);
+            Assert.True(w.Host.RunUntil(() => !Sheet().IsOpen, 120));
+            w.Host.RunFrames(10);
+            Tap(w, OfferButton(OfferPopUps.CloseButtonName));
+            Assert.True(w.Host.RunUntil(OfferGone, 120), "the offer did not close");
+            Assert.Equal(1f, Time.TimeScale);
             Assert.False(Sheet().IsOpen);
             Assert.True(ButtonShown());
             Assert.True(BannerUp());
@@ -136,8 +168,7 @@ public sealed class NoAdsPurchaseTests
             using var w = new EndLevelWorld(dir);
             Boot(w);
             Assert.True(w.Host.RunUntil(() => ButtonShown() && BannerUp(), 900), "no no-ads button or banner");
-            Tap(w, Button()!.GetComponentInChildren<Button>()!);
-            Assert.True(w.Host.RunUntil(() => Sheet().IsOpen, 120), "the store's sheet did not open");
+            OpenSheet(w);
             w.Host.RunFrames(30);
 
             // Presses meant for the game under the sheet reach nothing, even with the game's clock stopped.
@@ -149,6 +180,8 @@ public sealed class NoAdsPurchaseTests
             Assert.True(Sheet().IsOpen);
             Tap(w, Sheet().CancelButton!);
             Assert.True(w.Host.RunUntil(() => !Sheet().IsOpen, 120), "the sheet did not close on a stopped clock");
+            Tap(w, OfferButton(OfferPopUps.CloseButtonName));
+            Assert.True(w.Host.RunUntil(OfferGone, 120), "the no-ads offer did not close");
             Time.TimeScale = scale;
 
             // Once it is answered the same press starts the level.

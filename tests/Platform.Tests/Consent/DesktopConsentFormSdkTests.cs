@@ -54,7 +54,7 @@ public sealed class DesktopConsentFormSdkTests : IDisposable
         Assert.True(dialog.GetComponent<Canvas>()!.SortingOrder > 100);
         Assert.Contains(dialog.GetComponentsInChildren<Text>(true), t => t.Value == DesktopConsentDialog.Title);
 
-        PlayerInput.Tap(m_world.Host, (button == "Agree" ? dialog.AgreeButton : dialog.DeclineButton).GameObject);
+        HeadlessTaps.Tap(m_world.Host, (button == "Agree" ? dialog.AgreeButton : dialog.DeclineButton).GameObject);
 
         Assert.Equal(new FormError?[] { null }, dismissals);
         Assert.False(sdk.IsFormShowing);

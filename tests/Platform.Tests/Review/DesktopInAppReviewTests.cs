@@ -34,7 +34,7 @@ public sealed class DesktopInAppReviewTests : IDisposable
         Assert.True(review.LaunchReviewFlow(request.Result!).IsDone);
         Assert.Equal(1, review.CardsShown);
 
-        PlayerInput.Tap(m_world.Host, card.NotNowButton.GameObject);
+        HeadlessTaps.Tap(m_world.Host, card.NotNowButton.GameObject);
         Assert.True(launch.IsDone);
         Assert.False(review.IsCardShowing);
     }
@@ -47,7 +47,7 @@ public sealed class DesktopInAppReviewTests : IDisposable
         m_world.Host.Step();
         var card = EngineObject.FindObjectOfType<DesktopReviewCard>()!;
 
-        PlayerInput.Tap(m_world.Host, card.StarButtons[3].GameObject);
+        HeadlessTaps.Tap(m_world.Host, card.StarButtons[3].GameObject);
         Assert.Equal(4, card.Rating);
         Assert.Contains(card.GetComponentsInChildren<Text>(true), t => t.Value == DesktopReviewCard.Thanks);
         Assert.False(launch.IsDone);

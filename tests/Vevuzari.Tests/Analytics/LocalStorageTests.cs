@@ -25,8 +25,8 @@ public class LocalStorageTests
 
         var schemaRecords = w.Collector.LocalStorage.GetAllEvents(false);
         Assert.Equal(new[] { "game_loaded", "bank_transaction" }, schemaRecords.Select(r => r["event_info_type"]));
-        Assert.Equal(7, schemaRecords[0]["game_boot_count"]);
-        Assert.Equal(125, schemaRecords[1]["game_currency_balance"]);
+        Assert.Equal(7L, schemaRecords[0]["game_boot_count"]);
+        Assert.Equal(125L, schemaRecords[1]["game_currency_balance"]);
         Assert.Equal("merivane", schemaRecords[1]["game_info_id"]);
 
         var events = w.EventProvider.LocalStorage.GetAllEvents(false);
@@ -52,7 +52,7 @@ public class LocalStorageTests
 
         var kept = new LegacyAnalyticProviderLocalStorage().GetAllEvents(false);
         Assert.Equal(AnalyticsSlotStorage.MAX_STORED_RECORDS, kept.Count);
-        Assert.Equal(Enumerable.Range(3, AnalyticsSlotStorage.MAX_STORED_RECORDS), kept.Select(k => (int)k["n"]!));
+        Assert.Equal(Enumerable.Range(3, AnalyticsSlotStorage.MAX_STORED_RECORDS), kept.Select(k => (int)(long)k["n"]!));
     }
 
     [Fact]
@@ -65,8 +65,8 @@ public class LocalStorageTests
 
         var kept = storage.GetAllEvents(false);
         Assert.Equal(AnalyticsSlotStorage.MAX_STORED_RECORDS, kept.Count);
-        Assert.Equal(2, (int)kept[0]["n"]!);
-        Assert.Equal(AnalyticsSlotStorage.MAX_STORED_RECORDS + 1, (int)kept[^1]["n"]!);
+        Assert.Equal(2, (int)(long)kept[0]["n"]!);
+        Assert.Equal(AnalyticsSlotStorage.MAX_STORED_RECORDS + 1, (int)(long)kept[^1]["n"]!);
     }
 
     [Fact]
@@ -80,14 +80,14 @@ public class LocalStorageTests
         bucket.SetString("item_json", "not json", "1");
 
         var read = storage.GetAllEvents(true);
-        Assert.Equal(new[] { 0, 2 }, read.Select(r => (int)r["n"]!));
+        Assert.Equal(new[] { 0, 2 }, read.Select(r => (int)(long)r["n"]!));
         Assert.Equal(1, w.Log.Count("AnalyticProviderLocalStorage GetAllEvents() hashtable is null or empty"));
         Assert.Equal(0, storage.Count);
         Assert.Empty(storage.GetAllEvents(false));
 
         // Slots are reused from 0 after a clear.
         storage.SaveEvent(Table(9));
-        Assert.Equal(9, (int)storage.GetAllEvents(false).Single()["n"]!);
+        Assert.Equal(9, (int)(long)storage.GetAllEvents(false).Single()["n"]!);
     }
 
     [Fact]

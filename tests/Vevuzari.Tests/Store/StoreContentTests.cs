@@ -1,10 +1,10 @@
 using System.Globalization;
 using Merivane.Engine;
 using Merivane.Platform.Store;
-using VevuzariTests.Settings;
 using VTFirebase;
 using VTMarket;
 using VTServer.Requests;
+using VevuzariTests.Settings;
 
 namespace VevuzariTests.Store;
 

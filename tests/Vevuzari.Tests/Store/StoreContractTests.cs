@@ -1,11 +1,11 @@
 using Merivane.Engine;
 using Merivane.Platform.Store;
 using Merivane.TestSupport;
-using VevuzariTests.Core.Requests;
 using VTCore;
 using VTCore.Requests;
 using VTMarket;
 using VTServer.Requests;
+using VevuzariTests.Core.Requests;
 using Result = VTMarket.ProductManager.PurchaseResult;
 
 namespace VevuzariTests.Store;

@@ -69,7 +69,7 @@ public class InGamePhoneSettings : FirebaseScriptableObject
         public int maxChallengesPerDay = 3;
         public int allChallengesRefreshInXSeconds = 30;
         public List<string> forcedFirstChallenges = new();
-        // The challenge pool joins this record with the challenge records themselves.
+        public List<Merivane.Game.Meta.ChallengeConfig> challengePool = new();
     }
 
     [Serializable]

@@ -22,7 +22,7 @@ public static class EndLevelContent
         Resources.Register(UnlockPopup.PATH, () => UnlockPopUpTemplate.Build());
         CustomerManager.SetUp = CustomerFigures.Fill;
         CustomerManager.BuildHolder = CustomerHolderTemplate.PlaceAtSpot;
-        GameScreen.ConfigureShopLevelComplete = (screen, stars) => (screen as LevelCompleteScreen)?.Config(FreeBakeFinished, stars);
+        GameScreen.ConfigureShopLevelComplete = (screen, stars) => (screen as LevelCompleteScreen)?.Config(MoveCakeToShelf, stars);
         // Every loaded level gets its customer; the manager asks once per level, however often it is told.
         GameplayEvents.LevelInstanceLoaded -= SpawnCustomer;
         GameplayEvents.LevelInstanceLoaded += SpawnCustomer;
@@ -34,12 +34,17 @@ public static class EndLevelContent
         catch (Exception e) { Log.Exception(e, "customers, level loaded"); }
     }
 
-    /// <summary>After a free-bake level is paid: the spin stops and the game moves on (no shelf takes the cake yet).</summary>
-    static void FreeBakeFinished()
+    /// <summary>After a free-bake level is paid: the shop carries the cake to a shelf, photographs it and moves on.</summary>
+    static void MoveCakeToShelf()
     {
         var game = GameManager.Exist ? GameManager.Instance : null;
-        if (game == null) return;
-        game.FinishEndOfLevelSequence();
-        if (!game.ShowUnlocksUi()) game.LoadNextLevel();
+        var shop = game?.ShopRoot;
+        if (shop != null && shop.IsAlive)
+        {
+            shop.MoveCakeToShelf();
+            return;
+        }
+        Log.Error("EndLevelContent - the free-bake cake has no shop to go to; the next level loads");
+        game?.LoadNextLevel();
     }
 }

@@ -119,5 +119,7 @@ public static class GameScreenTemplate
         screen.FakeInstaFeed = feed;
         screen.InstagramFeedWidgetPrefab = widget;
         screen.InstagramFeedWidgetParent = feedRt;
+
+        Shop.ShopGuideTemplate.AddTo(rt);
     });
 }

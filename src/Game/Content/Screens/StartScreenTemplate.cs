@@ -55,6 +55,7 @@ public static class StartScreenTemplate
         StoreWidgets.AddCoinCounter(rt);
         StoreWidgets.AddAdFreeBadge(rt);
         StoreWidgets.AddNoAdsButton(rt);
+        screen.HideWhileVIPIsOnScreen.Add(StoreWidgets.AddSubscriptionButton(rt));
 
         // Studio upgrade: coin button or free progress bar, as the settings choose.
         var upgradeHolder = UiKit.Node("StudioUpgrade", top, V.StudioUpgrade.Position, V.StudioUpgrade.Size);
@@ -115,10 +116,31 @@ public static class StartScreenTemplate
         screen.NoThanksButton = noThanks.GameObject;
         screen.HideWhileVIPIsOnScreen.Add(bottom.GameObject.AddComponent<CanvasGroup>());
 
+        // The phone tutorial's holder: a dimmer over the screen with the phone button lifted above it. Until the
+        // tutorial overlays exist the dimmer lets every click through.
+        var holder = UiKit.Stretch("FtuePhoneGroup", rt);
+        UiKit.Image(holder, UiPalette.Veil, null, raycast: false);
+        holder.GameObject.SetActive(false);
+        screen.FtuePhoneGroup = holder.GameObject;
+
         var phone = Anchored("PhoneButton", rt, V.PhoneAnchor, V.Phone.Position, V.Phone.Size);
-        UiKit.Image(phone, UiPalette.Blueberry, UiArt.Rounded(V.PhoneCorner));
+        UiKit.Shadow("Shadow", phone, new Vector2(0f, -10f), V.Phone.Size, 30f, 16f);
+        var phoneFace = UiKit.Image(UiKit.Node("Face", phone, Vector2.Zero, V.Phone.Size), UiPalette.Blueberry, UiArt.Rounded(V.PhoneCorner), raycast: true);
+        var phoneIcon = UiKit.Node("Icon", phone, Vector2.Zero, V.Phone.Size * V.PhoneIconScale);
+        UiKit.Image(phoneIcon, UiPalette.White, Merivane.Game.Content.Phone.PhoneIcons.Handset).PreserveAspect = true;
+        var phoneButton = phone.GameObject.AddComponent<Button>();
+        phoneButton.TargetGraphic = phoneFace;
+        phoneButton.PressScale = V.PhonePressScale;
+        var openPhone = phone.GameObject.AddComponent<OpenPhoneButton>();
+        ButtonHandler.Bind(phoneButton, openPhone, nameof(OpenPhoneButton.OnPhoneButtonPressed));
+        var phoneAnimator = phone.GameObject.AddComponent<Animator>();
+        var phoneController = AnimatorController.Create("OpenPhoneButton");
+        phoneController.AddState(OpenPhoneButton.ANIM_PHONE_IDLE, Hold("PhoneIdle", "", 1f), loop: true);
+        phoneController.AddState(OpenPhoneButton.ANIM_PHONE_SHAKE, Shake(), loop: true);
+        phoneAnimator.Controller = phoneController;
+        openPhone.Animator = phoneAnimator;
         phone.GameObject.SetActive(false);
-        screen.PhoneButton = phone.GameObject;
+        screen.PhoneButton = openPhone;
 
         var blocker = UiKit.Stretch("InputBlocker", rt);
         UiKit.Image(blocker, V.InputBlockerColour, null, raycast: true);
@@ -136,6 +158,20 @@ public static class StartScreenTemplate
         progressBar.ForceUpgradeMask = mask.GameObject;
         progressBar.ForceUpgradeBackground = forceBackground;
     });
+
+    /// <summary>A quick wiggle and a rest, looping while the phone has something waiting.</summary>
+    static AnimationClip Shake()
+    {
+        var clip = new AnimationClip(OpenPhoneButton.ANIM_PHONE_SHAKE);
+        float a = V.PhoneShakeAngle, t = V.PhoneShakeTime;
+        clip.SetCurve("", AnimatedProperty.LocalEulerZ, SmoothKeys((0f, 0f), (t * 0.15f, -a), (t * 0.35f, a), (t * 0.55f, -a * 0.7f), (t * 0.75f, a * 0.4f), (t, 0f), (t + V.PhoneShakeRest, 0f)));
+        var pop = SmoothKeys((0f, 1f), (t * 0.3f, 1.1f), (t, 1f), (t + V.PhoneShakeRest, 1f));
+        clip.SetCurve("", AnimatedProperty.LocalScaleX, pop);
+        clip.SetCurve("", AnimatedProperty.LocalScaleY, pop);
+        clip.Length = t + V.PhoneShakeRest;
+        clip.Loop = true;
+        return clip;
+    }
 
     static void AddServeLook(ServeButton serve, RectTransform parent, ServeButton.Type type, string key, Color face, Color edge)
     {

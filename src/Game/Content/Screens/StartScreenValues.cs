@@ -50,6 +50,9 @@ public static class StartScreenValues
     public static readonly Vector2 PhoneAnchor = new(1f, 0f);
     public static readonly UiBox Phone = new(-120f, 120f, 140f, 140f);
     public const float PhoneCorner = 40f;
+    public const float PhoneIconScale = 0.78f;
+    public const float PhonePressScale = 0.92f;
+    public const float PhoneShakeAngle = 12f, PhoneShakeTime = 0.5f, PhoneShakeRest = 1.1f;
 
     public static readonly Color InputBlockerColour = new(1f, 1f, 1f, 0f);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.UI;
+using Merivane.Game.Meta;
 using Merivane.Game.UI;
 using VTAds.UI;
 using VTCore.UI;
@@ -19,10 +20,14 @@ public static class StoreWidgets
     public const string CoinCounterName = "CoinCounter";
     public const string NoAdsButtonName = "NoAdsButton";
     public const string AdFreeBadgeName = "AdFreeBadge";
+    public const string SubscriptionButtonName = "SubscriptionButton";
+    public const string SubscriptionLocation = "start_screen";
 
     static readonly Vector2 s_coinCounterSize = new(330f, 104f);
     static readonly Vector2 s_noAdsSize = new(330f, 104f);
     static readonly Vector2 s_noAdsPosition = new(-235f, -300f);
+    static readonly Vector2 s_vipSize = new(330f, 130f);
+    static readonly Vector2 s_vipPosition = new(-235f, -440f);
 
     /// <summary>The no-ads button: hidden while no-ads is owned or the settings do not show it; a press buys no-ads.</summary>
     public static NoAdsButton AddNoAdsButton(RectTransform screenRoot)
@@ -45,6 +50,36 @@ public static class StoreWidgets
         noAds.ProductCost = price;
         ButtonHandler.Bind(button, noAds, nameof(NoAdsButton.OnNoAdsPurchasePress));
         return noAds;
+    }
+
+    /// <summary>
+    /// The VIP button under the no-ads corner: a lavender pill with a crown, "VIP" and the free-trial line; a press
+    /// opens the subscription offer. Returns the group the start screen hides while a VIP pop-up is up.
+    /// </summary>
+    public static CanvasGroup AddSubscriptionButton(RectTransform screenRoot)
+    {
+        var holder = Anchored(SubscriptionButtonName, screenRoot, new Vector2(1f, 1f), s_vipPosition, s_vipSize);
+        var group = holder.GameObject.AddComponent<CanvasGroup>();
+        UiKit.Shadow("Shadow", holder, Vector2.Zero, s_vipSize, 26f, 12f);
+        UiKit.Image(UiKit.Node("Edge", holder, new Vector2(0f, -8f), s_vipSize), UiPalette.LavenderDeep, UiArt.Pill);
+        var face = UiKit.Node("Face", holder, Vector2.Zero, s_vipSize);
+        var image = UiKit.Image(face, UiPalette.Lavender, UiArt.Pill, raycast: true);
+        UiKit.Image(UiKit.Node("Gloss", face, new Vector2(0f, 42f), new Vector2(200f, 12f)), UiPalette.White.WithAlpha(0.3f), UiArt.Pill);
+        var crown = UiKit.Node("Crown", face, new Vector2(-110f, 4f), new Vector2(84f));
+        UiKit.Image(crown, UiPalette.White, UiArt.Pill);
+        UiKit.Image(UiKit.Node("Band", crown, new Vector2(0f, -12f), new Vector2(52f, 18f)), UiPalette.ButterDeep, UiArt.Rounded(6f));
+        for (int i = -1; i <= 1; i++)
+            UiKit.Image(UiKit.Node("Point", crown, new Vector2(i * 17f, i == 0 ? 12f : 6f), new Vector2(16f, 26f)), UiPalette.Butter, UiArt.Pill);
+        UiKit.Label("Label", face, new Vector2(40f, 20f), new Vector2(200f, 64f), "VIP", 50, UiPalette.White, TextAnchor.MiddleCenter, true);
+        var trial = UiKit.Label("TryFree", face, new Vector2(40f, -30f), new Vector2(220f, 40f), "Try for free", 28, UiPalette.White, TextAnchor.MiddleCenter, true);
+        holder.GameObject.AddComponent<VIPTryFreeText>().PriceStringWeekly = trial;
+        var button = face.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.PressScale = UiKit.ButtonPressScale;
+        var subscription = holder.GameObject.AddComponent<SubscriptionButton>();
+        subscription.Location = SubscriptionLocation;
+        ButtonHandler.Bind(button, subscription, nameof(SubscriptionButton.OnSubscriptionsPressed));
+        return group;
     }
 
     /// <summary>A mint badge in the no-ads button's place, shown once no-ads is owned.</summary>

@@ -1,15 +1,20 @@
 using Merivane.Engine;
 using Merivane.Game.Level;
+using Merivane.Game.Meta.Shop;
 
 namespace Merivane.Game.Content.Shop;
 
-/// <summary>Registers what the shop set loads by path. The set, its camera poses and rig clips are built by the game scene.</summary>
+/// <summary>
+/// Registers what the shop set loads by path. The set, its camera poses and rig clips are built by the game scene;
+/// its shelf wall by <see cref="ShelfWall"/>.
+/// </summary>
 public static class ShopContent
 {
     public static void Register()
     {
         RegisterPlaceholderScreens();
         StudioUpgradesTemplate.Register();
+        Resources.Register(PopUpOfflineEarnings.PREFAB_NAME, () => OfflineEarningsPopUpTemplate.Build());
     }
 
     /// <summary>

@@ -172,7 +172,10 @@ public class AdsProviderFakeAds : AdsProviderBase
             wrapper.GetRevenue(), wrapper.GetJsonRepresentation(), PROVIDER_NAME, info.NetworkName, "", "", "", "");
     }
 
-    /// <summary>Sends the unified impression record of <paramref name="wrapper"/>; a flush follows when <paramref name="sendInstantly"/>.</summary>
+    /// <summary>
+    /// Sends the unified impression record of <paramref name="wrapper"/>; with <paramref name="sendInstantly"/> the
+    /// providers flush too, leaving open stage and pop-up records open.
+    /// </summary>
     public void SendCustomImpressionData(FAImpressionDataWrapper? wrapper, string type, bool sendInstantly)
     {
         Log("FakeAds - SendCustomImpressionData() type of T: " + typeof(AdImpressionUnifiedSchema).FullName);
@@ -184,7 +187,7 @@ public class AdsProviderFakeAds : AdsProviderBase
             info.NetworkName, info.instanceId, wrapper.GetAdUniqueID(), "", wrapper.GetLoadDuration(), info.ab, info.segmentName, info.lifetimeRevenue);
         Log("FakeAds - SendCustomImpressionData() adImpressionSchema type: " + record.GetType().FullName);
         Vevuzari.Analytics?.AddEvent(record);
-        if (sendInstantly) Vevuzari.Analytics?.FlushSession();
+        if (sendInstantly) Vevuzari.Analytics?.FlushProviders();
     }
 
     public string ReturnAllCompetitorsAuctionResultJson(FAImpressionDataWrapper wrapper)

@@ -57,6 +57,9 @@ public static partial class Vevuzari
         /// <summary>Sends every open schema record and flushes each schema provider.</summary>
         public void FlushSession() => Guard(m => m.FlushSession(), "FlushSession");
 
+        /// <summary>Flushes each schema provider without closing the open records.</summary>
+        public void FlushProviders() => Guard(m => m.FlushProviders(), "FlushProviders");
+
         public string? GetInstanceID() => m_analyticsManager?.m_instanceId;
 
         public string? GetCurrentSessionID() => m_analyticsManager?.m_sessionId;

@@ -3,10 +3,12 @@ using Merivane.Engine;
 using Merivane.Platform.CrashReporting;
 using VTAds.Ads;
 using VTAnalytics;
+using VTAnalytics.Attribution;
 using VTAudio;
 using VTCore.Debugging;
 using VTCore.Device;
 using VTCore.Events;
+using VTCore.Facebook;
 using VTCore.Loading;
 using VTCore.Requests;
 using VTCore.SaveData;
@@ -49,6 +51,7 @@ public class Bootstrap : Behaviour
     public const string SYSTEM_NTP_TIME = "NTPTime";
     public const string SYSTEM_CORE = "core";
     public const string SYSTEM_ANALYTICS = "analytics";
+    public const string SYSTEM_ATTRIBUTION = "attribution";
     public const string SYSTEM_FIREBASE = "firebase";
     public const string SYSTEM_LOADING = "loadingSystem";
     public const string SYSTEM_GDPR = "gdpr";
@@ -56,6 +59,7 @@ public class Bootstrap : Behaviour
     public const string SYSTEM_GAME_CORE = "gameCore";
     public const string SYSTEM_LOCALISATION = "localisation";
     public const string SYSTEM_ADS = "adsManager";
+    public const string SYSTEM_FACEBOOK = "facebook";
     public const string SYSTEM_RATING = "rating";
     public const string SYSTEM_AUDIO = "audio";
     public const string SYSTEM_HAPTICS = "haptics";
@@ -117,6 +121,9 @@ public class Bootstrap : Behaviour
     LegacyAnalyticsManager? m_legacyAnalyticsManager;
     AnalyticsManager? m_analyticsManager;
     EventValidator? m_eventValidator;
+    AttributionManager? m_attributionManager;
+    FacebookManager? m_facebookManager;
+    bool m_revenueSubscribed;
     LoadingManager? m_loadingManager;
     GDPRManager? m_gdprManager;
     ServerManager? m_serverManager;
@@ -149,6 +156,8 @@ public class Bootstrap : Behaviour
     public EventsQueue? EventsQueue => m_eventsQueue;
     public LoadingManager? LoadingManager => m_loadingManager;
     public GDPRManager? GDPRManager => m_gdprManager;
+    public AttributionManager? AttributionManager => m_attributionManager;
+    public FacebookManager? FacebookManager => m_facebookManager;
     public VTTermsOfUsePopupManager? TermsOfUseManager => m_termsOfUseManager;
     public RatingsManager? RatingsManager => m_ratingsManager;
     public VTSocialFollowPopupManager? SocialFollowPopupManager => m_socialFollowPopupManager;
@@ -180,6 +189,8 @@ public class Bootstrap : Behaviour
     {
         if (ReferenceEquals(s_instance, this)) s_instance = null;
         UnsubscribeAdEvents();
+        if (m_revenueSubscribed) AdEvents.OnMediatorRevenuePaidEvent -= HandleAdRevenuePaid;
+        m_revenueSubscribed = false;
         LoadingManager.OnLoadingCompleted -= ShowSaveDataResetNotice;
     }
 
@@ -190,7 +201,6 @@ public class Bootstrap : Behaviour
         m_adEventsSubscribed = true;
         AdEvents.OnFullscreenAdStartedEvent += HandleFullscreenAdStarted;
         AdEvents.OnFullscreenAdFinishedEvent += HandleFullscreenAdFinished;
-        AdEvents.OnMediatorRevenuePaidEvent += HandleAdRevenuePaid;
         AdEvents.AdStartedShow += HandleAdStartedShow;
         AdEvents.AdShown += HandleAdShown;
         AdEvents.AdFailedShow += HandleAdFailedShow;
@@ -202,7 +212,6 @@ public class Bootstrap : Behaviour
         m_adEventsSubscribed = false;
         AdEvents.OnFullscreenAdStartedEvent -= HandleFullscreenAdStarted;
         AdEvents.OnFullscreenAdFinishedEvent -= HandleFullscreenAdFinished;
-        AdEvents.OnMediatorRevenuePaidEvent -= HandleAdRevenuePaid;
         AdEvents.AdStartedShow -= HandleAdStartedShow;
         AdEvents.AdShown -= HandleAdShown;
         AdEvents.AdFailedShow -= HandleAdFailedShow;
@@ -256,6 +265,7 @@ public class Bootstrap : Behaviour
 
             Step(SYSTEM_CORE, InitCore);
             Step(SYSTEM_ANALYTICS, InitAnalytics);
+            Step(SYSTEM_ATTRIBUTION, InitAttribution);
             Step(SYSTEM_FIREBASE, InitPlatformServices);
             Step(SYSTEM_LOADING, InitLoadingSystems);
             Step(SYSTEM_GDPR, InitGDPR);
@@ -293,6 +303,9 @@ public class Bootstrap : Behaviour
         m_saveDataManager = new SaveDataManager();
         m_saveDataManager.Initialise(m_saveDataInterface, m_serverInterfaces, m_marketInterface);
         m_useStatsManager = new UseStatsManager();
+        // The usage statistics hear a paid impression before anyone who reads their revenue totals.
+        AdEvents.OnMediatorRevenuePaidEvent += HandleAdRevenuePaid;
+        m_revenueSubscribed = true;
         Step("appDelegateLoudspeaker", () =>
         {
             m_appDelegateLoudspeaker = AppDelegateLoudspeaker.Create();
@@ -338,6 +351,17 @@ public class Bootstrap : Behaviour
         Vevuzari.InitialiseAnalyticsVevuzari(m_legacyAnalyticsManager, m_analyticsManager, m_eventValidator);
         m_analyticsManager.Initialise(m_analyticsProvider);
         m_legacyAnalyticsManager.Initialize(m_serverInterfaces, m_legacyAnalyticsProvider, null);
+    }
+
+    void InitAttribution()
+    {
+        Log("Bootstrap - InitAttribution");
+        // The attribution and social-network SDKs follow the consent manager's decisions once consent is known.
+        TrackingConsent.IsConsentKnown = () => m_gdprManager?.IsConsentKnown ?? false;
+        TrackingConsent.Listen();
+        m_attributionManager = new AttributionManager();
+        m_attributionManager.Initialise();
+        Vevuzari.InitialiseAttributionVevuzari(m_attributionManager);
     }
 
     // Until the platform services are built, this step starts the desktop crash reporter, so that every SDK log line
@@ -402,7 +426,7 @@ public class Bootstrap : Behaviour
         Log("Bootstrap - InitGameCore");
         m_progressManager = new ProgressManager();
         m_bank = CreateBank();
-        m_subscriptionManager = new SubscriptionManager();
+        m_subscriptionManager = new SubscriptionManager(m_gameCoreInterface);
         if (m_bank == null) Debugger.Error(MISSING_BANK_ERROR);
         Vevuzari.InitialiseGameCoreVevuzari(m_progressManager, m_bank);
         Vevuzari.InitialiseGameCoreMarket(m_marketManager, m_subscriptionManager);
@@ -459,6 +483,12 @@ public class Bootstrap : Behaviour
                     Log("Bootstrap - InitHuq");
                     m_huqManager = new HuqManager();
                 });
+
+            Step(SYSTEM_FACEBOOK, () =>
+            {
+                Log("Bootstrap - InitFacebook");
+                m_facebookManager = new FacebookManager();
+            });
 
             Step(SYSTEM_RATING, () =>
             {
@@ -538,6 +568,7 @@ public class Bootstrap : Behaviour
         Guard("high priority pause", () => CoreEvents.SendHighPriorityOnApplicationPauseEvent(pause));
         Guard("use stats pause", () => m_useStatsManager?.DoOnApplicationPause(pause));
         Guard("progress pause", () => m_progressManager?.DoOnApplicationPause(pause));
+        Guard("attribution pause", () => m_attributionManager?.DoOnApplicationPause(pause));
         Guard("legacy analytics pause", () => m_legacyAnalyticsManager?.DoOnApplicationPause(pause));
         Guard("analytics pause", () => m_analyticsManager?.DoOnApplicationPause(pause));
         Guard("save data pause", () => m_saveDataManager?.DoOnApplicationPause(pause));
@@ -547,6 +578,7 @@ public class Bootstrap : Behaviour
         Guard("consent pause", () => m_gdprManager?.DoOnApplicationPause(pause));
         Guard("requests pause", () => m_coreRequestsHandler?.DoOnApplicationPause(pause));
         Guard("server pause", () => m_serverManager?.DoOnApplicationPause(pause));
+        Guard("facebook pause", () => m_facebookManager?.DoOnApplicationPause(pause));
         Guard("firebase pause", () => m_firebaseManager?.DoOnApplicationPause(pause));
         Guard("use stats pause completed", () => m_useStatsManager?.DoOnApplicationPauseCompleted(pause));
         Guard("low priority pause", () => CoreEvents.SendLowPriorityOnApplicationPauseEvent(pause));

@@ -6,7 +6,8 @@ namespace VTCore.Utils;
 /// <summary>
 /// Clock conversions used throughout the SDK. "Epoch" is 1970-01-01 00:00:00 UTC. Network time comes from
 /// <see cref="NetworkTimeSource"/>, which the network-time client sets once it runs; until then the
-/// network-time calls return null and the "or local" calls use the device clock.
+/// network-time calls return null and the "or local" calls use the device clock. Every device-clock read goes
+/// through <see cref="DeviceClockSource"/>, so one setting moves every stored meta-game time together.
 /// </summary>
 public static class TimeUtils
 {
@@ -18,8 +19,13 @@ public static class TimeUtils
 
     static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     static Func<DateTime?>? s_networkTimeSource;
+    static Func<DateTime>? s_deviceClockSource;
 
-    static TimeUtils() => StaticReset.Register(() => s_networkTimeSource = null);
+    static TimeUtils() => StaticReset.Register(() =>
+    {
+        s_networkTimeSource = null;
+        s_deviceClockSource = null;
+    });
 
     /// <summary>The current network time (UTC), or null while it is unknown. Null means no network clock at all.</summary>
     public static Func<DateTime?>? NetworkTimeSource
@@ -28,8 +34,26 @@ public static class TimeUtils
         set => Volatile.Write(ref s_networkTimeSource, value);
     }
 
+    /// <summary>The device clock; null is the system's UTC clock. A local time it gives is converted, an unspecified one read as UTC.</summary>
+    public static Func<DateTime>? DeviceClockSource
+    {
+        get => Volatile.Read(ref s_deviceClockSource);
+        set => Volatile.Write(ref s_deviceClockSource, value);
+    }
+
+    /// <summary>The device's UTC clock.</summary>
+    public static DateTime UtcNow
+    {
+        get
+        {
+            if (DeviceClockSource is not { } source) return DateTime.UtcNow;
+            var time = source();
+            return time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : DateTime.SpecifyKind(time, DateTimeKind.Utc);
+        }
+    }
+
     /// <summary>Milliseconds from the epoch to the device's UTC clock, fraction dropped.</summary>
-    public static long GetEpochTimeMills() => ToEpochMillis(DateTime.UtcNow);
+    public static long GetEpochTimeMills() => ToEpochMillis(UtcNow);
 
     /// <summary>Milliseconds from the epoch to the network time, fraction dropped; null before it is known.</summary>
     public static long? GetEpochTimeMillsNTP() => GetDateTimeNTP() is DateTime ntp ? ToEpochMillis(ntp) : null;
@@ -37,7 +61,7 @@ public static class TimeUtils
     public static long GetEpochTimeSeconds() => GetEpochTimeMills() / 1000;
 
     /// <summary>From the epoch to the network time when known, else to the device's UTC clock.</summary>
-    public static TimeSpan GetEpochTimeSpanNtpOrLocalUtc() => (GetDateTimeNTP() ?? DateTime.UtcNow) - Epoch;
+    public static TimeSpan GetEpochTimeSpanNtpOrLocalUtc() => (GetDateTimeNTP() ?? UtcNow) - Epoch;
 
     public static long GetEpochTimeServerOrLocalUtcSeconds() => (long)GetEpochTimeSpanNtpOrLocalUtc().TotalSeconds;
 
@@ -58,10 +82,10 @@ public static class TimeUtils
     }
 
     /// <summary>Whole hours of the local zone's current UTC offset, toward zero: 5 for UTC+5:30, -3 for UTC-3:30.</summary>
-    public static int GetUTCOffsetHours() => GetUTCOffsetHours(TimeZoneInfo.Local, DateTime.UtcNow);
+    public static int GetUTCOffsetHours() => GetUTCOffsetHours(TimeZoneInfo.Local, UtcNow);
 
     /// <summary>The local zone's current UTC offset in milliseconds.</summary>
-    public static int GetUTCOffsetMills() => GetUTCOffsetMills(TimeZoneInfo.Local, DateTime.UtcNow);
+    public static int GetUTCOffsetMills() => GetUTCOffsetMills(TimeZoneInfo.Local, UtcNow);
 
     // The zone's own offset, not local-now minus UTC-now: two clock reads can straddle a tick and lose an hour.
     internal static int GetUTCOffsetHours(TimeZoneInfo zone, DateTime utcNow) => (int)zone.GetUtcOffset(utcNow).TotalHours;
@@ -86,7 +110,7 @@ public static class TimeUtils
     }
 
     /// <summary>Day of the week (Sunday 0 to Saturday 6) <paramref name="offset"/> days after today's UTC day.</summary>
-    public static int GetDayOfTheWeek(int offset) => GetDayOfTheWeek(offset, DateTime.UtcNow);
+    public static int GetDayOfTheWeek(int offset) => GetDayOfTheWeek(offset, UtcNow);
 
     internal static int GetDayOfTheWeek(int offset, DateTime utcNow)
     {

@@ -15,8 +15,8 @@ public class AudioAdapter : Audio
 [Serializable]
 public class AnalyticsAdapter : Analytics
 {
-    /// <summary>Where the analytics collector listens unless the settings say otherwise.</summary>
-    public const string DefaultApiEndPoint = "https://collector.merivane.example:8443/";
+    /// <summary>No address of its own: the collector's address comes from the network settings.</summary>
+    public const string DefaultApiEndPoint = "";
 
     [SerializeField] int countToSend;
     [SerializeField] string? apiEndPoint = DefaultApiEndPoint;

@@ -54,12 +54,13 @@ public class FirebaseManager
     bool m_vendorIdWritten;
     bool m_termsSubscribed;
     WaitForSecondsRealtime? m_timeSinceStartUpdateYieldInstruction;
+    readonly FirebaseRevenueImpression m_firebaseRevenueImpression;
 
     public FirebaseManager()
     {
         m_generation = Volatile.Read(ref s_generation);
         m_currentAdType = "None";
-        // The ad-revenue reporter to the analytics service joins here once the analytics layer provides it.
+        m_firebaseRevenueImpression = new FirebaseRevenueImpression();
         Application.TargetFrameRate = Screen.CurrentRefreshRate;
         GameCoreEvents.LevelCompleted += OnLevelCompleted;
         GameSettingsEvents.GameSettingsUpdated += HandleGameSettingsReceived;
@@ -69,6 +70,9 @@ public class FirebaseManager
         AdsProviderBase.OnRewardedVideoAdRewardedEvent += OnRewardedAdFinished;
         InitialiseFirebase();
     }
+
+    /// <summary>The reporter of paid impressions and shown ads to the analytics service.</summary>
+    public FirebaseRevenueImpression RevenueImpression => m_firebaseRevenueImpression;
 
     /// <summary>The service package is ready and the crash reporter is set up.</summary>
     public static bool IsInitialized => s_isInitialized;
@@ -145,6 +149,7 @@ public class FirebaseManager
         if (s_isInitialized) return;
         reporter.CollectionEnabled = true;
         AttachCrashReporter(reporter);
+        m_firebaseRevenueImpression.InitFirebaseRevenueImpression();
 
         string? region = Vevuzari.Core?.DeviceGetRegion();
         if (string.IsNullOrEmpty(region))

@@ -194,6 +194,14 @@ public class ScreenManager : MonoSingleton<ScreenManager>
             return null;
         }
         var screen = Instantiate(template, m_canvas.Transform, false);
+        // A pop-up already open on the canvas (an offer made as loading ends) stays above the screens that follow it.
+        for (int i = 0; i < m_canvas.Transform.ChildCount; i++)
+        {
+            var child = m_canvas.Transform.GetChild(i);
+            if (child == screen.Transform || child.GameObject.GetComponent<PopUpBase>() == null) continue;
+            screen.Transform.SetSiblingIndex(i);
+            break;
+        }
         screen.GameObject.SetActive(false);
         return screen;
     }

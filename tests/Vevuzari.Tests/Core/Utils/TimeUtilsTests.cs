@@ -115,4 +115,55 @@ public class TimeUtilsTests
         var saturday = new DateTime(2024, 3, 16, 23, 59, 0, DateTimeKind.Utc);
         Assert.Equal(expected, TimeUtils.GetDayOfTheWeek(offset, saturday));
     }
+
+    /// <summary>What a device clock set to a moment of each kind reads as: a local time is converted, an unspecified one is UTC.</summary>
+    public static TheoryData<DateTime, DateTime> Clocks => new()
+    {
+        { new DateTime(2026, 3, 14, 9, 0, 0, 250, DateTimeKind.Utc), new DateTime(2026, 3, 14, 9, 0, 0, 250, DateTimeKind.Utc) },
+        { new DateTime(2026, 3, 14, 9, 0, 0, 250, DateTimeKind.Unspecified), new DateTime(2026, 3, 14, 9, 0, 0, 250, DateTimeKind.Utc) },
+        { new DateTime(2026, 3, 14, 9, 0, 0, 250, DateTimeKind.Utc).ToLocalTime(), new DateTime(2026, 3, 14, 9, 0, 0, 250, DateTimeKind.Utc) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clocks))]
+    public void EveryDeviceTimeReadsTheSettableClockAndAResetGivesTheSystemClockBack(DateTime set, DateTime utc)
+    {
+        try
+        {
+            var now = set;
+            TimeUtils.DeviceClockSource = () => now;
+            Assert.Equal(utc, TimeUtils.UtcNow);
+            Assert.Equal(DateTimeKind.Utc, TimeUtils.UtcNow.Kind);
+            long ms = new DateTimeOffset(utc).ToUnixTimeMilliseconds();
+            Assert.Equal(ms, TimeUtils.GetEpochTimeMills());
+            Assert.Equal(ms / 1000, TimeUtils.GetEpochTimeSeconds());
+            Assert.Equal("2026-03-14T09:00:00.2500000Z", TimeUtils.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(TimeSpan.FromMilliseconds(ms), TimeUtils.GetEpochTimeSpanNtpOrLocalUtc());
+            Assert.Equal(ms / 1000, TimeUtils.GetEpochTimeServerOrLocalUtcSeconds());
+            Assert.Equal(6, TimeUtils.GetDayOfTheWeek(0)); // a Saturday
+            Assert.Null(TimeUtils.GetEpochTimeMillsNTP());
+
+            // Moving the clock moves every reading with it.
+            now = now.AddMinutes(30);
+            Assert.Equal(ms + 30 * 60_000, TimeUtils.GetEpochTimeMills());
+            Assert.Equal(0, TimeUtils.GetDayOfTheWeek(1));
+
+            // Network time, once known, still wins where it is asked for.
+            var ntp = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            TimeUtils.NetworkTimeSource = () => ntp;
+            Assert.Equal(ntp - s_epoch, TimeUtils.GetEpochTimeSpanNtpOrLocalUtc());
+            Assert.Equal(ms + 30 * 60_000, TimeUtils.GetEpochTimeMills());
+
+            Merivane.Engine.StaticReset.ResetAll();
+            Assert.Null(TimeUtils.DeviceClockSource);
+            Assert.Null(TimeUtils.NetworkTimeSource);
+            long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            Assert.InRange(TimeUtils.GetEpochTimeMills(), before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        }
+        finally
+        {
+            TimeUtils.DeviceClockSource = null;
+            TimeUtils.NetworkTimeSource = null;
+        }
+    }
 }

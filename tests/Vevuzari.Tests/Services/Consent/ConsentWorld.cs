@@ -5,8 +5,8 @@ using Merivane.TestSupport;
 using VTCore;
 using VTCore.Device;
 using VTCore.SaveData;
-using VTGDPR.GDPR;
 using VTFirebase;
+using VTGDPR.GDPR;
 
 namespace VevuzariTests.Services.Consent;
 

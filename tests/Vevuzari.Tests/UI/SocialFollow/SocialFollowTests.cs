@@ -61,7 +61,7 @@ sealed class FollowWorld : IDisposable
     /// <summary>Presses the pop-up's follow button with the pointer and waits for the press to play.</summary>
     public void PressFollow()
     {
-        PlayerInput.Tap(Host, Popup!.FollowButton!.GameObject);
+        HeadlessTaps.Tap(Host, Popup!.FollowButton!.GameObject);
         Host.RunSeconds(0.3f);
     }
 
@@ -251,7 +251,7 @@ public class SocialFollowTests
         GameCoreEvents.SendGameStageCompletedEvent(1, false);
         w.Host.RunSeconds(0.5f);
         Assert.NotNull(w.Popup);
-        PlayerInput.Tap(w.Host, w.Popup!.CloseButton!.GameObject);
+        HeadlessTaps.Tap(w.Host, w.Popup!.CloseButton!.GameObject);
         w.Host.RunSeconds(0.6f);
         Assert.Null(w.Popup);
         Assert.Equal("close", w.Core.Schemas(SocialPopupClickSchema.EVENT_NAME).Last()["game_button_clicked"]);
