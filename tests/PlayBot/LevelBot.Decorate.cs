@@ -54,6 +54,8 @@ public sealed partial class LevelBot
         else choice = unlocked.FirstOrDefault(b => asked != null && ReferenceEquals(b.DecorationConfig, asked)) ?? unlocked[0];
         m_chosen = choice.DecorationConfig;
         m_asked = asked;
+        // The view glides to the step's camera as the picker opens: the picture is of where it comes to rest.
+        yield return Wait(() => !EngineObject.FindObjectsOfType<Merivane.Engine.Cameras.CameraBrain>().Any(b => b && b.IsBlending), "the view to settle");
         yield return Moment("picker-" + (GameView.Stage?.ToString().ToLowerInvariant() ?? "none"));
         yield return TapWhenOffered(() => choice ? choice.GetComponent<Button>() ?? choice.GetComponentInChildren<Button>() : null, "the decoration " + choice.DecorationConfig?.m_name);
         yield return Wait(() => choice && choice.IsSelectedShown, "the decoration to show as selected", m_options.MaxWaitFrames * 2);

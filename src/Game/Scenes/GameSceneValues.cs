@@ -31,11 +31,13 @@ public static class GameSceneValues
     public static readonly Color OvenGlowColor = new(1.00f, 0.62f, 0.30f);
     public static readonly Color WorkTopColor = new(0.50f, 0.74f, 0.68f);
     public static readonly Color MatColor = new(0.62f, 0.82f, 0.78f);
-    public static readonly Color ShelfColor = new(0.90f, 0.72f, 0.56f);
 
     public static readonly Vector3 FloorSize = new(16f, 0.1f, 12f);
     public const float BackWallZ = 4.5f;
     public const float WallHeight = 4.2f;
+    /// <summary>The window of sky behind the counter, under the display shelves.</summary>
+    public static readonly Vector2 WindowCentre = new(0f, 1.72f);
+    public static readonly Vector2 WindowSize = new(1.9f, 1.1f);
 
     /// <summary>The shop counter: the customer waits behind it, the display cake stands on it.</summary>
     public static readonly Vector3 CounterCentre = new(0f, 0.5f, 1.3f);
@@ -72,19 +74,21 @@ public static class GameSceneValues
     /// Each view's camera position and the point it looks at, in metres of the set, framed for a portrait screen.
     /// The cake views frame a tin on the turntable; the shop views the counter.
     /// </summary>
-    static readonly Vector3 DecoratingView = new(5f, 3.315f, -1.453f), DecoratingLookAt = new(5f, 0.24f, 0f);
+    static readonly Vector3 DecoratingView = new(5f, 4.4f, -1.0f), DecoratingLookAt = new(5f, 0f, 0f);
 
     public static readonly IReadOnlyDictionary<GameCamera.CameraType, (Vector3 Position, Vector3 LookAt)> Views =
         new Dictionary<GameCamera.CameraType, (Vector3, Vector3)>
         {
             [GameCamera.CameraType.CUSTOMER] = (new(0f, 1.95f, -4.3f), new(0f, 1.3f, 1.8f)),
             [GameCamera.CameraType.PHONE] = (new(0f, 1.45f, -2.4f), new(0f, 1.05f, 1.0f)),
-            [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 2.0f, -0.8f), new(5f, 0.99f, 0f)),
+            // Far enough back that the bag over the tin shows whole below the title, and the tin stays on screen as the
+            // view follows the nozzle.
+            [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 3.1f, -2.0f), new(5f, 1.12f, 0f)),
             [GameCamera.CameraType.BAKING] = (new(6.05f, 1.6f, -2.7f), new(6.55f, 0.85f, 0.3f)),
             // From above the front, so the saw coming towards the viewer runs down the screen across the cake's top.
             [GameCamera.CameraType.CAKE_LEVELING] = (new(5.05f, 2.543f, -1.377f), new(5.05f, 1.34f, 0f)),
             // The decorating views look down on the cake from high in front and aim below it, so the cake sits between
-            // the step's title and the picker, left of the customer's picture.
+            // the step's title and the picker, left of the customer's picture, and the tool held over it stays under the title.
             [GameCamera.CameraType.GLAZING] = (DecoratingView, DecoratingLookAt),
             [GameCamera.CameraType.ICING] = (DecoratingView, DecoratingLookAt),
             [GameCamera.CameraType.SPRINKLES] = (DecoratingView, DecoratingLookAt),
@@ -98,6 +102,10 @@ public static class GameSceneValues
 
     /// <summary>A point of the set, in metres, as a world position: the turntable's top is the world's origin.</summary>
     public static Vector3 ToWorld(Vector3 metres) => (metres - CakeRootPosition) * UnitsPerMetre;
+
+    // ---- the cosmetic collection ------------------------------------------------------------------------
+    /// <summary>Keeps the toppers' saved lists apart from any other collection's.</summary>
+    public const string CosmeticSubKey = "_toppers";
 
     // ---- the gameplay canvas -----------------------------------------------------------------------------
     public const int GameplayCanvasSortingOrder = 0;
