@@ -74,7 +74,7 @@ public static class GameSceneValues
     /// Each view's camera position and the point it looks at, in metres of the set, framed for a portrait screen.
     /// The cake views frame a tin on the turntable; the shop views the counter.
     /// </summary>
-    static readonly Vector3 DecoratingView = new(5f, 4.4f, -1.0f), DecoratingLookAt = new(5f, 0f, 0f);
+    static readonly Vector3 DecoratingView = new(5f, 4.4f, -1.0f), DecoratingLookAt = new(5f, 0f, -0.12f);
 
     public static readonly IReadOnlyDictionary<GameCamera.CameraType, (Vector3 Position, Vector3 LookAt)> Views =
         new Dictionary<GameCamera.CameraType, (Vector3, Vector3)>
