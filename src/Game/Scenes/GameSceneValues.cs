@@ -29,6 +29,10 @@ public static class GameSceneValues
     public static readonly Color OvenColor = new(0.86f, 0.88f, 0.92f);
     public static readonly Color OvenWindowColor = new(0.24f, 0.18f, 0.20f);
     public static readonly Color OvenGlowColor = new(1.00f, 0.62f, 0.30f);
+    public static readonly Color OvenDoorColor = new(0.93f, 0.94f, 0.97f);
+    public static readonly Color OvenHandleColor = new(0.62f, 0.63f, 0.68f);
+    /// <summary>How round the oven body's edges are, metres.</summary>
+    public const float OvenRounding = 0.12f;
     public static readonly Color WorkTopColor = new(0.50f, 0.74f, 0.68f);
     public static readonly Color MatColor = new(0.62f, 0.82f, 0.78f);
 
@@ -84,7 +88,8 @@ public static class GameSceneValues
             // Far enough back that the bag over the tin shows whole below the title, and the tin stays on screen as the
             // view follows the nozzle.
             [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 3.1f, -2.0f), new(5f, 1.12f, 0f)),
-            [GameCamera.CameraType.BAKING] = (new(6.05f, 1.6f, -2.7f), new(6.55f, 0.85f, 0.3f)),
+            // Back far enough for the whole oven, on its feet, to show around the bake gauge.
+            [GameCamera.CameraType.BAKING] = (new(5.9f, 1.83f, -3.6f), new(6.55f, 0.85f, 0.3f)),
             // From above the front, so the saw coming towards the viewer runs down the screen across the cake's top.
             [GameCamera.CameraType.CAKE_LEVELING] = (new(5.05f, 2.543f, -1.377f), new(5.05f, 1.34f, 0f)),
             // The decorating views look down on the cake from high in front and aim below it, so the cake sits between

@@ -16,6 +16,8 @@ public static class BakedCakeMesh
     /// <summary>Least thickness of the cake above its base, so no part of the top meets the base.</summary>
     public const float MIN_THICKNESS = 0.5f;
     const float EDGE_CLEARANCE = 1e-3f;
+    /// <summary>Wall points closer than this (world units) shade as one.</summary>
+    const float WELD_DISTANCE = 0.05f;
 
     /// <summary>
     /// Builds the solid in the field's space. <paramref name="inside"/>, when given, is a signed distance in the
@@ -161,8 +163,18 @@ public static class BakedCakeMesh
                     Triangle(a, a + m_stride, a + 1);
                     Triangle(a + m_stride, a + m_stride + 1, a + 1);
                 }
-            foreach (var (index, sum) in m_wallSum)
-                if (sum.LengthSquared() > 1e-12f) Normals[index] = Vector3.Normalize(sum);
+            // Where the outline passes next to a grid point it crosses two edges at almost the same place: the two
+            // wall points there share one normal, or the wall shows a crease from top to base.
+            var welded = new Dictionary<(int, int, int), Vector3>();
+            foreach (var (index, sum) in m_wallSum) welded[WeldKey(index)] = welded.GetValueOrDefault(WeldKey(index)) + sum;
+            foreach (var index in m_wallSum.Keys)
+                if (welded[WeldKey(index)] is var sum && sum.LengthSquared() > 1e-12f) Normals[index] = Vector3.Normalize(sum);
+        }
+
+        (int, int, int) WeldKey(int index)
+        {
+            var p = Positions[index];
+            return ((int)MathF.Round(p.X / WELD_DISTANCE), (int)MathF.Round(p.Y / WELD_DISTANCE), (int)MathF.Round(p.Z / WELD_DISTANCE));
         }
 
         void Triangle(int i0, int i1, int i2)
@@ -207,12 +219,13 @@ public static class BakedCakeMesh
             var p1 = Positions[t1];
             var face = Vector3.Cross(p1 - p0, Positions[b0] - p0);
             bool flip = Vector3.Dot(face, Outward(from) + Outward(to)) < 0f;
-            // The wall's normals are the outline's own, averaged over the segments that meet at each point, so the
-            // side shades as one smooth surface.
+            // The wall's normals are the outline's own, averaged over the segments that meet at each point and
+            // weighted by their length, so the side shades as one smooth surface: the slivers where the outline
+            // passes next to a grid point would otherwise tilt their points' normals and draw a crease.
             var side = new Vector3(face.X, 0f, face.Z);
             if (side.LengthSquared() > 1e-12f)
             {
-                side = Vector3.Normalize(flip ? -side : side);
+                side = flip ? -side : side;
                 foreach (int k in (ReadOnlySpan<int>)[t0, t1, b0, b1]) m_wallSum[k] = m_wallSum.GetValueOrDefault(k) + side;
             }
             if (!flip)

@@ -47,7 +47,7 @@ public class BakedCakeMeshTests
         }
 
         // The base is flat and the walls straight: each wall vertex (horizontal normal) has its twin at the same
-        // place on the base, and the normal points away from the inside.
+        // place on the base, and the normal points away from the inside, close to the circle's own (no creases).
         var onBase = v.Where(p => MathF.Abs(p.Y - Base) < 1e-4f).Select(p => (MathF.Round(p.X, 3), MathF.Round(p.Z, 3))).ToHashSet();
         int walls = 0;
         for (int i = 0; i < v.Length; i++)
@@ -58,9 +58,15 @@ public class BakedCakeMeshTests
             var radial = Vector3.Normalize(new Vector3(v[i].X, 0f, v[i].Z));
             float r = new Vector2(v[i].X, v[i].Z).Length();
             float facing = Vector3.Dot(n[i], radial);
-            Assert.True(ring && r < 8f ? facing < -0.8f : facing > 0.8f, $"wall normal {n[i]} at {v[i]} does not face out");
+            Assert.True(ring && r < 8f ? facing < -0.98f : facing > 0.98f, $"wall normal {n[i]} at {v[i]} does not face out");
         }
         Assert.True(walls > 100, "too few wall vertices: " + walls);
+        // Wall points at one place shade as one: where the outline passes by a grid point, two crossings meet.
+        var wall = Enumerable.Range(0, v.Length).Where(i => MathF.Abs(n[i].Y) <= 1e-3f).ToList();
+        foreach (int i in wall)
+            foreach (int j in wall)
+                if (i < j && Vector3.Distance(v[i], v[j]) < 0.01f)
+                    Assert.True(Vector3.Dot(n[i], n[j]) > 0.999f, $"a crease at {v[i]}: normals {n[i]} and {n[j]}");
 
         // Closed: with coincident vertices welded, every edge is shared by exactly two triangles, in opposite directions.
         var weld = v.Select(p => (MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4))).ToArray();
