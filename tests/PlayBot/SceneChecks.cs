@@ -40,6 +40,16 @@ public static class SceneChecks
             if (title == null || !ScreenPoints.Contains(area, ScreenPoints.Of(title), 1f)) problems.Add("the step's title does not show");
         }
 
+        // Enlarged, the customer's picture covers the cake on purpose; it must fit the screen.
+        if (moment.Name == "reference-enlarged")
+        {
+            var reference = EngineObject.FindObjectsOfType<ReferencePicture>().FirstOrDefault(r => r && r.IsEnlarged);
+            if (reference == null) problems.Add("the reference picture is not enlarged");
+            else if (ScreenPoints.Of(reference.GetComponent<RectTransform>()!) is var rect && !ScreenPoints.Contains(area, rect, 1f))
+                problems.Add($"the enlarged reference picture at {rect} leaves the game area {area}");
+            return problems;
+        }
+
         foreach (var (what, points) in Drawn(moment))
         {
             if (points.Count == 0)
