@@ -89,7 +89,7 @@ public static class GameSceneValues
             // view follows the nozzle.
             [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 3.1f, -2.0f), new(5f, 1.12f, 0f)),
             // Back far enough for the whole oven, on its feet, to show around the bake gauge.
-            [GameCamera.CameraType.BAKING] = (new(5.9f, 1.83f, -3.6f), new(6.55f, 0.85f, 0.3f)),
+            [GameCamera.CameraType.BAKING] = (new(6.5f, 1.9f, -3.9f), new(6.85f, 0.75f, 0.35f)),
             // From above the front, so the saw coming towards the viewer runs down the screen across the cake's top.
             [GameCamera.CameraType.CAKE_LEVELING] = (new(5.05f, 2.543f, -1.377f), new(5.05f, 1.34f, 0f)),
             // The decorating views look down on the cake from high in front and aim below it, so the cake sits between
