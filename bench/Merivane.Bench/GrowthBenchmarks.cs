@@ -4,8 +4,8 @@ using Merivane.Game.Cake.Dough;
 namespace Merivane.Bench;
 
 /// <summary>
-/// One bake growth step over the dough's 101 x 101 height map (7 x 7 box window): the parallel summed-area form
-/// the game runs against the plain tap-by-tap form, in the same run.
+/// One bake growth step over the dough's 101 x 101 height map (7 x 7 box window): the summed-area form the game
+/// runs (on the calling thread at this size, on workers for large maps) against the plain tap-by-tap form, in the same run.
 /// </summary>
 [MemoryDiagnoser]
 public class GrowthBenchmarks

@@ -19,7 +19,7 @@ public sealed class DesktopOptions
     public bool Verbose { get; set; }
     public bool ShowHelp { get; set; }
 
-    /// <summary>The developer tools (such as the store's test market) may work.</summary>
+    /// <summary>The developer tools (the store's test market, the camera clip panel) may work.</summary>
     public bool DeveloperTools { get; set; }
 }
 
@@ -33,7 +33,8 @@ public static class CommandLine
           --data-dir DIR      keep saves, logs and caches in DIR
           --size WxH          window size in pixels (default 540x960)
           --verbose           mirror the console log to standard error
-          --dev-tools         let the developer tools work (the store's test market)
+          --dev-tools         developer tools: the store's test market and the camera clip panel
+                              (also MERIVANE_DEVELOPER_TOOLS=1; off by default)
           --help              show this text
         """;
 
@@ -59,6 +60,12 @@ public static class CommandLine
                     options.Verbose = true;
                     break;
                 case "--dev-tools":
+                    // A switch: a word after it is a mistake (such as "--dev-tools off"), not the next option.
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"--dev-tools takes no value (got '{args[i + 1]}'); leave it out to keep the developer tools off";
+                        return false;
+                    }
                     options.DeveloperTools = true;
                     break;
                 case "--help":

@@ -20,17 +20,7 @@ public static class Program
             return 0;
         }
 
-        var hostOptions = new HostOptions
-        {
-            Configure = () =>
-            {
-                GameEntry.Configure();
-                if (options.DeveloperTools) VTCore.DeveloperTools.Enabled = true;
-            },
-            FirstScene = GameEntry.FirstScene,
-            DataDir = options.DataDir,
-            Verbose = options.Verbose,
-        };
+        var hostOptions = HostOptionsFor(options);
         try
         {
             return options.Headless ? RunHeadless(hostOptions, options) : RunWindow(hostOptions, options);
@@ -41,6 +31,24 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>
+    /// The game's host options for the command line's options; <paramref name="beforeGame"/>, when given, runs
+    /// before the game's own configuration (a test answers the start-up pop-ups there).
+    /// </summary>
+    public static HostOptions HostOptionsFor(DesktopOptions options, Action? beforeGame = null) => new()
+    {
+        Configure = () =>
+        {
+            beforeGame?.Invoke();
+            GameEntry.Configure();
+            // Before the first scene: the game scene builds its developer aids from this switch.
+            if (options.DeveloperTools) VTCore.DeveloperTools.Enabled = true;
+        },
+        FirstScene = GameEntry.FirstScene,
+        DataDir = options.DataDir,
+        Verbose = options.Verbose,
+    };
 
     static int RunHeadless(HostOptions hostOptions, DesktopOptions options)
     {

@@ -48,6 +48,51 @@ public class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
+    [Theory]
+    [InlineData("--dev-tools", "off")]
+    [InlineData("--dev-tools", "1", "--headless")]
+    [InlineData("--dev-tools=1")]
+    [InlineData("--dev-tools=")]
+    public void TheDeveloperSwitchGivenAValueIsRefusedLikeAnyBadArgument(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out var o, out var error));
+        Assert.Contains(args[0].Split('=')[0], error);
+        Assert.False(o.DeveloperTools);
+
+        var stderr = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+        Assert.Contains("--dev-tools", captured.ToString());
+        Assert.Contains("--screenshot FILE", captured.ToString());
+    }
+
+    [Fact]
+    public void TheHelpNamesTheDeveloperSwitchAndItsSetting()
+    {
+        var stdout = Console.Out;
+        var captured = new StringWriter();
+        Console.SetOut(captured);
+        try
+        {
+            Assert.Equal(0, Program.Main(new[] { "--help" }));
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+        Assert.Contains("--dev-tools", captured.ToString());
+        Assert.Contains(VTCore.DeveloperTools.SETTING, captured.ToString());
+        Assert.Contains("off by default", captured.ToString());
+    }
+
     [Fact]
     public void UnknownOptionsPrintTheUsageAndExitWithTwo()
     {

@@ -79,10 +79,14 @@ public sealed partial class LevelBot
         Check(Balance() == before + complete.TotalEarnings, $"the balance went from {before} to {Balance()}, not by the {complete.TotalEarnings} paid");
         yield return Moment("paid");
         string level = m_record.Level;
-        yield return Wait(() => ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level, "the next level's start screen", m_options.MaxWaitFrames * 2);
+        // As after a customer level, the start screen may present an upgrade first.
+        yield return WaitOnStartScreen(() => ReadyStartScreen() != null && GameView.Levels?.CurrentLevel?.LevelName != level, "the next level's start screen");
         m_record.CoinsAfter = Balance();
         yield return Moment("next-start-screen");
     }
+
+    /// <summary>Half the width of the band a free bake's decorations go on with <see cref="BotOptions.FreeBakeBand"/>, world units.</summary>
+    const float FreeBakeBandHalfWidth = 3.5f;
 
     IEnumerator PlayFreeDecoration(StageType stage)
     {
@@ -94,12 +98,18 @@ public sealed partial class LevelBot
         var nozzle = instance.Nozzle!;
         yield return Wait(() => nozzle.CanUpdate && nozzle.GetCanPipe() && nozzle.GameObject.ActiveInHierarchy, "the tool over the cake in " + stage);
         var dough = instance.TerrainDough!;
+        // A template that leaves the band bare is covered whole.
+        List<Vector2> Path(float half, float spacing, Func<Vector2, bool> keep)
+        {
+            var band = m_options.FreeBakeBand ? Serpentine(half, spacing, p => MathF.Abs(p.Y) <= FreeBakeBandHalfWidth && keep(p)) : null;
+            return band is { Count: > 4 } ? band : Serpentine(half, spacing, keep);
+        }
         bool shaker = stage is StageType.SPRINKLES or StageType.TOPPINGS;
         if (shaker)
         {
             var sprinkles = instance.SprinkleController!;
             int before = sprinkles.Spawned.Count;
-            yield return SteerThrough(nozzle, Serpentine(10f, 4f, p => dough.IsInsideTemplate(new Vector3(p.X, 0f, p.Y))));
+            yield return SteerThrough(nozzle, Path(10f, 4f, p => dough.IsInsideTemplate(new Vector3(p.X, 0f, p.Y))));
             yield return Wait(() => sprinkles.Spawned.All(s => !s || s.Landed), "the pieces to land");
             var pieces = sprinkles.Spawned.Skip(before).Where(s => s).ToList();
             Check(pieces.Count > 0, "the shaker spawned nothing in " + stage);
@@ -111,7 +121,7 @@ public sealed partial class LevelBot
         {
             var icing = instance.IcingDeformerManager;
             bool Allowed(Vector2 p) => icing == null || icing.IsInsideTemplate(new Vector3(p.X, 0f, p.Y));
-            var path = Serpentine(12.5f, PipeSpacing, p => dough.IsInsideTemplate(new Vector3(p.X, 0f, p.Y)) && Allowed(p));
+            var path = Path(12.5f, PipeSpacing, p => dough.IsInsideTemplate(new Vector3(p.X, 0f, p.Y)) && Allowed(p));
             Check(path.Count > 4, "the " + stage + " template leaves nowhere to pour over the cake");
             yield return SteerThrough(nozzle, path);
             var layers = dough.GetIcings();

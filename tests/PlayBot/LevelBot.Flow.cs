@@ -24,12 +24,23 @@ public sealed partial class LevelBot
 
     IEnumerator StartFromStartScreen()
     {
-        yield return WaitOnStartScreen(() => ReadyStartScreen() != null && GameView.Offered(ServeButton(ReadyStartScreen())), "the start screen's serve button",
-            () => GameView.TopScreen() is StartScreen s ? $"set up {s.HasCompletedInitialSetup}, blocker {s.InputBlocker?.ActiveInHierarchy}, serve {GameView.WhyNotOffered(ServeButton(s))}" : "no start screen");
-        m_record.CoinsBefore = Balance();
-        yield return Moment("start-screen");
-        var screen = ReadyStartScreen()!;
-        yield return TapWhenOffered(() => ServeButton(screen), "the serve button");
+        while (true)
+        {
+            yield return WaitOnStartScreen(() => ReadyStartScreen() is { } ready && (TutorialHolderShows(ready) || GameView.Offered(ServeButton(ready))), "the start screen's serve button",
+                () => GameView.TopScreen() is StartScreen s ? $"set up {s.HasCompletedInitialSetup}, blocker {s.InputBlocker?.ActiveInHierarchy}, serve {GameView.WhyNotOffered(ServeButton(s))}" : "no start screen");
+            m_record.CoinsBefore = Balance();
+            yield return Moment("start-screen");
+            var screen = ReadyStartScreen()!;
+            if (!TutorialHolderShows(screen)) break;
+            // A phone tutorial holds the start screen: a player follows it through the phone.
+            bool entered = false;
+            yield return FollowPhoneTutorial(screen, e => entered = e);
+            if (!entered) continue;
+            yield return Wait(() => GameView.Stage == StageType.DOUGH || GameView.TopScreen() is GameScreen, "the level to start");
+            yield break;
+        }
+        var serve = ReadyStartScreen()!;
+        yield return TapWhenOffered(() => ServeButton(serve), "the serve button");
         yield return Wait(() => GameView.Stage == StageType.DOUGH || GameView.TopScreen() is GameScreen, "the level to start");
     }
 

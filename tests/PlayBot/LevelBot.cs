@@ -22,6 +22,12 @@ public sealed class BotOptions
 
     /// <summary>Press the multiplier's video button instead of collecting the plain earnings.</summary>
     public bool WatchMultiplierVideo { get; init; }
+
+    /// <summary>
+    /// A free bake's decorations go on a band across the cake's middle rather than over all of it: its pickers take
+    /// done at once, and a band is a quarter of the strokes.
+    /// </summary>
+    public bool FreeBakeBand { get; init; }
 }
 
 /// <summary>A point of the play a test may look at: the step reached, drawn at least once.</summary>
@@ -75,6 +81,17 @@ public sealed partial class LevelBot(PlayerInput player, BotOptions? options = n
     /// <summary>Plays the level the start screen offers, up to the start screen of the next level.</summary>
     public IEnumerator PlayLevel()
     {
+        yield return PlaySteps();
+        yield return FinishLevel();
+        Played.Add(m_record);
+    }
+
+    /// <summary>
+    /// Plays the level the start screen offers from its serve button through its last step, up to the end of the
+    /// level (the cake judged, the stars still to show); <see cref="Current"/> holds what was seen.
+    /// </summary>
+    public IEnumerator PlaySteps()
+    {
         m_record = new LevelRecord();
         yield return StartFromStartScreen();
         var level = GameView.Levels!.CurrentLevel!;
@@ -88,8 +105,6 @@ public sealed partial class LevelBot(PlayerInput player, BotOptions? options = n
             played.Add(step);
             yield return PlayStep(step);
         }
-        yield return FinishLevel();
-        Played.Add(m_record);
     }
 
     static bool StepPlaying(LevelStep step) => GameView.Stage == step.StepType;
@@ -143,7 +158,7 @@ public sealed partial class LevelBot(PlayerInput player, BotOptions? options = n
         yield return Player.Tap(ScreenPoints.Reachable(b)!.Value);
     }
 
-    static readonly string[] s_advertCloseButtons = { "InterstitialCloseButton", "RewardVideoCloseButton" };
+    static readonly string[] s_advertCloseButtons = { "InterstitialCloseButton", "RewardVideoCloseButton", Merivane.Platform.Ads.SimulatedAdView.CloseButtonName };
 
     /// <summary>The close button of a simulated advert on screen, if one shows.</summary>
     static Button? ShowingAdvertClose() =>

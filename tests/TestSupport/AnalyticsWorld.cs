@@ -5,6 +5,7 @@ using VTCore.SaveData;
 using VTFirebase;
 using VTGameCore.Progress;
 using VTGameSettings;
+using VTMarket;
 
 namespace Merivane.TestSupport;
 
@@ -136,9 +137,12 @@ public sealed class AnalyticsWorld : IDisposable
 
     readonly bool m_plugSources;
     readonly Action<FakeSources>? m_configure;
+    readonly Func<MarketInterface>? m_market;
 
-    public AnalyticsWorld(bool plugSources = true, Action<FakeSources>? configure = null, string? dataDir = null)
+    /// <param name="market">Makes the store component whose buckets the save data registers, at every boot; a test market when none.</param>
+    public AnalyticsWorld(bool plugSources = true, Action<FakeSources>? configure = null, string? dataDir = null, Func<MarketInterface>? market = null)
     {
+        m_market = market;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "merivane-analytics-tests", Guid.NewGuid().ToString("N"));
         m_plugSources = plugSources;
         m_configure = configure;
@@ -166,7 +170,7 @@ public sealed class AnalyticsWorld : IDisposable
         Host = new HeadlessHost(new HostOptions { DataDir = DataDir });
         Host.Start();
         Log = new LogCapture();
-        Save = SaveFixture.StartManager();
+        Save = SaveFixture.StartManager(m_market?.Invoke());
         Sources = new FakeSources();
         m_configure?.Invoke(Sources);
         if (m_plugSources) Sources.Plug();

@@ -12,12 +12,14 @@ namespace Merivane.TestSupport;
 /// What a player has answered by the time a test boots the game for something else, recorded in the data folder
 /// before the boot so that no start-up pop-up holds the test: consent answered ("No thanks" unless
 /// <paramref name="agreed"/>), the terms accepted; and, in the settings cached from an earlier fetch, the
-/// social-follow invitation switched off. Call it from a host's configure step (the preference store is open there
+/// social-follow invitation switched off and, unless <paramref name="builtInAdProviders"/>, the interstitial,
+/// rewarded and banner provider lists naming only the simulated network "FakeAds" (the tests that watch its views
+/// rely on it alone). Call it from a host's configure step (the preference store is open there
 /// and the first scene has not loaded).
 /// </summary>
 public static class StartupAnswers
 {
-    public static void Record(bool agreed = false, bool socialFollow = false)
+    public static void Record(bool agreed = false, bool socialFollow = false, bool builtInAdProviders = false)
     {
         ConsentStore.Write(agreed ? DesktopConsentFormSdk.AllPurposes : DesktopConsentFormSdk.NoPurposes);
 
@@ -34,6 +36,17 @@ public static class StartupAnswers
 
         Preferences.Save();
         if (!socialFollow) CacheCoreSetting("socialFollow", new JsonObject { ["enabled"] = false });
+        if (!builtInAdProviders) CacheAdProviders("FakeAds");
+    }
+
+    /// <summary>Caches interstitial, rewarded and banner provider lists naming <paramref name="providers"/>.</summary>
+    public static void CacheAdProviders(params string[] providers)
+    {
+        JsonArray List() => new(providers.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray());
+        CacheCoreSetting("ads", new JsonObject
+        {
+            ["placementProviderWaterfall"] = new JsonObject { ["interstitial"] = List(), ["reward"] = List(), ["banner"] = List() },
+        });
     }
 
     /// <summary>

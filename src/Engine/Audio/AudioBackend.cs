@@ -63,6 +63,10 @@ public abstract class ClockedAudioBackend : IAudioBackend
 
     protected IReadOnlyCollection<Voice> Voices => m_voices.Values;
 
+    /// <summary>The voices playing or paused right now: id, clip name, and whether it is a one-shot.</summary>
+    public IReadOnlyList<(int Id, string Clip, bool OneShot)> CurrentVoices() =>
+        m_voices.Values.Select(v => (v.Id, v.Clip.Name, v.OneShot)).ToList();
+
     public int Play(AudioClip clip, float startTime, float volume, float pitch, bool loop) => Start(clip, startTime, volume, pitch, loop, false);
 
     public int PlayOneShot(AudioClip clip, float volume, float pitch) => Start(clip, 0f, volume, pitch, false, true);

@@ -68,6 +68,28 @@ struct ConvexShape
         _ => A,
     };
 
+    /// <summary>
+    /// The shape moved by a rigid transform (rotation and translation only, so the radius holds). Hull points are
+    /// copied, never moved in place: they may be a collider's cache.
+    /// </summary>
+    public readonly ConvexShape Moved(in Matrix4x4 rigid)
+    {
+        var moved = this;
+        moved.A = Vector3.Transform(A, rigid);
+        moved.B = Vector3.Transform(B, rigid);
+        moved.C = Vector3.Transform(C, rigid);
+        moved.AxisX = Vector3.TransformNormal(AxisX, rigid);
+        moved.AxisY = Vector3.TransformNormal(AxisY, rigid);
+        moved.AxisZ = Vector3.TransformNormal(AxisZ, rigid);
+        if (Kind == CoreKind.Hull && Points != null)
+        {
+            var points = new Vector3[PointCount];
+            for (int i = 0; i < PointCount; i++) points[i] = Vector3.Transform(Points[i], rigid);
+            moved.Points = points;
+        }
+        return moved;
+    }
+
     /// <summary>World box around the inflated shape.</summary>
     public readonly Bounds GetBounds()
     {

@@ -6,7 +6,7 @@ namespace Merivane.Engine.Physics;
 /// Queries against the colliders of the running world, and the world's settings. Queries read the transforms as
 /// they are now, so objects moved in Update are seen at their new place. Main thread only.
 /// </summary>
-public static class Physics
+public static partial class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 

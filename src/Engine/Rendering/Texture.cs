@@ -165,8 +165,18 @@ public sealed class Texture2D : Texture, ISpriteTexture
 
     public void Fill(Color32 color) => Array.Fill(m_pixels, color);
 
+    /// <summary>
+    /// Whether scripts may read the pixels (the pixels stay on the CPU either way: renderers and read-back still use
+    /// them). Cleared by <see cref="Apply"/> or <see cref="LoadImage"/> when asked to give up readability.
+    /// </summary>
+    public bool IsReadable { get; private set; } = true;
+
     /// <summary>Hands the pixel writes since the last call to the renderers.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => m_version++;
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        m_version++;
+        if (makeNoLongerReadable) IsReadable = false;
+    }
 
     /// <summary>Changes the size; the pixels become transparent black.</summary>
     public bool Reinitialize(int width, int height)
@@ -197,6 +207,7 @@ public sealed class Texture2D : Texture, ISpriteTexture
         m_height = image.Height;
         m_pixels = image.Pixels;
         m_version++;
+        if (markNonReadable) IsReadable = false;
         return true;
     }
 

@@ -133,6 +133,60 @@ public static class MeshSlicer
         return done.Task;
     }
 
+    /// <summary>
+    /// Starts a cut whose geometry is computed on a worker; <see cref="PendingSlice.Finish"/> makes the pieces on the
+    /// main thread (waiting for the worker if it has not finished yet), so a caller that finishes in its next
+    /// frame gets the same pieces as <see cref="Slice"/>, one frame later, whatever the worker's speed.
+    /// </summary>
+    public static PendingSlice BeginSlice(GameObject target, Plane worldPlane, Material? capMaterial, string[]? suffixes = null,
+        bool deactivateOriginal = true, int id = 0)
+    {
+        if (!Prepare(target, worldPlane, suffixes, id, out var job, out var failure)) return new PendingSlice(failure!);
+        var compute = Task.Run(job!.Compute);
+        return new PendingSlice(job, compute, capMaterial, deactivateOriginal);
+    }
+
+    /// <summary>A cut started by <see cref="BeginSlice"/>.</summary>
+    public sealed class PendingSlice
+    {
+        readonly Job? m_job;
+        readonly Task? m_compute;
+        readonly Material? m_capMaterial;
+        readonly bool m_deactivateOriginal;
+        SliceResult? m_result;
+
+        internal PendingSlice(SliceResult failure) => m_result = failure;
+
+        internal PendingSlice(Job job, Task compute, Material? capMaterial, bool deactivateOriginal)
+        {
+            m_job = job;
+            m_compute = compute;
+            m_capMaterial = capMaterial;
+            m_deactivateOriginal = deactivateOriginal;
+        }
+
+        /// <summary>Whether the worker is done (finishing then does not wait).</summary>
+        public bool IsComputed => m_compute == null || m_compute.IsCompleted;
+
+        /// <summary>The pieces, made on the first call (main thread); later calls return the same result.</summary>
+        public SliceResult Finish()
+        {
+            if (m_result != null) return m_result;
+            var job = m_job!;
+            try
+            {
+                m_compute!.GetAwaiter().GetResult();
+                m_result = Complete(job, m_capMaterial, m_deactivateOriginal);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"slicing {job.TargetName}");
+                m_result = SliceResult.Failed(job.Id, job.Target.IsAlive ? job.Target : null, e.Message);
+            }
+            return m_result;
+        }
+    }
+
     /// <summary>Cuts a mesh alone by a plane given in the mesh's own space (no objects involved).</summary>
     public static (Mesh? positive, Mesh? negative) SliceMesh(Mesh mesh, Plane meshPlane)
     {
@@ -148,7 +202,7 @@ public static class MeshSlicer
         };
     }
 
-    sealed class Job
+    internal sealed class Job
     {
         public GameObject Target = null!;
         public string TargetName = "";

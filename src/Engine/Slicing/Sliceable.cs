@@ -58,6 +58,10 @@ public sealed class Sliceable : Behaviour
         }, suffixes, m_deactivateOriginal, id);
     }
 
+    /// <summary>Starts a cut on a worker with this object's cut-face material; the caller finishes it on the main thread.</summary>
+    public MeshSlicer.PendingSlice BeginSlice(Plane worldPlane, int id, string[]? suffixes = null) =>
+        MeshSlicer.BeginSlice(GameObject, worldPlane, m_cutFaceMaterial, suffixes, m_deactivateOriginal, id);
+
     static void Report(Action<SliceResult>? callback, SliceResult result)
     {
         if (callback == null) return;

@@ -12,7 +12,8 @@ namespace Merivane.Game.Cake;
 
 /// <summary>
 /// Levels the baked dough: a horizontal cut at the slice height, then the part above it is diced into a grid of
-/// <see cref="CakeCube"/>s, one cut per frame along x and then, strip by strip, along z.
+/// <see cref="CakeCube"/>s, one cut per frame along x and then, strip by strip, along z. The dicing cuts are
+/// computed on workers between frames: each routine starts its cut and takes the pieces in its next frame.
 /// </summary>
 public class CubeSlicer : Behaviour
 {
@@ -25,6 +26,8 @@ public class CubeSlicer : Behaviour
     public float m_gridSize = 30f;
     /// <summary>Overrides the remote slice-height factor when set (tools and tests).</summary>
     public float? m_sliceHeightFactor;
+    /// <summary>Whether the dicing cuts are computed on workers (off: each cut is made at once, a frame earlier).</summary>
+    public bool m_cutOnWorkers = true;
 
     [NonSerialized] GameObject? m_object;
     [NonSerialized] readonly List<Rigidbody> m_bodies = new();
@@ -223,7 +226,9 @@ public class CubeSlicer : Behaviour
                 m_slicingLongWays = false;
                 yield break;
             }
-            var result = Cut(piece, new Plane(Vector3.UnitX, new Vector3(x, p.Y, p.Z)));
+            var cut = Cut(piece, new Plane(Vector3.UnitX, new Vector3(x, p.Y, p.Z)));
+            if (cut.Pending != null) yield return null;
+            var result = cut.Take();
             if (result == null || result.Missed || result.Positive == null || result.Negative == null) continue;
             StartCoroutine(ShortWays(result.Negative, p.Z - m_gridSize));
             bool lastColumn = x + m_cubeSize >= m_gridSize;
@@ -263,7 +268,13 @@ public class CubeSlicer : Behaviour
                 m_slicingShortWays = false;
                 yield break;
             }
-            var result = Cut(strip, new Plane(Vector3.UnitZ, new Vector3(p.X, p.Y, z)));
+            var cut = Cut(strip, new Plane(Vector3.UnitZ, new Vector3(p.X, p.Y, z)));
+            if (cut.Pending != null)
+            {
+                yield return null;
+                m_slicingShortWays = true;
+            }
+            var result = cut.Take();
             if (result != null && !result.Missed && result.Positive != null && result.Negative != null)
             {
                 AddBody(result.Negative);
@@ -275,13 +286,36 @@ public class CubeSlicer : Behaviour
         }
     }
 
-    SliceResult? Cut(GameObject piece, Plane plane)
+    /// <summary>A dicing cut: made at once, or started on a worker and taken in the routine's next frame.</summary>
+    sealed class DiceCut
     {
-        var sliceable = piece.GetComponent<Sliceable>();
-        if (sliceable == null) return null;
-        SliceResult? outcome = null;
-        sliceable.Slice(plane, NextId(), r => outcome = r, spreadOverFrames: false);
-        return outcome != null && outcome.Success ? outcome : null;
+        public SliceResult? Result;
+        public MeshSlicer.PendingSlice? Pending;
+
+        public SliceResult? Take()
+        {
+            if (Pending != null)
+            {
+                var r = Pending.Finish();
+                Result = r.Success ? r : null;
+                Pending = null;
+            }
+            return Result;
+        }
+    }
+
+    DiceCut Cut(GameObject piece, Plane plane)
+    {
+        var cut = new DiceCut();
+        var sliceable = piece.IsAlive ? piece.GetComponent<Sliceable>() : null;
+        if (sliceable == null) return cut;
+        if (m_cutOnWorkers)
+        {
+            cut.Pending = sliceable.BeginSlice(plane, NextId());
+            return cut;
+        }
+        sliceable.Slice(plane, NextId(), r => cut.Result = r.Success ? r : null, spreadOverFrames: false);
+        return cut;
     }
 
     void AddBody(GameObject cube)

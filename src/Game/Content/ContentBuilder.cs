@@ -157,26 +157,30 @@ public static class ContentBuilder
 
     // ---- interface -----------------------------------------------------------------------------------------
 
-    /// <summary>A stretched interface root.</summary>
+    /// <summary>A stretched interface root; its plain buttons get the neutral button sound.</summary>
     public static RectTransform Root(GameObject root)
     {
         var rt = root.AddComponent<RectTransform>();
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
         rt.SizeDelta = Vector2.Zero;
+        root.AddComponent<Hooks.ButtonSounds>();
         return rt;
     }
 
     /// <summary>
     /// A stretched pop-up root that fades in and out: its canvas group and the intro and outro states, clips named
-    /// by the prefix.
+    /// by the prefix. The intro swooshes as it starts.
     /// </summary>
     public static RectTransform FadingRoot(GameObject root, string controllerName, string clipPrefix, float time)
     {
         var rt = Root(root);
         root.AddComponent<CanvasGroup>();
+        var intro = Fade(clipPrefix + "Intro", "", 0f, 1f, time);
+        intro.AddEvent(0f, nameof(Hooks.AudioScripts.AnimEvent_PlayEntrySwoosh));
+        Hooks.AudioScripts.On(root);
         Animate(root, controllerName, AnimatorUpdateMode.UnscaledTime,
-            (PopUpBase.ANIM_INTRO, Fade(clipPrefix + "Intro", "", 0f, 1f, time), false),
+            (PopUpBase.ANIM_INTRO, intro, false),
             (PopUpBase.ANIM_OUTRO, Fade(clipPrefix + "Outro", "", 1f, 0f, time), false));
         return rt;
     }

@@ -18,5 +18,7 @@ public static class GameContent
         Store.OfferPopUps.Register();
         Cosmetics.CosmeticsContent.Register();
         Prizes.PrizesContent.Register();
+        Phone.DoubleEarningsPopupTemplate.Register();
+        Popups.SettingsSwitchSounds.Register();
     }
 }

@@ -29,6 +29,7 @@ public static class AdLocations
         public const string REWARD_FEATURE_UNLOCK = "feature_unlock_";
         public const string FREE_BAKE_COOLDOWN_SKIP = "free_bake_cooldown_skip";
         public const string CHALLENGE_REFRESH = "challenge_refresh";
+        public const string FREE_BAKE_DOUBLE_EARNINGS = "free_bake_double_earnings";
     }
 
     /// <summary>The interstitial placement after a stage; none after <see cref="StageType.END"/>.</summary>

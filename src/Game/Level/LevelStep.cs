@@ -105,7 +105,8 @@ public abstract class LevelStep
 
     public virtual void OnDecorationSelected(DecorationConfig config, bool userChanged) { }
 
-    public virtual Task Autoplay(object? settings) => Task.CompletedTask;
+    /// <summary>Plays the step by itself for a level picture made with the given settings (only tools call it).</summary>
+    public virtual Task Autoplay(Merivane.Game.Tooling.LevelImageGenerationSettings settings) => Task.CompletedTask;
 
     public virtual float GetProgress() => 0f;
 

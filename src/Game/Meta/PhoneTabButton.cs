@@ -181,6 +181,8 @@ public class PhoneTabButton : Behaviour
         m_isUnlocking = true;
         void Finished()
         {
+            // Unlocked for good: the badge follows the app again.
+            m_isUnlocking = false;
             SubscribeBadge();
             finishCallback?.Invoke();
         }

@@ -19,6 +19,8 @@ public class SubscriptionButton : Behaviour
     protected override void Awake()
     {
         MarketEvents.ProductPurchased += UpdateVisibility;
+        // The store's answer at start can end or bring back a subscription.
+        MarketEvents.ProductsFetched += UpdateVisibility;
         GameSettingsEvents.GameSettingsUpdated += UpdateVisibility;
         VTCore.Events.CoreEvents.PopupClosed += OnPopupClosed;
         UpdateVisibility();
@@ -27,6 +29,7 @@ public class SubscriptionButton : Behaviour
     protected override void OnDestroy()
     {
         MarketEvents.ProductPurchased -= UpdateVisibility;
+        MarketEvents.ProductsFetched -= UpdateVisibility;
         GameSettingsEvents.GameSettingsUpdated -= UpdateVisibility;
         VTCore.Events.CoreEvents.PopupClosed -= OnPopupClosed;
         base.OnDestroy();

@@ -96,14 +96,21 @@ public static class BootScene
         var gameSettingsManager = boot.AddComponent<VexaGameSettingsManager>();
 
         var gameCoreInterface = boot.AddComponent<GameCoreInterface>();
-        gameCoreInterface.SetBankType(BootSceneValues.BankType);
+        bool remoteFront = MarketFront.Remote;
+        gameCoreInterface.SetBankType(remoteFront ? MarketFront.RemoteBankType : BootSceneValues.BankType);
         gameCoreInterface.SetGameRewardCurrencyID(BootSceneValues.GameRewardCurrencyID);
         gameCoreInterface.GetGameCurrenciesVexa().AddRange(BootSceneValues.GameCurrenciesVexa);
         gameCoreInterface.SubscriptionFullScreenPopUp = Resources.Load<GameObject>(Content.Store.OfferPopUps.SubscriptionPath);
 
-        // The in-house store front: catalogue, journal and purchases.
-        var market = boot.AddComponent<VTMarket.VexaMarketManager>();
-        market.SpecialOfferTemplate = Resources.Load<GameObject>(Content.Store.OfferPopUps.SpecialOfferPath);
+        // The in-house store front (catalogue, journal and purchases), or the platform-store front when the setting asks.
+        VTMarket.MarketInterface market;
+        if (remoteFront) market = boot.AddComponent<FirebaseMarketManager>();
+        else
+        {
+            var inHouse = boot.AddComponent<VTMarket.VexaMarketManager>();
+            inHouse.SpecialOfferTemplate = Resources.Load<GameObject>(Content.Store.OfferPopUps.SpecialOfferPath);
+            market = inHouse;
+        }
         boot.AddComponent<VTMarket.BankDataMigrator>();
 
         var executionOrder = new List<GameObject?>();
@@ -134,5 +141,7 @@ public static class BootScene
         // Local notifications take the last start-up turn and react to focus changes themselves; added after start-up,
         // so that start-up's pause fan-out (the high-priority pause before any save) hears a focus change first.
         boot.AddComponent<LocalPushNotificationsManager>().RequestAuthorizationOnAppLaunch = BootSceneValues.RequestNotificationPermissionOnLaunch;
+
+        Content.Decor.DecorContent.StartPrebuilding();
     }
 }

@@ -40,6 +40,8 @@ public static class GameScene
     {
         RenderSettings.AmbientLight = V.Ambient;
         var brain = BuildMainCamera();
+        // Developer aids rewrite the camera every frame: only when asked for.
+        if (VTCore.DeveloperTools.Enabled) Merivane.Game.Content.Developer.DeveloperPanel.Build(brain.OutputCamera!);
         BuildLight();
         var shop = BuildShop(brain);
         var levels = new GameObject(nameof(LevelManager)).AddComponent<LevelManager>();

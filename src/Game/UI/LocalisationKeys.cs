@@ -445,4 +445,16 @@ public static class LocalisationKeys
     public const string Cosmetic_Title = "Cosmetic.Title";
     public const string Billionaire_Title = "Billionaire.Title";
     public const string Billionaire_Watch = "Billionaire.Watch";
+
+    // ---- phone apps and their tutorials ----
+    public const string PhoneTutorial_Continue = "PhoneTutorial.Continue";
+    public const string PhoneTutorial_Challenges_Challenge = "PhoneTutorial.Challenges.Challenge";
+    public const string PhoneTutorial_Challenges_Serve = "PhoneTutorial.Challenges.Serve";
+    public const string PhoneTutorial_FreeBake_Unlocked = "PhoneTutorial.FreeBake.Unlocked";
+    public const string PhoneTutorial_FreeBake_Plate = "PhoneTutorial.FreeBake.Plate";
+    public const string PhoneTutorial_FreeBake_Bake = "PhoneTutorial.FreeBake.Bake";
+    public const string FreeBakeAppDoubleEarningsPopup_Title = "FreeBakeAppDoubleEarningsPopup.Title";
+    public const string FreeBakeAppDoubleEarningsPopup_Double = "FreeBakeAppDoubleEarningsPopup.Double";
+    public const string FreeBakeAppDoubleEarningsPopup_NoThanks = "FreeBakeAppDoubleEarningsPopup.NoThanks";
+    public const string Challenges_UseAnyIngredient = "Challenges.UseAnyIngredient";
 }

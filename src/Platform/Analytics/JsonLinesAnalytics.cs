@@ -24,36 +24,25 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
     public const int MaxTextLength = 100;
     public const int MaxUserPropertyValueLength = 36;
 
-    static readonly JsonWriterOptions s_compact = new()
-    {
-        Indented = false,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     readonly object m_gate = new();
     readonly TimeProvider m_time;
     readonly Func<bool>? m_collectionGate;
     readonly Dictionary<string, string> m_userProperties = new(StringComparer.Ordinal);
+    readonly JsonLinesFile m_file;
     bool m_collectionEnabled;
-    bool m_faultReported;
 
     public JsonLinesAnalytics(string dataFolder, long maxFileBytes = DefaultMaxFileBytes, TimeProvider? time = null,
         bool collectionEnabled = true, Func<bool>? collectionGate = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
-        Directory.CreateDirectory(dataFolder);
-        FilePath = Path.Combine(dataFolder, FileName);
-        RolledFilePath = Path.Combine(dataFolder, RolledFileName);
-        MaxFileBytes = maxFileBytes;
+        m_file = new JsonLinesFile(dataFolder, FileName, maxFileBytes, "Platform analytics");
         m_time = time ?? TimeProvider.System;
         m_collectionEnabled = collectionEnabled;
         m_collectionGate = collectionGate;
     }
 
-    public string FilePath { get; }
-    public string RolledFilePath { get; }
-    public long MaxFileBytes { get; }
+    public string FilePath => m_file.FilePath;
+    public string RolledFilePath => m_file.RolledFilePath;
+    public long MaxFileBytes => m_file.MaxFileBytes;
 
     public bool CollectionEnabled
     {
@@ -83,10 +72,8 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
             Log.Warning($"Platform analytics: event name '{Shorten(name)}' is not a valid name; the event is dropped");
             return;
         }
-        var line = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(line, s_compact))
+        m_file.Write(writer =>
         {
-            writer.WriteStartObject();
             writer.WriteNumber("time", m_time.GetUtcNow().ToUnixTimeMilliseconds());
             writer.WriteString("event", name);
             writer.WriteStartObject("params");
@@ -110,9 +97,7 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
                 }
             }
             writer.WriteEndObject();
-            writer.WriteEndObject();
-        }
-        Append(line.ToArray());
+        }, () => CollectionEnabled);
     }
 
     public void SetUserProperty(string name, string? value)
@@ -130,17 +115,13 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
             if (kept == null) m_userProperties.Remove(name);
             else m_userProperties[name] = kept;
         }
-        var line = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(line, s_compact))
+        m_file.Write(writer =>
         {
-            writer.WriteStartObject();
             writer.WriteNumber("time", m_time.GetUtcNow().ToUnixTimeMilliseconds());
             writer.WriteString("user_property", name);
             if (kept == null) writer.WriteNull("value");
             else writer.WriteString("value", kept);
-            writer.WriteEndObject();
-        }
-        Append(line.ToArray());
+        }, () => CollectionEnabled);
     }
 
     static bool WriteValue(Utf8JsonWriter writer, string key, object? value)
@@ -158,34 +139,6 @@ public sealed partial class JsonLinesAnalytics : IPlatformAnalytics
             case decimal m: writer.WriteNumber(key, (double)m); return true;
             default: return false;
         }
-    }
-
-    void Append(byte[] json)
-    {
-        var entry = new byte[json.Length + 1];
-        json.CopyTo(entry, 0);
-        entry[^1] = (byte)'\n';
-        Exception? fault = null;
-        lock (m_gate)
-        {
-            if (!m_collectionEnabled) return;
-            try
-            {
-                var info = new FileInfo(FilePath);
-                if (info.Exists && info.Length > 0 && info.Length + entry.Length > MaxFileBytes)
-                    File.Move(FilePath, RolledFilePath, overwrite: true);
-                using (var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                    file.Write(entry);
-                m_faultReported = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!m_faultReported) fault = e;
-                m_faultReported = true;
-            }
-        }
-        // Reported once per run of failures, outside the lock, and never thrown into the caller.
-        if (fault != null) Log.Warning($"Platform analytics: the events file could not be written ({fault.GetType().Name})");
     }
 
     static string Cut(string text, int max) => text.Length <= max ? text : text[..max];

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Merivane.Engine;
+using Merivane.Platform.Analytics;
 
 namespace Merivane.Platform.Attribution;
 
@@ -13,35 +13,21 @@ public sealed class JsonLinesCallLog
 {
     public const long DefaultMaxFileBytes = 1024 * 1024;
 
-    static readonly JsonWriterOptions s_compact = new()
-    {
-        Indented = false,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     readonly object m_gate = new();
     readonly TimeProvider m_time;
-    readonly string m_what;
+    readonly JsonLinesFile m_file;
     bool m_recording;
-    bool m_faultReported;
 
     public JsonLinesCallLog(string dataFolder, string fileName, string what, long maxFileBytes = DefaultMaxFileBytes,
         TimeProvider? time = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        ArgumentException.ThrowIfNullOrEmpty(fileName);
-        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
-        Directory.CreateDirectory(dataFolder);
-        FilePath = Path.Combine(dataFolder, fileName);
-        RolledFilePath = Path.Combine(dataFolder, Path.GetFileNameWithoutExtension(fileName) + ".1" + Path.GetExtension(fileName));
-        MaxFileBytes = maxFileBytes;
+        m_file = new JsonLinesFile(dataFolder, fileName, maxFileBytes, what);
         m_time = time ?? TimeProvider.System;
-        m_what = what;
     }
 
-    public string FilePath { get; }
-    public string RolledFilePath { get; }
-    public long MaxFileBytes { get; }
+    public string FilePath => m_file.FilePath;
+    public string RolledFilePath => m_file.RolledFilePath;
+    public long MaxFileBytes => m_file.MaxFileBytes;
 
     /// <summary>Off when created: nothing is written until the owner switches it on.</summary>
     public bool Recording
@@ -54,10 +40,8 @@ public sealed class JsonLinesCallLog
     public void Write(string call, params (string Name, object? Value)[] arguments)
     {
         if (!Recording) return;
-        var line = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(line, s_compact))
+        m_file.Write(writer =>
         {
-            writer.WriteStartObject();
             writer.WriteNumber("time", m_time.GetUtcNow().ToUnixTimeMilliseconds());
             writer.WriteString("call", call);
             foreach (var (name, value) in arguments)
@@ -65,10 +49,7 @@ public sealed class JsonLinesCallLog
                 writer.WritePropertyName(name);
                 WriteValue(writer, value);
             }
-            writer.WriteEndObject();
-        }
-        line.WriteByte((byte)'\n');
-        Append(line.ToArray());
+        }, () => Recording);
     }
 
     static void WriteValue(Utf8JsonWriter writer, object? value)
@@ -106,29 +87,5 @@ public sealed class JsonLinesCallLog
             // Anything else (a non-finite number included) is kept as its invariant text rather than lost.
             default: writer.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
         }
-    }
-
-    void Append(byte[] entry)
-    {
-        Exception? fault = null;
-        lock (m_gate)
-        {
-            if (!m_recording) return;
-            try
-            {
-                var info = new FileInfo(FilePath);
-                if (info.Exists && info.Length > 0 && info.Length + entry.Length > MaxFileBytes)
-                    File.Move(FilePath, RolledFilePath, overwrite: true);
-                using (var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                    file.Write(entry);
-                m_faultReported = false;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!m_faultReported) fault = e;
-                m_faultReported = true;
-            }
-        }
-        if (fault != null) Log.Warning($"{m_what}: the events file could not be written ({fault.GetType().Name})");
     }
 }

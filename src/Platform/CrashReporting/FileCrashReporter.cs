@@ -9,6 +9,9 @@ namespace Merivane.Platform.CrashReporting;
 /// Desktop crash reporter: a rolling log under "crash_reports" in the data folder and a JSON snapshot
 /// of the custom keys. Everything is redacted before it is kept, and the files are readable by their
 /// owner only. Writing never throws into the caller: a failing disk is reported once to the engine log.
+/// With background key writes the snapshot is written by a worker, changes made meanwhile coalesced into the
+/// next write; keys marked quiet (a clock that ticks every second) are kept but start no write of their own, and a
+/// recorded exception, <see cref="FlushKeys"/> and <see cref="Dispose"/> write what is pending at once.
 /// </summary>
 public sealed class FileCrashReporter : ICrashReporter, IDisposable
 {
@@ -25,6 +28,12 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
 
     readonly object m_gate = new();
+    // Held while the snapshot file is written; taken after m_gate is released, never the other way round.
+    readonly object m_fileGate = new();
+    readonly bool m_background;
+    readonly HashSet<string> m_quietKeys = new(StringComparer.Ordinal);
+    bool m_writeQueued;
+    Task m_writer = Task.CompletedTask;
     readonly TimeProvider m_time;
     readonly Dictionary<string, string> m_keys = new(StringComparer.Ordinal);
     FileStream? m_log;
@@ -37,8 +46,9 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     readonly bool m_unusable;
 
     public FileCrashReporter(string dataFolder, long maxLogBytes = DefaultMaxLogBytes,
-        TimeProvider? time = null, bool collectionEnabled = true)
+        TimeProvider? time = null, bool collectionEnabled = true, bool backgroundKeyWrites = false)
     {
+        m_background = backgroundKeyWrites;
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxLogBytes, 1);
         Folder = Path.Combine(dataFolder, FolderName);
@@ -83,7 +93,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
             {
                 m_collectionEnabled = value;
                 // Keys changed while collection was off reach the disk as soon as it is back on.
-                if (value && m_keysDirty) fault = WriteKeysSnapshot();
+                if (value && m_keysDirty) fault = KeysChanged();
             }
             Report(fault);
         }
@@ -100,6 +110,38 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
     {
         ArgumentNullException.ThrowIfNull(e);
         Append(DescribeException(e));
+        // The keys describe the state the exception happened in: they must not wait for a worker.
+        FlushKeys();
+    }
+
+    /// <summary>Marks a key whose changes alone start no write; its latest value goes with the next one.</summary>
+    public void MarkQuietKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_gate) m_quietKeys.Add(key);
+    }
+
+    /// <summary>Whether a key snapshot is waiting for, or in, a background write.</summary>
+    public bool IsKeysWritePending
+    {
+        get { lock (m_gate) return m_writeQueued || (m_keysDirty && m_collectionEnabled && !m_unusable); }
+    }
+
+    /// <summary>Writes pending keys now, on the caller's thread, after any background write in progress.</summary>
+    public void FlushKeys()
+    {
+        string? fault;
+        lock (m_fileGate)
+        {
+            KeysSnapshot? snapshot;
+            lock (m_gate)
+            {
+                if (m_disposed || m_unusable || !m_collectionEnabled || !m_keysDirty) return;
+                snapshot = TakeSnapshot();
+            }
+            fault = WriteSnapshotFile(snapshot);
+        }
+        Report(fault);
     }
 
     public void SetCustomKey(string key, string value)
@@ -113,7 +155,7 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
             if (m_keys.TryGetValue(key, out var old) && old == safe) return;
             m_keys[key] = safe;
             m_keysDirty = true;
-            if (m_collectionEnabled) fault = WriteKeysSnapshot();
+            if (m_collectionEnabled && !(m_background && m_quietKeys.Contains(key))) fault = KeysChanged();
         }
         Report(fault);
     }
@@ -132,13 +174,15 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
             if (m_disposed || m_userId == safe) return;
             m_userId = safe;
             m_keysDirty = true;
-            if (m_collectionEnabled) fault = WriteKeysSnapshot();
+            if (m_collectionEnabled) fault = KeysChanged();
         }
         Report(fault);
     }
 
     public void Dispose()
     {
+        // Pending keys reach the disk before the reporter closes (the end of the run).
+        FlushKeys();
         lock (m_gate)
         {
             if (m_disposed) return;
@@ -253,10 +297,82 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
         File.Move(LogPath, RolledLogPath(1), overwrite: true);
     }
 
+    // Called under m_gate with the keys changed and collection on.
+    string? KeysChanged()
+    {
+        if (!m_background) return WriteKeysSnapshot();
+        if (m_writeQueued || m_unusable) return null;
+        m_writeQueued = true;
+        m_writer = Task.Run(WriteInBackground);
+        return null;
+    }
+
+    // One worker at a time; what changed while it wrote is written by its next turn.
+    void WriteInBackground()
+    {
+        while (true)
+        {
+            string? fault = null;
+            lock (m_fileGate)
+            {
+                KeysSnapshot? snapshot = null;
+                lock (m_gate)
+                {
+                    if (m_disposed || !m_collectionEnabled || !m_keysDirty)
+                    {
+                        m_writeQueued = false;
+                        return;
+                    }
+                    snapshot = TakeSnapshot();
+                }
+                fault = WriteSnapshotFile(snapshot);
+            }
+            Report(fault);
+            if (fault != null)
+            {
+                // A failing disk is tried again at the next change, not in a loop.
+                lock (m_gate) m_writeQueued = false;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Waits for a background write in progress; true when none is left pending within the time.</summary>
+    public bool WaitForKeys(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (IsKeysWritePending)
+        {
+            Task writer;
+            lock (m_gate) writer = m_writer;
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return false;
+            if (!writer.Wait(left)) return false;
+            lock (m_gate)
+            {
+                // Keys changed after the last write but not written (quiet keys) are not a write in progress.
+                if (!m_writeQueued) return true;
+            }
+        }
+        return true;
+    }
+
+    // Under m_gate: the keys as they stand, marked as written.
+    KeysSnapshot TakeSnapshot()
+    {
+        m_keysDirty = false;
+        return new KeysSnapshot(m_userId, new SortedDictionary<string, string>(m_keys, StringComparer.Ordinal));
+    }
+
     string? WriteKeysSnapshot()
     {
         if (m_unusable) return null;
-        var snapshot = new KeysSnapshot(m_userId, new SortedDictionary<string, string>(m_keys, StringComparer.Ordinal));
+        return WriteSnapshotFile(TakeSnapshot());
+    }
+
+    string? WriteSnapshotFile(KeysSnapshot snapshot)
+    {
+        if (m_unusable) return null;
         string temp = KeysPath + ".tmp";
         try
         {
@@ -271,14 +387,18 @@ public sealed class FileCrashReporter : ICrashReporter, IDisposable
             }
             // Replace in one step so a reader never sees half a snapshot.
             File.Move(temp, KeysPath, overwrite: true);
-            m_keysDirty = false;
-            m_faultReported = false;
+            lock (m_gate) m_faultReported = false;
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception) { }
-            return Fault("crash keys", ex);
+            lock (m_gate)
+            {
+                // Not on disk after all: the next change or flush tries again.
+                m_keysDirty = true;
+                return Fault("crash keys", ex);
+            }
         }
     }
 

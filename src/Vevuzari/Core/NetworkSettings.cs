@@ -25,6 +25,7 @@ public sealed class NetworkEndpointSettings
     public const string KEY_ANALYTICS_EVENTS_URL = "analyticsEventsUrl";          // MERIVANE_ANALYTICS_EVENTS_URL
     public const string KEY_ANALYTICS_COLLECTOR_URL = "analyticsCollectorUrl";    // MERIVANE_ANALYTICS_COLLECTOR_URL
     public const string KEY_ANALYTICS_PARAMETERS_PASSWORD = "analyticsParametersPassword"; // MERIVANE_ANALYTICS_PARAMETERS_PASSWORD
+    public const string KEY_MEDIATION_SDK_KEY = "mediationSdkKey";                // MERIVANE_MEDIATION_SDK_KEY
 
     public const string ENVIRONMENT_PREFIX = "MERIVANE_";
 
@@ -73,6 +74,9 @@ public sealed class NetworkEndpointSettings
     /// <summary>Sent as configured in the parameter-definitions request's "password" header; empty leaves that request out.</summary>
     public string AnalyticsParametersPassword { get; init; } = "";
 
+    /// <summary>The ad-mediation SDK's key; empty by default. Handed to the SDK only, never logged.</summary>
+    public string MediationSdkKey { get; init; } = "";
+
     /// <summary>The settings in force: read once from the data folder and the environment, or set by the host or a test.</summary>
     public static NetworkEndpointSettings Current
     {
@@ -107,6 +111,7 @@ public sealed class NetworkEndpointSettings
             AnalyticsEventsUrl = Address(KEY_ANALYTICS_EVENTS_URL, Value(KEY_ANALYTICS_EVENTS_URL)),
             AnalyticsCollectorUrl = Address(KEY_ANALYTICS_COLLECTOR_URL, Value(KEY_ANALYTICS_COLLECTOR_URL)),
             AnalyticsParametersPassword = Value(KEY_ANALYTICS_PARAMETERS_PASSWORD),
+            MediationSdkKey = Value(KEY_MEDIATION_SDK_KEY),
         };
     }
 

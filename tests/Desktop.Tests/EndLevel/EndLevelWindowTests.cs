@@ -1,179 +1,130 @@
+using System.Collections;
+using Merivane.Desktop.Tests.Play;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.Game.EndLevel;
-using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
-using Merivane.Game.Scenes;
-using Merivane.Game.UI;
+using Merivane.PlayBot;
 using Merivane.TestSupport;
 using VTAds.Ads;
-using VTCore;
-using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.EndLevel;
 
 /// <summary>
-/// Plays the first level in the window, as the headless end-to-end test does, and asks for a picture after each
-/// step; the test writes the pictures from the window's last drawn frame.
+/// Plays the first level in the window through X pointer events alone, as the headless end-to-end test does (the
+/// level bot plays the steps; the multiplier's video is watched), and leaves a picture per step from the window's
+/// last drawn frame.
 /// </summary>
-public sealed class PlayThroughDriver : Behaviour
+[Collection(DisplayCollection.Name)]
+public class EndLevelWindowTests
 {
-    public Action<string>? Shoot;
-    public readonly List<string> Steps = new();
-    public bool Done;
-    public string Failure = "";
-
-    protected override void Start() => StartCoroutine(Play());
-
-    static VTCore.UI.Screen? Top() => ScreenManager.Instance?.GetCurrentScreen();
-
-    static T? Open<T>() where T : PopUpBase => FindObjectsOfType<T>().FirstOrDefault(p => p && !p.IsClosing);
-
-    System.Collections.IEnumerator WaitFor(Func<bool> condition, string what, float seconds = 20f)
+    /// <summary>The bot's moments of the steps that get a picture, and the picture's name.</summary>
+    static readonly Dictionary<string, string> s_stepPictures = new()
     {
-        float end = Time.UnscaledTime + seconds;
-        while (!condition())
+        ["dough-ready"] = "02-bake",
+        ["knife-ready"] = "03-knife",
+        ["glaze-ready"] = "04-glaze",
+    };
+
+    /// <summary>Frames until <paramref name="condition"/> holds, without closing what shows (the video is looked at).</summary>
+    static IEnumerator Until(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        for (int i = 0; !condition(); i++)
         {
-            if (Time.UnscaledTime > end)
-            {
-                Failure = "timed out waiting for " + what;
-                yield break;
-            }
+            if (i >= maxFrames) throw new BotException("timed out waiting for " + what + " (" + LevelBot.Describe() + ")");
             yield return null;
         }
     }
 
-    System.Collections.IEnumerator Settle(float seconds)
+    /// <summary>Level 1 from its start screen to the start screen of level 2, a picture asked for at each step.</summary>
+    internal static IEnumerator PlayLevelOne(LevelBot bot, Func<string, IEnumerator> picture)
     {
-        float end = Time.UnscaledTime + seconds;
-        while (Time.UnscaledTime < end) yield return null;
-    }
-
-    System.Collections.IEnumerator Picture(string step)
-    {
-        // Two frames so the state just reached has been drawn.
-        yield return null;
-        yield return null;
-        Steps.Add(step);
-        Shoot?.Invoke(step);
-    }
-
-    System.Collections.IEnumerator Play()
-    {
-        yield return WaitFor(() => Top() is StartScreen { HasCompletedInitialSetup: true } && CustomerManager.Exist
+        yield return bot.Wait(() => LevelBot.ReadyStartScreen() != null && CustomerManager.Exist
             && CustomerManager.Instance!.Holder?.LastHolderAnimation == CustomerHolder.ASK_FOR_CAKE_ANIM, "the start screen and the customer");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(0.8f);
-        yield return Picture("01-start-screen-customer-asks");
+        yield return bot.Frames(48);
+        yield return picture("01-start-screen-customer-asks");
 
-        ((StartScreen)Top()!).OnPlayButtonPressed();
-        var game = GameManager.Instance!;
-        yield return WaitFor(() => Open<PopUpBaking>() != null && Top() is GameScreen, "the bake step");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(1f);
-        yield return Picture("02-bake");
-        GameplayEvents.SendEndStageEvent(StageType.DOUGH);
+        yield return bot.PlaySteps();
 
-        yield return WaitFor(() => game.Stage == StageType.KNIFE && Open<PopUpLevelTheCake>() != null, "the knife step");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(1f);
-        yield return Picture("03-knife");
-        game.PressedContinue();
+        yield return bot.Wait(() => GameView.TopScreen() is LevelCompleteScreen, "the level-complete screen");
+        var screen = (LevelCompleteScreen)GameView.TopScreen()!;
+        var qte = screen.EarningsQTE!;
+        yield return bot.Wait(() => GameView.Offered(qte.RvButton), "the multiplier's video button", detail: () => GameView.WhyNotOffered(qte.RvButton));
+        yield return bot.Frames(60);
+        yield return picture("05-level-complete-multiplier");
 
-        yield return WaitFor(() => game.Stage == StageType.GLAZING && Top() is GameScreen, "the glaze step");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(1f);
-        yield return Picture("04-glaze");
-        ((GameScreen)Top()!).OnBakePressed();
-
-        yield return WaitFor(() => Top() is LevelCompleteScreen, "the level-complete screen");
-        if (Failure.Length > 0) yield break;
-        var screen = (LevelCompleteScreen)Top()!;
-        yield return Settle(1.2f);
-        yield return Picture("05-level-complete-multiplier");
-
-        screen.EarningsQTE!.OnRVPressed();
+        yield return bot.TapWhenOffered(() => qte.RvButton, "the multiplier's video button");
         // The simulated network plays the video; it is watched to its close button.
         var video = FakeAdsMediator.Agent.RewardVideo!;
-        yield return WaitFor(() => video.CountdownFinished && video.CloseButton is { Interactable: true }, "the simulated video");
-        if (Failure.Length > 0) yield break;
-        yield return Picture("06-rewarded-video");
-        video.CloseButton!.OnClick.Invoke();
-        yield return WaitFor(() => screen.EarningsQTE.SelectedMult > 0, "the multiplier's payment");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(0.6f);
-        yield return Picture("07-paid-after-video");
+        yield return Until(() => video.CountdownFinished && GameView.Offered(video.CloseButton), "the simulated video");
+        yield return picture("06-rewarded-video");
+        yield return bot.Player.Tap(ScreenPoints.Reachable(video.CloseButton!)!.Value);
+        yield return Until(() => qte.SelectedMult > 0, "the multiplier's payment");
+        yield return bot.Frames(36);
+        yield return picture("07-paid-after-video");
 
-        yield return WaitFor(() => screen.IsClosed, "the payment");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(1.2f);
-        yield return Picture("08-customer-reaction");
+        yield return bot.Wait(() => screen.IsClosed, "the payment");
+        yield return bot.Frames(72);
+        yield return picture("08-customer-reaction");
 
-        yield return WaitFor(() =>
-        {
-            if (Open<UnlockPopup>() is { } unlock) unlock.OnContinueButtonPressed();
-            return LevelManager.Instance?.CurrentLevel?.LevelName == "Level_002" && Top() is StartScreen { GameObject.ActiveInHierarchy: true };
-        }, "the start screen of level 2");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(2f);
-        yield return Picture("09-next-level-start-screen");
-        Done = true;
+        yield return bot.Wait(() => GameView.Open<UnlockPopup>() != null || GameView.Levels?.CurrentLevel?.LevelName == "Level_002", "the unlock pop-up or the next level");
+        if (GameView.Open<UnlockPopup>() is { } unlock)
+            yield return bot.TapWhenOffered(() => GameView.ButtonWiredTo(unlock, nameof(UnlockPopup.OnContinueButtonPressed)), "the unlock pop-up's continue");
+        yield return bot.Wait(() => GameView.Levels?.CurrentLevel?.LevelName == "Level_002" && GameView.TopScreen() is Merivane.Game.UI.StartScreen { GameObject.ActiveInHierarchy: true },
+            "the start screen of level 2");
+        yield return bot.Frames(120);
+        yield return picture("09-next-level-start-screen");
     }
-}
 
-[Collection(DisplayCollection.Name)]
-public class EndLevelWindowTests
-{
-    [SkippableFact]
-    public void ThePlayThroughLeavesAPicturePerStep()
+    /// <summary>
+    /// Plays level 1 in the run's window with the bot at the X pointer (see <see cref="PlayLevelOne"/>); each picture
+    /// asked for is handed to <paramref name="shoot"/> once its frame has been drawn; <paramref name="answers"/> lays down
+    /// what the player answered before the run. Whether the play finished.
+    /// </summary>
+    internal static bool RunLevelOne(WindowRun run, Action<string> shoot, Action? answers = null, int maxFrames = 30000)
     {
-        using var run = new WindowRun();
-        string folder = Path.Combine(AppContext.BaseDirectory, "artifacts", "endlevel");
-        if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        Directory.CreateDirectory(folder);
-        PlayThroughDriver? driver = null;
-        var written = new List<string>();
+        IEnumerator Picture(string step)
+        {
+            // Two frames so the state just reached has been drawn.
+            yield return null;
+            yield return null;
+            shoot(step);
+        }
+        var script = new WindowScript(run, player =>
+        {
+            var bot = new LevelBot(player) { OnMoment = moment => { if (s_stepPictures.TryGetValue(moment.Name, out var name)) shoot(name); } };
+            return PlayLevelOne(bot, Picture);
+        });
         var options = new HostOptions
         {
             FirstScene = GameEntry.FirstScene,
-            Configure = () =>
-            {
-                StartupAnswers.Record();
-                GameEntry.Configure();
-                // The simulated network's settings of this run: quick fills and a two-second video.
-                Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
-                {
-                    var settings = VTAds.UI.AdsContent.DefaultSimulatedSettings();
-                    settings.rewardVideoAdLoadDelay = 0.1f;
-                    settings.rewardVideoAdCloseDelay = 2;
-                    settings.rewardVideoAdNoFillRate = 0f;
-                    return settings;
-                });
-                SceneManager.RegisterScene(GameScene.Name, scene =>
-                {
-                    GameScene.Build(scene);
-                    driver = new GameObject("PlayThrough Driver").AddComponent<PlayThroughDriver>();
-                    driver.Shoot = step =>
-                    {
-                        string file = Path.Combine(folder, step + ".png");
-                        if (run.Host.Renderer?.SaveScreenshot(file) == true) written.Add(file);
-                        if (step.StartsWith("09", StringComparison.Ordinal)) Application.Quit();
-                    };
-                });
-            },
+            Configure = () => GameWindowSetup.Configure(answers),
         };
-        // A play-through that has failed ends the run there rather than at the frame budget.
-        run.AfterFrame = _ =>
-        {
-            if (driver is { Failure.Length: > 0 }) run.Finish();
-        };
-        run.Run(options, 4000);
+        run.Run(options, maxFrames);
+        return script.Finished;
+    }
 
-        Assert.NotNull(driver);
-        Assert.Equal("", driver!.Failure);
-        Assert.True(driver.Done, "the play-through did not finish; steps: " + string.Join(", ", driver.Steps));
-        Assert.Equal(driver.Steps.Count, written.Count);
+    [SkippableFact]
+    public void ThePlayThroughLeavesAPicturePerStep()
+    {
+        using var run = new WindowRun { OneStepPerFrame = true };
+        string folder = Path.Combine(AppContext.BaseDirectory, "artifacts", "endlevel");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        var steps = new List<string>();
+        var written = new List<string>();
+        bool finished = RunLevelOne(run, step =>
+        {
+            string file = Path.Combine(folder, step + ".png");
+            run.Save(file);
+            steps.Add(step);
+            written.Add(file);
+        });
+
+        Assert.True(finished, "the play-through did not finish; steps: " + string.Join(", ", steps));
+        Assert.Equal(new[] { "01-start-screen-customer-asks", "02-bake", "03-knife", "04-glaze", "05-level-complete-multiplier", "06-rewarded-video",
+            "07-paid-after-video", "08-customer-reaction", "09-next-level-start-screen" }, steps);
         foreach (var file in written)
         {
             var image = ImageCodec.Load(file);

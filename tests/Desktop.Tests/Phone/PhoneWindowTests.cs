@@ -62,6 +62,8 @@ public class PhoneWindowTests
             if (!GameUp.Now()) return;
             var progress = Vevuzari.GameCore!.ProgressManager;
             while (progress.GetCurrentLevel() < 1) progress.CompleteStage(1, -1, -1, "setup");
+            // The shell's own road: its challenges tutorial (which dims the phone but for what it lifts) is done.
+            GameSaves.Gameplay()!.SetBool(Merivane.Game.Meta.Save.BucketGameplay.PHONE_TUTORIAL_COMPLETE, true, nameof(TutorialID.CHALLENGES_PAGE));
             Vantoro.Save();
             first.Finish();
         };

@@ -4,16 +4,21 @@ using Merivane.Desktop.Tests.Play;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
+using Merivane.Engine.UI;
+using Merivane.Game.Content.Store;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Shop;
 using Merivane.Game.UI;
 using Merivane.Platform.RemoteConfig;
+using Merivane.Platform.Review;
 using Merivane.PlayBot;
 using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore.Utils;
+using VTCore.UI;
 using VTFirebase;
+using VTMarket;
 
 namespace Merivane.Desktop.Tests.Shop;
 
@@ -60,11 +65,7 @@ public class FreeBakeShelfWindowTests
         },
     };
 
-    // Not yet seen to pass on the merged game: after the restart the store's offers can come up over the offline
-    // earnings, and the whole run takes over ten minutes of window frames.
-    const string AfterRestartOpen = "open: the run after the restart is not finished against the store's offers";
-
-    [SkippableFact(Skip = AfterRestartOpen)]
+    [SkippableFact]
     public void TheFreeBakeCakeStandsOnItsShelfAndItsEarningsArePaidByAPressAfterARestart()
     {
         using var run = new WindowRun { OneStepPerFrame = true };
@@ -79,8 +80,16 @@ public class FreeBakeShelfWindowTests
         string shelfShot = Path.Combine(Artifacts, "01-photo-on-its-shelf.png");
         Rect shelfRect = default, emptyRect = default;
         var bake = new WindowScript(run, player => FreeBake(run, player, b => bot = b, shelfShot, (s, e) => (shelfRect, emptyRect) = (s, e)));
-        bake.BeforeStep = _ =>
+        // Where the play stands every few seconds, beside the pictures, for a run that runs out of frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string progress = Path.Combine(Artifacts, "progress.txt");
+        void Note(string part, int frame)
         {
+            if (frame % 300 == 0) File.AppendAllText(progress, $"{part} frame {frame}, {clock.Elapsed.TotalSeconds:0} s: {LevelBot.Describe()}\n");
+        }
+        bake.BeforeStep = f =>
+        {
+            Note("free bake", f);
             // Once the cake's shelf is chosen, a red box on the Default layer stands between the photographer and
             // the cake until the photo is stored.
             var shop = GameManager.Exist ? GameManager.Instance?.ShopRoot : null;
@@ -95,7 +104,7 @@ public class FreeBakeShelfWindowTests
                 blocker = null;
             }
         };
-        run.Run(Options(s_start), 60_000);
+        run.Run(Options(s_start), 20_000);
         Assert.True(bake.Finished, "the free bake did not finish within the frame budget");
         Assert.True(blockerShown, "the box in front of the photographer was never placed");
         var record = bot!.Played.Single();
@@ -130,12 +139,13 @@ public class FreeBakeShelfWindowTests
         int offered = 0;
         long after = 0;
         var collect = new WindowScript(run, player => Collect(run, player, a => offered = a, b => after = b));
+        collect.BeforeStep = f => Note("after the restart", f);
         run.Run(Options(s_start.AddMinutes(30)), 6000);
         Assert.True(collect.Finished, "the offer was not collected within the frame budget");
         int expected = stars switch { 1 => 23, 2 => 34, _ => 45 };
         Assert.Equal(expected, offered);
         Assert.Equal(balance + expected, after);
-        foreach (var file in Directory.GetFiles(Artifacts)) Assert.True(ImageCodec.Load(file).Width > 0, file);
+        foreach (var file in Directory.GetFiles(Artifacts, "*.png")) Assert.True(ImageCodec.Load(file).Width > 0, file);
     }
 
     /// <summary>The side of the shelves the shop view looks from, along Z (the photographer stands there too).</summary>
@@ -152,7 +162,7 @@ public class FreeBakeShelfWindowTests
 
     static IEnumerator FreeBake(WindowRun run, PlayerInput player, Action<LevelBot> made, string shelfShot, Action<Rect, Rect> rects)
     {
-        var bot = new LevelBot(player);
+        var bot = new LevelBot(player, new BotOptions { FreeBakeBand = true });
         made(bot);
         yield return bot.Wait(() => LevelBot.ReadyStartScreen() != null, "the start screen");
         yield return bot.Frames(30);
@@ -162,12 +172,14 @@ public class FreeBakeShelfWindowTests
         _ = LevelBot.ReadyStartScreen()!.CheckPhoneClosedBeforeEnterGame();
         yield return bot.PlayEnteredLevel();
 
-        // Back in the shop with the next level's start screen: the photo on its shelf.
-        yield return bot.Frames(90);
+        // Back in the shop with the next level's start screen: the photo on its shelf, once what the store or the
+        // review flow puts over the shop is passed on.
+        yield return WaitPassingOn(bot, CoverSettled(90), "the shop to settle");
         var shelves = ShelfSpawner.Instance!.Shelves;
         Assert.True(shelves[0].HasCake && shelves[0].Picture != null, "shelf 0 shows no photo");
         Assert.False(shelves[1].HasCake);
         rects(Project(shelves[0]), Project(shelves[1]));
+        Assert.Null(Cover());
         run.Save(shelfShot);
     }
 
@@ -178,21 +190,70 @@ public class FreeBakeShelfWindowTests
     static IEnumerator Collect(WindowRun run, PlayerInput player, Action<int> offered, Action<long> balanceAfter)
     {
         var bot = new LevelBot(player);
-        yield return bot.Wait(() => PopUpOfflineEarnings.IsShowing() && GameView.Open<PopUpOfflineEarnings>() != null
+        // The store's offers and the review card may come up before or over the offer of the offline earnings.
+        yield return WaitPassingOn(bot, () => PopUpOfflineEarnings.IsShowing() && GameView.Open<PopUpOfflineEarnings>() != null
             && ShelfSpawner.Exist && ShelfSpawner.Instance!.Shelves.Count > 0, "the offer of the offline earnings and the shelves");
         var popup = GameView.Open<PopUpOfflineEarnings>()!;
         offered(popup.Amount);
         var shelf = ShelfSpawner.Instance!.Shelves[0];
         Assert.True(shelf.HasCake && shelf.Picture != null, "the photo is not on shelf 0 after the restart");
-        yield return bot.Wait(() => GameView.Offered(popup.VideoButton!.CollectButton.m_button), "the offer's collect button");
-        yield return bot.Frames(30);
+        Button? Collect() => popup ? popup.VideoButton?.CollectButton.m_button : null;
+        yield return WaitPassingOn(bot, () => GameView.Offered(Collect()) && GameView.DrawnScale(Collect()!) > 0.97f && Cover() == null,
+            "the offer's collect button", () => GameView.WhyNotOffered(Collect()));
+        yield return bot.Frames(20);
+        yield return WaitPassingOn(bot, () => GameView.Offered(Collect()) && Cover() == null, "the offer's collect button");
+        // Nothing lies over the amount.
+        var amount = popup.Earnings!;
+        var top = ScreenPoints.TopmostAt(ScreenPoints.Centre(amount));
+        Assert.True(top == null || top.Transform.IsChildOf(popup.Transform), $"{top?.Name} lies over the offer's amount");
         run.Save(Path.Combine(Artifacts, "03-offer-after-half-an-hour.png"));
-        yield return bot.TapWhenOffered(() => popup.VideoButton!.CollectButton.m_button, "the offer's collect button");
+        yield return bot.TapWhenOffered(Collect, "the offer's collect button");
         yield return bot.Wait(() => !popup, "the offer to close");
-        yield return bot.Wait(() => LevelBot.ReadyStartScreen() != null, "the start screen");
-        yield return bot.Frames(60);
+        yield return WaitPassingOn(bot, () => LevelBot.ReadyStartScreen() != null, "the start screen");
+        yield return WaitPassingOn(bot, CoverSettled(60), "the shop to settle");
         balanceAfter(GameSaves.Money());
+        Assert.Null(Cover());
         run.Save(Path.Combine(Artifacts, "04-balance-after-collect.png"));
+    }
+
+    /// <summary>An offer of the store (VIP or special) or the review card, if one shows over the game.</summary>
+    static Component? Cover()
+    {
+        if (EngineObject.FindObjectOfType<DesktopReviewCard>() is { } review && review && review.GameObject.ActiveInHierarchy) return review;
+        return (PopUpBase?)GameView.Open<SubscriptionFullScreenPopUp>() ?? GameView.Open<SpecialOfferPopup>();
+    }
+
+    /// <summary>True once <paramref name="frames"/> frames in a row have passed with nothing over the game.</summary>
+    static Func<bool> CoverSettled(int frames)
+    {
+        int clear = 0;
+        return () => (clear = Cover() == null ? clear + 1 : 0) >= frames;
+    }
+
+    /// <summary>
+    /// Waits for <paramref name="condition"/>, passing on what comes over the game as a player does: an offer by its
+    /// cross, the review card by "Not now", each pressed with the pointer where the screen shows it.
+    /// </summary>
+    static IEnumerator WaitPassingOn(LevelBot bot, Func<bool> condition, string what, Func<string>? detail = null, int frames = 3000)
+    {
+        int waited = 0;
+        while (!condition())
+        {
+            switch (Cover())
+            {
+                case DesktopReviewCard review:
+                    yield return bot.TapWhenOffered(() => review ? review.NotNowButton : null, "the review card's \"Not now\"");
+                    yield return bot.Wait(() => !review || !review.GameObject.ActiveInHierarchy, "the review card to close");
+                    continue;
+                case PopUpBase offer:
+                    yield return bot.TapWhenOffered(() => offer ? offer.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.GameObject.Name == OfferPopUps.CloseButtonName) : null,
+                        "the cross of " + offer.GetType().Name);
+                    yield return bot.Wait(() => !offer || offer.IsClosing, "the offer to close");
+                    continue;
+            }
+            if (++waited > frames) Assert.Fail($"waited {frames} frames for {what}" + (detail != null ? " [" + detail() + "]" : "") + " (" + LevelBot.Describe() + ")");
+            yield return null;
+        }
     }
 
     /// <summary>Mean absolute RGB difference of two equal-sized screen boxes of a screenshot.</summary>

@@ -1,101 +1,14 @@
-using System.Numerics;
+using Merivane.Desktop.Tests.Play;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
-using Merivane.Game.Cake;
-using Merivane.Game.Level;
 using Merivane.Game.Scenes;
-using Merivane.Game.UI;
+using Merivane.PlayBot;
 using Merivane.TestSupport;
-using VTCore.UI;
 
 namespace Merivane.Desktop.Tests.Stage;
 
-/// <summary>
-/// Plays the booted game in the window: presses play on the start screen, then pipes with the nozzle (its finger
-/// scripted through the nozzle's pointer hook, the window's own mouse being fed every frame), asks for a picture of
-/// the station, then presses the bake button and asks for one of the oven once the camera has moved there.
-/// </summary>
-public sealed class PlayDriver : Behaviour
-{
-    public const string Piped = "piping", AtTheOven = "oven";
-    // The oven's gauge comes in after the camera's move.
-    const float OvenSettleSeconds = 1f;
-
-    /// <summary>A picture the driver is waiting for: taken by the test once the frame has been drawn, then cleared.</summary>
-    public string? Wanted;
-    public string Where = "booting";
-    int m_frame;
-    bool m_atOven;
-
-    protected override void OnDestroy() => GameplayEvents.StartBakingCameraTransitioned -= OnAtOven;
-
-    void OnAtOven() => m_atOven = true;
-
-    System.Collections.IEnumerator Picture(string name)
-    {
-        Wanted = name;
-        while (Wanted != null) yield return null;
-    }
-
-    protected override void Start()
-    {
-        DontDestroyOnLoad(GameObject);
-        StartCoroutine(Drive());
-    }
-
-    static T? Open<T>() where T : PopUpBase => FindObjectsOfType<T>().FirstOrDefault(p => p && !p.IsClosing);
-
-    System.Collections.IEnumerator Drive()
-    {
-        while (ScreenManager.Instance?.GetCurrentScreen() is not StartScreen { HasCompletedInitialSetup: true }) yield return null;
-        ((StartScreen)ScreenManager.Instance!.GetCurrentScreen()!).OnPlayButtonPressed();
-        Where = "pressed play";
-
-        MoveNozzle? nozzle = null;
-        while (nozzle == null || !nozzle.GetCanPipe() || Open<PopUpBaking>() == null)
-        {
-            nozzle = LevelManager.Instance?.LevelInstance?.Nozzle;
-            yield return null;
-        }
-        Where = "nozzle down";
-        foreach (var guide in FindObjectsOfType<ControlFTUE>()) if (guide.IsConfigured) guide.OnConinuePressed();
-        Where = "piping";
-
-        // Small loops, the finger also drawn back as the nozzle strays from the tin's middle (the nozzle follows the
-        // finger's movement, not its place), lifted for a moment now and then as a player does between strokes.
-        var pointer = new Vector2(Merivane.Engine.Screen.Width * 0.5f, Merivane.Engine.Screen.Height * 0.45f);
-        MoveNozzle.PointerSource = () =>
-        {
-            float a = m_frame++ / 60f * MathF.Tau;
-            var at = nozzle.Position();
-            pointer += 25f * MathF.Tau / 60f * new Vector2(-MathF.Sin(a), MathF.Cos(a)) - 0.15f * new Vector2(at.X, at.Z);
-            return (m_frame % 150 < 135, new Vector3(pointer, 0f));
-        };
-        // Five seconds of piping (on a busy machine frames are longer, and fewer of them make the five seconds).
-        float pipingEnds = Time.UnscaledTime + 5f;
-        for (int f = 0; f < 300 && Time.UnscaledTime < pipingEnds; f++)
-        {
-            var bb = Open<PopUpBaking>()?.BakeButton;
-            Where = $"piping: pop-up {Open<PopUpBaking>() != null}, button {bb != null}, active {bb?.GameObject.ActiveSelf}, continue {bb?.ContinueButton?.GameObject.ActiveSelf}, timer {nozzle.DrawingTimer:0.0}";
-            yield return null;
-        }
-        var popup = Open<PopUpBaking>()!;
-        Where = "piped";
-        yield return Picture(Piped);
-
-        MoveNozzle.PointerSource = () => (false, Vector3.Zero);
-        GameplayEvents.StartBakingCameraTransitioned += OnAtOven;
-        popup.ButtonCallback_OnBakeButtonPressed();
-        Where = "baking";
-        while (!m_atOven) yield return null;
-        Where = "at the oven";
-        float end = Time.UnscaledTime + OvenSettleSeconds;
-        while (Time.UnscaledTime < end) yield return null;
-        yield return Picture(AtTheOven);
-    }
-}
-
+/// <summary>The booted game played in the window to the oven: the piped dough shows on the station, then the oven view takes over.</summary>
 [Collection(DisplayCollection.Name)]
 public class PlayViewWindowTests
 {
@@ -109,24 +22,35 @@ public class PlayViewWindowTests
         return folder;
     }
 
-    /// <summary>Plays until the driver has been to the oven; the pictures it asked for, by name.</summary>
+    public const string Piped = "piping", AtTheOven = "oven";
+
+    /// <summary>
+    /// Plays the booted game in the window with the level bot at the X pointer: the serve button pressed, the dough
+    /// piped with the nozzle until the bake button offers itself (a picture of the station), the bake button pressed
+    /// and the oven's gauge shown (a picture of the oven); the run ends there. The pictures, by name.
+    /// </summary>
     static Dictionary<string, string> Play(string folder)
     {
-        using var run = new WindowRun();
-        PlayDriver? driver = null;
+        using var run = new WindowRun { OneStepPerFrame = true };
         var files = new Dictionary<string, string>();
-        string where = "";
-        run.AfterFrame = _ =>
+        string where = "booting";
+        var script = new WindowScript(run, player =>
         {
-            if (driver is null) return;
-            where = driver.Where;
-            if (driver.Wanted is not { } name) return;
-            string file = Path.Combine(folder, name + ".png");
-            run.Save(file);
-            files[name] = file;
-            driver.Wanted = null;
-            if (name == PlayDriver.AtTheOven) run.Finish();
-        };
+            var bot = new LevelBot(player)
+            {
+                OnMoment = moment =>
+                {
+                    where = moment.Name;
+                    string? name = moment.Name switch { "dough-piped" => Piped, "oven" => AtTheOven, _ => null };
+                    if (name == null) return;
+                    string file = Path.Combine(folder, name + ".png");
+                    run.Save(file);
+                    files[name] = file;
+                    if (name == AtTheOven) run.Finish();
+                },
+            };
+            return bot.PlaySteps();
+        });
         var options = new HostOptions
         {
             FirstScene = SceneName,
@@ -134,23 +58,19 @@ public class PlayViewWindowTests
             {
                 StartupAnswers.Record();
                 GameEntry.Configure();
-                SceneManager.RegisterScene(SceneName, scene =>
-                {
-                    BootScene.Build(scene);
-                    driver = new GameObject("Play Driver").AddComponent<PlayDriver>();
-                });
+                SceneManager.RegisterScene(SceneName, BootScene.Build);
             },
         };
         try
         {
-            run.Run(options, 2300);
+            run.Run(options, 12000);
         }
         finally
         {
             StaticReset.ResetAll();
         }
-        Assert.True(files.ContainsKey(PlayDriver.Piped), "the play never reached the piping; it got to: " + where);
-        Assert.True(files.ContainsKey(PlayDriver.AtTheOven), "the play never reached the oven; it got to: " + where);
+        Assert.True(files.ContainsKey(Piped), "the play never reached the piping; it got to: " + where);
+        Assert.True(files.ContainsKey(AtTheOven), "the play never reached the oven; it got to: " + where);
         return files;
     }
 
@@ -184,14 +104,14 @@ public class PlayViewWindowTests
     public void PipedDoughShowsOnTheStationAndTheOvenTakesOverAfterTheBakeButton()
     {
         var files = Play(ShotFolder());
-        var piping = ImageCodec.Load(files[PlayDriver.Piped]);
+        var piping = ImageCodec.Load(files[Piped]);
         // Raw dough is a warm cream (red and green well above blue), unlike the cool tin, the mint table and the white
         // plate; once the bar is used up it fills a good share of the station, between the header and the bake button.
         double dough = ShareLike(piping, p => p.r > 200 && p.g > 170 && p.r - p.b > 35 && p.g - p.b > 25,
             fromRow: piping.Height / 4, toRow: piping.Height * 3 / 4);
         Assert.True(dough > 0.05, $"hardly any dough on the station ({dough:P1})");
 
-        var oven = ImageCodec.Load(files[PlayDriver.AtTheOven]);
+        var oven = ImageCodec.Load(files[AtTheOven]);
         // The camera has moved to the oven: most of the picture changed.
         Assert.True(Difference(piping, oven) > 0.3, $"the oven view looks like the piping view ({Difference(piping, oven):P0} differs)");
     }

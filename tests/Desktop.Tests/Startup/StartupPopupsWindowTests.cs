@@ -187,48 +187,29 @@ public class StartupPopupsWindowTests
     [SkippableFact]
     public void TheReviewCardShowsOnceAtTheStartScreenAfterTheThirdPlay()
     {
-        using var run = new WindowRun();
+        using var run = new WindowRun { OneStepPerFrame = true };
         string folder = Folder("review-card");
-        PlayThroughDriver? driver = null;
         int cardsAtEnd = -1;
         bool cardUp = false;
-        var options = new HostOptions
+        bool finished = Merivane.Desktop.Tests.EndLevel.EndLevelWindowTests.RunLevelOne(run, step =>
         {
-            FirstScene = GameEntry.FirstScene,
-            Configure = () =>
-            {
-                StartupAnswers.Record();
-                // Two plays on earlier days: the level played now is the third.
-                var stats = new BucketUseStats();
-                stats.LoadFromDisk();
-                stats.SetInt(BucketUseStats.TOTAL_NUMBER_OF_PLAYS, 2);
-                stats.SaveToDisk(true);
-                Preferences.Save();
-                GameEntry.Configure();
-                SceneManager.RegisterScene(Merivane.Game.Scenes.GameScene.Name, scene =>
-                {
-                    Merivane.Game.Scenes.GameScene.Build(scene);
-                    driver = new GameObject("PlayThrough Driver").AddComponent<PlayThroughDriver>();
-                    driver.Shoot = step =>
-                    {
-                        if (!step.StartsWith("09", StringComparison.Ordinal)) return;
-                        run.Save(Path.Combine(folder, "review-card.png"));
-                        var review = (DesktopInAppReview)InAppReview.Current;
-                        cardsAtEnd = review.CardsShown;
-                        cardUp = review.IsCardShowing;
-                        run.Finish();
-                    };
-                });
-            },
-        };
-        run.AfterFrame = _ =>
+            if (!step.StartsWith("09", StringComparison.Ordinal)) return;
+            run.Save(Path.Combine(folder, "review-card.png"));
+            var review = (DesktopInAppReview)InAppReview.Current;
+            cardsAtEnd = review.CardsShown;
+            cardUp = review.IsCardShowing;
+        }, answers: () =>
         {
-            if (driver is { Failure.Length: > 0 }) run.Finish();
-        };
-        run.Run(options, 5000);
+            StartupAnswers.Record();
+            // Two plays on earlier days: the level played now is the third.
+            var stats = new BucketUseStats();
+            stats.LoadFromDisk();
+            stats.SetInt(BucketUseStats.TOTAL_NUMBER_OF_PLAYS, 2);
+            stats.SaveToDisk(true);
+            Preferences.Save();
+        });
 
-        Assert.NotNull(driver);
-        Assert.Equal("", driver!.Failure);
+        Assert.True(finished, "the play of level 1 did not finish");
         Assert.True(cardUp, "the review card was not up at the start screen after the third play");
         Assert.Equal(1, cardsAtEnd);
         var image = ImageCodec.Load(Path.Combine(folder, "review-card.png"));

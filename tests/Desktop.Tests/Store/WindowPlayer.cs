@@ -9,6 +9,8 @@ using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
 using Merivane.Game.Scenes;
 using Merivane.Game.UI;
+using Merivane.Desktop.Tests.Play;
+using Merivane.PlayBot;
 using Merivane.TestSupport;
 using VTAds.Ads;
 using VTCore.UI;
@@ -178,36 +180,42 @@ public abstract class WindowPlayer : Behaviour
         }
     }
 
+    /// <summary>The window's host, for the level bot's X input.</summary>
+    public DesktopHost? Host;
+
     /// <summary>
-    /// Level 1 from the start screen to the start screen of level 2: serving, the level-complete screen, its advert
-    /// and the unlock are played with the pointer; the bake, knife and glaze steps are ended in code.
+    /// Level 1 from the start screen to the start screen of level 2, all with the pointer: the level bot serves and
+    /// plays the bake, knife and glaze steps; the level-complete screen, its advert and the unlock follow.
     /// </summary>
     protected IEnumerator PlayLevelOne()
     {
         yield return WaitFor(() => Top() is StartScreen { HasCompletedInitialSetup: true } && CustomerManager.Exist
             && CustomerManager.Instance!.Holder?.LastHolderAnimation == CustomerHolder.ASK_FOR_CAKE_ANIM, "the start screen and the customer");
         if (Failure.Length > 0) yield break;
-        var serve = ((StartScreen)Top()!).ServeButton!.StartButtonConfigs.First(c => c.type == ServeButton.Type.NORMAL).button!;
-        yield return ClickWhenReady(() => serve.GetComponentInChildren<Button>(), "the serve button");
-        var game = GameManager.Instance!;
-
-        // The steps of the cake itself cannot yet be played reliably by hand in the window: they are ended in code,
-        // as the game ends them.
-        yield return WaitFor(() => Open<PopUpBaking>() != null && Top() is GameScreen, "the bake step");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(1f);
-        yield return Picture("level1-02-bake");
-        GameplayEvents.SendEndStageEvent(StageType.DOUGH);
-
-        yield return WaitFor(() => game.Stage == StageType.KNIFE && Open<PopUpLevelTheCake>() != null, "the knife step");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(1f);
-        game.PressedContinue();
-        yield return WaitFor(() => game.Stage == StageType.GLAZING && Top() is GameScreen, "the glaze step");
-        if (Failure.Length > 0) yield break;
-        yield return Settle(1f);
-        yield return Picture("level1-03-glaze");
-        ((GameScreen)Top()!).OnBakePressed();
+        var bot = new LevelBot(new PlayerInput(new XInputBackend(Host!)))
+        {
+            // A moment is named once its state has been drawn: the picture is of the last drawn frame.
+            OnMoment = moment =>
+            {
+                string? step = moment.Name switch { "dough-ready" => "level1-02-bake", "glaze-ready" => "level1-03-glaze", _ => null };
+                if (step == null) return;
+                Steps.Add(step);
+                Shoot?.Invoke(step);
+            },
+        };
+        var play = new FrameScript(bot.PlaySteps());
+        while (true)
+        {
+            bool more;
+            try { more = play.Step(); }
+            catch (Exception e)
+            {
+                Failure = e.Message;
+                yield break;
+            }
+            if (!more) break;
+            yield return null;
+        }
 
         // Level complete, with the pointer.
         yield return WaitFor(() => Top() is LevelCompleteScreen, "the level-complete screen");
@@ -270,24 +278,16 @@ public static class PlayerWindow
         {
             DataDir = dataDir,
             FirstScene = GameEntry.FirstScene,
-            Configure = () =>
+            Configure = () => GameWindowSetup.Configure(then: () =>
             {
-                StartupAnswers.Record();
-                GameEntry.Configure();
-                Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
-                {
-                    var settings = VTAds.UI.AdsContent.DefaultSimulatedSettings();
-                    settings.rewardVideoAdLoadDelay = 0.1f;
-                    settings.rewardVideoAdCloseDelay = 2;
-                    settings.interstitialAdLoadDelay = 0.1f;
-                    settings.interstitialAdCloseDelay = 1;
-                    return settings;
-                });
+                // One fixed step of game time a frame, as the bot's timing (the bake's release) expects.
+                Time.MaximumDeltaTime = Time.FixedDeltaTime;
                 configure?.Invoke();
                 SceneManager.RegisterScene(GameScene.Name, scene =>
                 {
                     GameScene.Build(scene);
                     var player = addPlayer(new GameObject("Window Player"));
+                    player.Host = host;
                     result.Player = player;
                     player.Shoot = step =>
                     {
@@ -295,7 +295,7 @@ public static class PlayerWindow
                         if (host?.Renderer?.SaveScreenshot(file) == true) result.Pictures.Add(file);
                     };
                 });
-            },
+            }),
         };
         var fit = Letterbox.Fit(540, 960);
         options.ScreenWidth = fit.Width;

@@ -184,6 +184,30 @@ public class TextureTests
     }
 
     [Fact]
+    public void ATextureStaysReadableUntilAskedToGiveItUp()
+    {
+        var t = new Texture2D(2, 2);
+        Assert.True(t.IsReadable);
+        t.Apply();
+        Assert.True(t.IsReadable);
+        t.Apply(false, makeNoLongerReadable: true);
+        Assert.False(t.IsReadable);
+        // Giving it up is for good: a later plain Apply does not make it readable again.
+        t.Apply();
+        Assert.False(t.IsReadable);
+
+        var loaded = new Texture2D(1, 1);
+        Assert.True(loaded.LoadImage(new Texture2D(3, 5).EncodeToPNG()));
+        Assert.True(loaded.IsReadable);
+        Assert.True(loaded.LoadImage(new Texture2D(3, 5).EncodeToPNG(), markNonReadable: true));
+        Assert.False(loaded.IsReadable);
+        // A damaged image leaves the texture as it was, readability included.
+        var kept = new Texture2D(1, 1);
+        Assert.False(kept.LoadImage(new byte[] { 1, 2, 3 }, markNonReadable: true));
+        Assert.True(kept.IsReadable);
+    }
+
+    [Fact]
     public void PixelsAreAddressedFromTheBottomLeftAndChecked()
     {
         var t = new Texture2D(3, 2);

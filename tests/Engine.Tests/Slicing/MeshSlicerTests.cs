@@ -431,6 +431,51 @@ public class MeshSlicerTests
 #pragma warning restore xUnit1031
     }
 
+    static string MeshText(Mesh? mesh) => mesh == null ? "none"
+        : string.Join(";", mesh.Vertices.Select(v => v.ToString())) + "|" + string.Join(",", mesh.Triangles) + "|" + mesh.SubMeshCount;
+
+    [Theory]
+    [InlineData(0, 1f, 0, 1.2f)]
+    [InlineData(1, 0, 0, 3.33f)]
+    [InlineData(0, 0, -1, 5f)]
+    [InlineData(1, 0, 0, 50f)]
+    public void ACutStartedOnAWorkerAndFinishedLaterGivesTheSamePiecesAsACutAtOnce(float nx, float ny, float nz, float at)
+    {
+        using var w = new TestWorld();
+        var normal = new Vector3(nx, ny, nz);
+        var plane = new Plane(normal, normal * at);
+        var atOnce = MeshSlicer.Slice(Sliceable(TestMeshes.HeightField(40, FieldSize, Slope)), plane, null, id: 7);
+
+        var cake = Sliceable(TestMeshes.HeightField(40, FieldSize, Slope));
+        var pending = MeshSlicer.BeginSlice(cake, plane, null, id: 7);
+        // Nothing happens to the object until the pieces are taken.
+        Assert.True(cake.ActiveSelf);
+        w.Frames(1);
+        var later = pending.Finish();
+        Assert.Same(later, pending.Finish());
+
+        Assert.Equal((atOnce.Success, atOnce.Missed, atOnce.Id), (later.Success, later.Missed, later.Id));
+        Assert.Equal(MeshText(atOnce.PositiveMesh ?? atOnce.Positive?.GetComponent<MeshFilter>()?.SharedMesh),
+            MeshText(later.PositiveMesh ?? later.Positive?.GetComponent<MeshFilter>()?.SharedMesh));
+        Assert.Equal(MeshText(atOnce.NegativeMesh ?? atOnce.Negative?.GetComponent<MeshFilter>()?.SharedMesh),
+            MeshText(later.NegativeMesh ?? later.Negative?.GetComponent<MeshFilter>()?.SharedMesh));
+        Assert.Equal(atOnce.Missed, cake.ActiveSelf);
+    }
+
+    [Fact]
+    public void ACutFinishedAfterItsObjectWasDestroyedFailsWithoutPieces()
+    {
+        using var w = new TestWorld();
+        var cake = Sliceable(TestMeshes.HeightField(20, FieldSize, Bump));
+        var pending = MeshSlicer.BeginSlice(cake, new Plane(Vector3.UnitX, new Vector3(5, 0, 0)), null);
+        EngineObject.Destroy(cake);
+        w.Frames(1);
+        var result = pending.Finish();
+        Assert.False(result.Success);
+        Assert.Null(result.Positive);
+        Assert.Null(result.Negative);
+    }
+
     public static TheoryData<string> FailureCases => new() { "destroyed meanwhile", "no mesh", "flat scale" };
 
     [Theory]

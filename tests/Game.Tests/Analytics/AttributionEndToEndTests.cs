@@ -31,6 +31,8 @@ public sealed class AttributionEndToEndTests
         // Outside the consent countries, with a real advertising id: agreeing lets the game track.
         DevicePlugins.Current = new ScriptedDevicePlugins { Country = "US", AdvertisingIdAnswer = AdvertisingId + "~True" };
         StartupAnswers.CacheCoreSetting("socialFollow", new JsonObject { ["enabled"] = false });
+        // The video is watched on the simulated network's view.
+        StartupAnswers.CacheAdProviders("FakeAds");
         static JsonObject Event(string name, params int[] values) =>
             new() { ["eventName"] = name, ["enabled"] = true, ["eventValues"] = new JsonArray(values.Select(v => (JsonNode)v).ToArray()) };
         StartupAnswers.CacheCoreSetting("appsFlyer", new JsonObject

@@ -34,13 +34,8 @@ sealed class EndLevelWorld : IDisposable
     /// <summary>The simulated advert network's settings of these tests: fills at once, a two-second video.</summary>
     public static FakeAdsMediationSettings AdSettings()
     {
-        var settings = VTAds.UI.AdsContent.DefaultSimulatedSettings();
-        settings.rewardVideoAdLoadDelay = 0.1f;
-        settings.rewardVideoAdCloseDelay = 2;
+        var settings = AdsTestSettings.QuickSimulated();
         settings.rewardVideoAdSkipDelay = 1;
-        settings.rewardVideoAdNoFillRate = 0f;
-        settings.interstitialAdLoadDelay = 0.1f;
-        settings.interstitialAdCloseDelay = 1;
         return settings;
     }
 

@@ -1,12 +1,14 @@
 using Merivane.Engine;
-using Merivane.Engine.Animation;
 using Merivane.Game.Content.EndLevel;
 using Merivane.Game.EndLevel;
 using Merivane.Game.Level;
 using Merivane.Game.Meta;
 using Merivane.Game.Meta.Customers;
+using Merivane.Engine.UI;
 using Merivane.Game.UI;
-using Screen = Merivane.Engine.Screen;
+using Merivane.Game.Tests.Play;
+using Merivane.PlayBot;
+using Merivane.TestSupport;
 
 namespace Merivane.Game.Tests.EndLevel;
 
@@ -23,11 +25,11 @@ public sealed class LevelEndEndToEndTests
     }
 
     /// <summary>
-    /// Plays level 1 from the start screen up to the level-complete screen: the bake is finished by its stage's
-    /// end, the knife and the glaze by the screen's continue. <paramref name="beforeJudging"/> runs once the last
-    /// step has ended, before the judge's stars are read.
+    /// Plays level 1 from the start screen up to the level-complete screen with the level bot at the finger: the
+    /// serve button pressed, the bake piped and held, the cake levelled, the glaze poured and its done button
+    /// pressed, all through input.
     /// </summary>
-    internal static LevelCompleteScreen PlayToLevelComplete(EndLevelWorld w, Action<JudgingSystemManager>? beforeJudging = null)
+    internal static LevelCompleteScreen PlayToLevelComplete(EndLevelWorld w, BotOptions? options = null)
     {
         Assert.True(w.RunUntilLoaded(), "loading did not complete");
         Assert.True(w.RunUntilStartScreen(), "no start screen");
@@ -39,49 +41,39 @@ public sealed class LevelEndEndToEndTests
         Assert.NotNull(CustomerManager.Instance.ActiveCustomer);
         Assert.True(w.Host.RunUntil(() => holder!.LastHolderAnimation == CustomerHolder.ASK_FOR_CAKE_ANIM, 600), "the customer did not ask for the cake");
 
-        ((StartScreen)EndLevelWorld.Top()!).OnPlayButtonPressed();
-        var game = GameManager.Instance!;
-        Assert.True(w.Host.RunUntil(() => EndLevelWorld.Open<PopUpBaking>() != null && EndLevelWorld.Top() is GameScreen, 900), "the bake step did not start");
-        Assert.Equal(CustomerHolder.HIDE_SPEECH_BUBBLE, holder!.LastHolderAnimation);
-        PlayBake(w);
-        Assert.True(w.Host.RunUntil(() => game.Stage == StageType.KNIFE && EndLevelWorld.Open<PopUpLevelTheCake>() != null, 900), "no knife step");
-        game.PressedContinue();
-        Assert.True(w.Host.RunUntil(() => game.Stage == StageType.GLAZING && EndLevelWorld.Top() is GameScreen, 900), "no glaze step");
-        w.Host.RunFrames(5);
-        ((GameScreen)EndLevelWorld.Top()!).OnBakePressed();
-        Assert.True(w.Host.RunUntil(() => game.Stage == StageType.END, 900), "the glaze step did not end");
-        var judge = LevelManager.Instance!.LevelInstance!.JudgingSystemManager!;
-        beforeJudging?.Invoke(judge);
+        var bot = new LevelBot(new PlayerInput(new HeadlessInputBackend()), options);
+        var run = new FrameScript(bot.PlaySteps());
+        string? atBakeStart = null;
+        while (run.Step())
+        {
+            Assert.True(run.Frames < 60_000, "the play ran too long (" + LevelBot.Describe() + ")");
+            w.Host.Step();
+            if (atBakeStart == null && EndLevelWorld.Open<PopUpBaking>() != null && EndLevelWorld.Top() is GameScreen) atBakeStart = holder!.LastHolderAnimation;
+        }
+        // The bubble went once the bake began.
+        Assert.Equal(CustomerHolder.HIDE_SPEECH_BUBBLE, atBakeStart);
+        Assert.Equal(StageType.END, GameManager.Instance!.Stage);
         Assert.True(w.Host.RunUntil(() => EndLevelWorld.Top() is LevelCompleteScreen, 900), "no level-complete screen");
         return (LevelCompleteScreen)EndLevelWorld.Top()!;
     }
 
     /// <summary>
-    /// The bake with a scripted finger: held and circled over the tin until the bake button offers itself, the
-    /// button pressed, then held again while the oven bakes.
+    /// Presses <paramref name="button"/> as the needle swings into the first slot, where it stays longest (to the
+    /// dial's end and back), so the press lands on the slot shown; returns that slot.
     /// </summary>
-    static void PlayBake(EndLevelWorld w)
+    static int PressInTheEndSlot(EndLevelWorld w, EarningsQTE qte, Func<Button?> button, string what)
     {
-        var game = GameManager.Instance!;
-        var baking = EndLevelWorld.Open<PopUpBaking>()!;
-        var centre = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        int frame = 0;
-        bool offered = w.Host.RunUntil(() =>
-        {
-            float a = frame++ / 40f * MathF.Tau;
-            Input.FeedPointer(0, centre + new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a)) * (Screen.Width * 0.12f), true);
-            return baking.BakeButton != null && baking.BakeButton.IsEnabledShown;
-        }, 1200);
-        Input.FeedPointer(0, centre, false);
-        w.Host.RunFrames(10);
-        Assert.True(offered, "piping never offered the bake button");
-        baking.ButtonCallback_OnBakeButtonPressed();
+        Assert.True(w.Host.RunUntil(() => GameView.Offered(button()) && GameView.DrawnScale(button()!) > 0.97f, 600), what + " was not offered: " + GameView.WhyNotOffered(button()));
+        int last = -1;
         Assert.True(w.Host.RunUntil(() =>
         {
-            Input.FeedPointer(0, centre, true);
-            return game.Stage != StageType.DOUGH;
-        }, 1800), "the bake did not end");
-        Input.FeedPointer(0, centre, false);
+            int slot = qte.NearestSlot(), previous = last;
+            last = slot;
+            return slot == 0 && previous > 0;
+        }, 1200), "the needle never swung into the first slot");
+        Presses.PressWhenOffered(w.Host, button, what, 1);
+        Assert.Equal(0, qte.NearestSlot());
+        return 0;
     }
 
     [Fact]
@@ -93,10 +85,9 @@ public sealed class LevelEndEndToEndTests
             long balance;
             using (var w = new EndLevelWorld(dir, simulatedVideos: true))
             {
-                long before = -1;
-                int stars = 0;
-                var screen = PlayToLevelComplete(w, judge => stars = judge.NumStars());
-                before = EndLevelWorld.Coins();
+                var screen = PlayToLevelComplete(w);
+                int stars = LevelManager.Instance!.LevelInstance!.JudgingSystemManager!.NumStars();
+                long before = EndLevelWorld.Coins();
                 Assert.InRange(stars, 1, 3);
                 Assert.Equal(stars, screen.NumStarsEarned);
                 Assert.Equal(ExpectedBase(stars), screen.EarningsOffered);
@@ -104,13 +95,12 @@ public sealed class LevelEndEndToEndTests
                 // The multiplier: the slot under the needle at the press is paid once the simulated video has played.
                 var qte = screen.EarningsQTE!;
                 Assert.True(qte.IsNeedleMoving);
-                int mult = qte.Mults[qte.NearestSlot()];
-                qte.OnRVPressed();
+                int mult = qte.Mults[PressInTheEndSlot(w, qte, () => qte.RvButton, "the multiplier's video button")];
                 // The simulated network plays the video; its close button shows once the video has run.
                 var video = VTAds.Ads.FakeAdsMediator.Agent.RewardVideo!;
                 Assert.True(w.Host.RunUntil(() => video.CountdownFinished && video.CloseButton is { Interactable: true }, 600), "the simulated video did not play");
                 Assert.Equal(-1, qte.SelectedMult);
-                video.CloseButton!.OnClick.Invoke();
+                Presses.PressWhenOffered(w.Host, () => video.CloseButton, "the video's close button", 600);
                 Assert.True(w.Host.RunUntil(() => qte.SelectedMult != -1, 300), "the watched video paid nothing");
                 Assert.Equal(mult, qte.SelectedMult);
                 long expected = ExpectedBase(stars) * mult;
@@ -130,7 +120,9 @@ public sealed class LevelEndEndToEndTests
 
                 Assert.True(w.Host.RunUntil(() =>
                 {
-                    EndLevelWorld.Open<UnlockPopup>()?.OnContinueButtonPressed();
+                    if (EndLevelWorld.Open<UnlockPopup>() is { } unlock
+                        && GameView.ButtonWiredTo(unlock, nameof(UnlockPopup.OnContinueButtonPressed)) is { } carryOn && GameView.Offered(carryOn))
+                        HeadlessTaps.Tap(w.Host, ScreenPoints.Reachable(carryOn)!.Value);
                     return EndLevelWorld.LevelName() == "Level_002" && EndLevelWorld.Top() is StartScreen { GameObject.ActiveInHierarchy: true };
                 }, 1200), "the start screen of level 2 did not show");
                 Assert.True(w.RunUntilStartScreen());
@@ -155,38 +147,32 @@ public sealed class LevelEndEndToEndTests
         }
     }
 
-    /// <summary>Sets the judge's record so that the level earns <paramref name="stars"/> (1 or 3).</summary>
-    static void Judge(JudgingSystemManager judge, int stars)
-    {
-        var level = LevelManager.Instance!.CurrentLevel!;
-        judge.m_countGoodCollisions = judge.m_numGoodColliders;
-        judge.m_countBadCollisions = stars == 3 ? 0 : 1000;
-        if (stars == 3)
-            foreach (var config in level.GetConfigs())
-                if (config != null && config.IsUsedInJudging) judge.OnIngredientUsed(config);
-        Assert.Equal(stars, judge.NumStars());
-    }
-
-    /// <summary>Plays level 1 to the judged stars and declines the multiplier off its middle slot; the coins paid.</summary>
-    static long PaidForDeclinedLevel(int stars)
+    /// <summary>
+    /// Plays level 1 (carefully or carelessly) and declines the multiplier off its middle slot; the stars the
+    /// played cake earned and the coins paid.
+    /// </summary>
+    static (int Stars, long Paid) PaidForDeclinedLevel(bool careless)
     {
         string dir = EndLevelWorld.NewDataDir();
         try
         {
             using var w = new EndLevelWorld(dir);
-            var screen = PlayToLevelComplete(w, judge => Judge(judge, stars));
+            var screen = PlayToLevelComplete(w, new BotOptions { Careless = careless });
+            int stars = screen.NumStarsEarned;
+            Assert.Equal(LevelManager.Instance!.LevelInstance!.JudgingSystemManager!.NumStars(), stars);
             long before = EndLevelWorld.Coins();
             var qte = screen.EarningsQTE!;
-            Assert.True(w.Host.RunUntil(() => qte.DeclineButton!.GameObject.ActiveSelf, 600), "the decline button did not show");
-            Assert.True(w.Host.RunUntil(() => qte.NearestSlot() != qte.Mults.Count / 2, 600));
-            qte.OnCollectPressed();
+            Assert.True(w.Host.RunUntil(() => GameView.Offered(qte.DeclineButton), 600), "the decline button did not show");
+            // Off the middle slot, where collecting would offer the last chance instead.
+            Assert.NotEqual(qte.Mults.Count / 2, PressInTheEndSlot(w, qte, () => qte.DeclineButton, "the collect button"));
+            Assert.Null(EndLevelWorld.Open<PopUpQTELastChance>());
             Assert.Equal(0, qte.SelectedMult);
             Assert.Equal(AdLocations.Interstitial.QTE_IGNORED_INT, screen.InterstitialLocation);
             // The advert layer refuses the interstitial (no provider) and the screen closes on its answer.
             Assert.True(w.Host.RunUntil(() => screen.IsClosed, 600), "the screen did not close");
             Assert.Equal("", screen.InterstitialLocation);
             Assert.Empty(w.RewardRequests);
-            return EndLevelWorld.Coins() - before;
+            return (stars, EndLevelWorld.Coins() - before);
         }
         finally
         {
@@ -195,13 +181,15 @@ public sealed class LevelEndEndToEndTests
     }
 
     [Fact]
-    public void ThreeStarsPayMoreThanOne()
+    public void ThreeStarsPayMoreThanFewer()
     {
-        long one = PaidForDeclinedLevel(1);
-        long three = PaidForDeclinedLevel(3);
-        Assert.Equal(ExpectedBaseFromDefaults(1), one);
-        Assert.Equal(ExpectedBaseFromDefaults(3), three);
-        Assert.True(three > one, $"three stars paid {three}, one star {one}");
+        var careful = PaidForDeclinedLevel(careless: false);
+        var careless = PaidForDeclinedLevel(careless: true);
+        Assert.Equal(3, careful.Stars);
+        Assert.InRange(careless.Stars, 1, 2);
+        Assert.Equal(ExpectedBaseFromDefaults(3), careful.Paid);
+        Assert.Equal(ExpectedBaseFromDefaults(careless.Stars), careless.Paid);
+        Assert.True(careful.Paid > careless.Paid, $"three stars paid {careful.Paid}, {careless.Stars} stars {careless.Paid}");
     }
 
     static long ExpectedBaseFromDefaults(int stars)

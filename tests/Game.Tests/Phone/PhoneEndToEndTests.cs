@@ -9,8 +9,8 @@ using static Merivane.Game.Tests.Phone.PhoneKit;
 namespace Merivane.Game.Tests.Phone;
 
 /// <summary>
-/// The phone from a save at progress index 1, by the player's finger: the tutorial lifts the phone button, the
-/// phone opens on the challenges page, the locked free-bake tab refuses, the phone goes back to the shop, a level
+/// The phone from a save at progress index 1 with its challenges tutorial done (the tutorial's own road is
+/// <see cref="ChallengesRoadTests"/>), by the player's finger: the phone opens on the challenges page, the locked free-bake tab refuses, the phone goes back to the shop, a level
 /// played completes the first challenge, and a restart keeps the challenges and the bakery's name.
 /// </summary>
 public sealed class PhoneEndToEndTests
@@ -18,7 +18,7 @@ public sealed class PhoneEndToEndTests
     [Fact]
     public void FromTheStartScreenThePhoneOpensRefusesTheLockedTabClosesAndTheFirstChallengeCompletesWithALevel()
     {
-        string dir = SaveAt(1);
+        string dir = SaveAt(1, TutorialID.CHALLENGES_PAGE);
         try
         {
             string[] ids;
@@ -28,9 +28,9 @@ public sealed class PhoneEndToEndTests
                 var start = Start();
                 var button = start.PhoneButton!;
                 Assert.True(button.GameObject.ActiveInHierarchy, "no phone button at progress index 1");
-                Assert.Same(start.FtuePhoneGroup!.Transform, button.Transform.Parent);
-                Assert.True(start.FtuePhoneGroup.ActiveSelf, "the tutorial holder is hidden");
-                Assert.True(TutorialManager.Instance!.IsTutorialActive(TutorialID.CHALLENGES_PAGE));
+                Assert.NotSame(start.FtuePhoneGroup!.Transform, button.Transform.Parent);
+                Assert.False(start.FtuePhoneGroup.ActiveSelf, "the tutorial holder shows after its tutorial");
+                Assert.False(TutorialManager.Instance!.IsTutorialActive(TutorialID.CHALLENGES_PAGE));
                 var challenges = ChallengesManager.Instance!;
                 ids = challenges.ActiveChallenges.Select(c => c.configId).ToArray();
                 Assert.Equal(new[] { "complete_one_level", "use_any_ingredient", "earn_coins_small" }, ids);
@@ -45,7 +45,7 @@ public sealed class PhoneEndToEndTests
                 Assert.Single(Records(w, DolcoraAnalytics.BakeryAppOpenedAnalytics.EVENT_NAME));
                 var phone = PhoneKit.Phone();
                 Assert.IsType<ChallengesPage>(phone.CurrentPage);
-                Assert.True(phone.ChallengesPageUIController!.GameObject.ActiveSelf, "the challenges overlay is hidden while its tutorial runs");
+                Assert.False(phone.ChallengesPageUIController!.GameObject.ActiveSelf, "the challenges overlay shows without its tutorial");
 
                 Tap(w, player, ButtonOf(Tab(PhoneTabButton.TabType.FREE_BAKE)), "free-bake tab");
                 var locked = Assert.Single(Records(w, DolcoraAnalytics.LockedTabTappedAnalytics.EVENT_NAME));

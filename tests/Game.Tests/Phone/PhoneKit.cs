@@ -25,6 +25,18 @@ static class PhoneKit
         return dir;
     }
 
+    /// <summary>As <see cref="SaveAt"/>, with the given phone tutorials done.</summary>
+    public static string SaveAt(int progressIndex, params TutorialID[] done)
+    {
+        string dir = ShopWorld.NewDataDir();
+        using var w = ShopWorld.Booted(dir);
+        var progress = Vevuzari.GameCore!.ProgressManager;
+        while (progress.GetCurrentLevel() < progressIndex) progress.CompleteStage(1, -1, -1, "setup");
+        foreach (var id in done) ShopKit.Gameplay.SetBool(Merivane.Game.Meta.Save.BucketGameplay.PHONE_TUTORIAL_COMPLETE, true, id.ToString());
+        Vantoro.Save();
+        return dir;
+    }
+
     public static StartScreen Start() => (StartScreen)ShopWorld.Top()!;
 
     public static InteractablePhone Phone() => EngineObject.FindObjectsOfType<InteractablePhone>(true).Single();
@@ -50,6 +62,21 @@ static class PhoneKit
         Vector2? at = null;
         Assert.True(w.Host.RunUntil(() => rt && rt.GameObject.ActiveInHierarchy && (at = ScreenPoints.Reachable(rt)) != null, 600), what + " was never reachable");
         ShopKit.Play(w, player.Tap(at!.Value));
+    }
+
+    /// <summary>
+    /// The device offline with the connection gate on, so that the game refuses to start a level (the shipped
+    /// settings leave the gate off); back online otherwise, the gate left as it was set.
+    /// </summary>
+    public static void Offline(bool offline)
+    {
+        var core = VTCore.Vevuzari.GameSettings!.GetCoreSettings()!;
+        core.Connectivity ??= new VTGameSettings.ConnectivityAdapter();
+        core.Connectivity.ForceConnectionPopup ??= new VTGameSettings.ForceConnectionPopupAdapter();
+        var gate = core.Connectivity.ForceConnectionPopup!;
+        gate.Enabled = true;
+        gate.ShowAfterXBoots = gate.ShowAfterXGames = gate.ShowAfterXSessions = 0;
+        Application.InternetReachability = offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     /// <summary>Opens the phone from the start screen by its button and waits until the arms are up.</summary>

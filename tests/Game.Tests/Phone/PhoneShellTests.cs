@@ -107,7 +107,7 @@ public sealed class PhoneShellTests
     [Fact]
     public void ATypedNameDropsItsEmojiAPastedOneStopsAtTheLimitAndEachEditIsSavedAndReportedOnce()
     {
-        string dir = SaveAt(1);
+        string dir = SaveAt(1, TutorialID.CHALLENGES_PAGE);
         try
         {
             using (var w = ShopWorld.Booted(dir))
@@ -227,7 +227,7 @@ public sealed class PhoneShellTests
     public void EachTabShowsItsBadgeWhileAnotherPageIsShown()
     {
         // At the free-bake unlock level both tabs work; nothing is on the plates, so the free-bake app has an alert.
-        string dir = SaveAt(6);
+        string dir = SaveAt(6, TutorialID.CHALLENGES_PAGE, TutorialID.FREE_BAKE_PAGE);
         try
         {
             using var w = ShopWorld.Booted(dir);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Bake;
+using Merivane.Game.Cake.Decor;
 using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
 using Merivane.Game.Tests.Startup;
@@ -93,7 +95,7 @@ public sealed class PlayThrough : IDisposable
             WaitFor(() => load.IsCompleted, "the player's level to load");
             load.GetAwaiter().GetResult();
         }
-        start.OnPlayButtonPressed();
+        Presses.PressWhenOffered(Host, () => Presses.ServeButton(start), "the serve button");
         return start;
     }
 
@@ -149,8 +151,7 @@ public sealed class PlayThrough : IDisposable
     {
         if (!ControlFTUE.IsShowing()) return;
         var guide = EngineObject.FindObjectsOfType<ControlFTUE>().First(g => g && g.IsConfigured);
-        WaitFor(() => guide.m_button is { } b && b.GameObject.ActiveInHierarchy && b.Interactable, "the guide's continue button");
-        guide.m_button!.OnClick.Invoke();
+        Presses.PressWhenOffered(Host, () => guide.m_button, "the guide's continue button");
         WaitFor(() => !ControlFTUE.IsShowing(), "the guide to close");
     }
 
@@ -177,9 +178,7 @@ public sealed class PlayThrough : IDisposable
     public BakeGuage PressBakeAndHoldTheGauge()
     {
         var popup = Open<PopUpBaking>()!;
-        var button = popup.BakeButton?.ContinueButton;
-        if (button != null) button.OnClick.Invoke();
-        else popup.ButtonCallback_OnBakeButtonPressed();
+        Presses.PressWhenOffered(Host, () => popup.BakeButton?.ContinueButton, "the bake button");
         WaitFor(() => Gauge() is { Showing: true }, "the bake gauge");
         var gauge = Gauge()!;
         var hold = new Vector2(0.5f, 0.4f);
@@ -267,26 +266,41 @@ public sealed class PlayThrough : IDisposable
     {
         WaitFor(() => Open<PopUpPicker>() is { } p && p.Buttons.Count > 0, "the picker's buttons");
         Host.RunFrames(5);
-        var button = Open<PopUpPicker>()!.Buttons.First(b => b && b.IsUnlocked);
-        var press = button.PressAsync();
-        WaitFor(() => press.IsCompleted, "the picker's button press");
-        press.GetAwaiter().GetResult();
+        return Choose(Open<PopUpPicker>()!.Buttons.First(b => b && b.IsUnlocked));
+    }
+
+    /// <summary>Taps a decoration of the open picker and waits until the picker took it as the player's choice.</summary>
+    public DecorationConfig Choose(DecorationButton button)
+    {
+        DecorationConfig? selected = null;
+        void Seen(DecorationConfig config, bool byPlayer)
+        {
+            if (byPlayer) selected = config;
+        }
+        GameplayEvents.OnDecorationSelected += Seen;
+        try
+        {
+            Presses.PressWhenOffered(Host, () => button ? button.GetComponent<Button>() ?? button.GetComponentInChildren<Button>() : null, "the decoration " + button.DecorationConfig?.m_name);
+            WaitFor(() => selected != null, "the picker to take the press");
+        }
+        finally
+        {
+            GameplayEvents.OnDecorationSelected -= Seen;
+        }
+        Assert.Same(button.DecorationConfig, selected);
         return button.DecorationConfig!;
     }
 
-    /// <summary>The picker's done button; the gameplay screen's continue button when no picker is open.</summary>
+    /// <summary>Taps the picker's done button where it shows.</summary>
+    public void PressDone(PopUpPicker picker) => Presses.PressWhenOffered(Host, () => picker ? picker.DoneButton?.GetComponent<Button>() : null, "the picker's done button");
+
+    /// <summary>Presses the picker's done button, which ends the step.</summary>
     public void PressContinue(StageType stage)
     {
-        if (Open<PopUpPicker>() is { } picker)
-        {
-            Assert.True(picker.IsDoneButtonShown, "the picker's done button is hidden");
-            picker.DoneButtonPressed();
-        }
-        else
-        {
-            Assert.IsType<GameScreen>(Top());
-            ((GameScreen)Top()!).OnBakePressed();
-        }
+        var picker = Open<PopUpPicker>();
+        Assert.True(picker != null, "no picker is open to end " + stage + " (" + Describe() + ")");
+        Assert.True(picker!.IsDoneButtonShown, "the picker's done button is hidden");
+        PressDone(picker);
         WaitFor(() => Game.Stage != stage, "the " + stage + " stage to end");
     }
 
@@ -310,20 +324,28 @@ public sealed class PlayThrough : IDisposable
 
     // ---- cut the cake --------------------------------------------------------------------------------------
 
-    /// <summary>Presses the slice button, lets the knife cut, then presses the finished button.</summary>
-    public void CutTheCake(int slices = 1)
+    /// <summary>Presses the slice button as the knife sways until the cake is cut (the done button shows), then presses done.</summary>
+    public void CutTheCake(int maxSlices = 12)
     {
         WaitForStage(StageType.CUT_THE_CAKE);
         WaitFor(() => Open<PopUpCutTheCake>() != null, "the cut-the-cake pop-up");
-        Host.RunSeconds(1f);
-        for (int i = 0; i < slices; i++)
+        var popup = Open<PopUpCutTheCake>()!;
+        bool Cut() => popup.DoneButton?.ActiveInHierarchy ?? false;
+        for (int i = 0; !Cut(); i++)
         {
-            Open<PopUpCutTheCake>()!.OnSliceButtonPressed();
-            Host.RunSeconds(3f);
+            Assert.True(i < maxSlices, "the cake was not cut after " + maxSlices + " slice presses (" + Describe() + ")");
+            WaitFor(() => Cut() || (Knife() is { CanSlice: true, IsOscillating: true } && Merivane.PlayBot.GameView.Offered(popup.SliceButton)), "the slice button and the swaying knife");
+            if (Cut()) break;
+            Presses.PressWhenOffered(Host, () => popup.SliceButton, "the slice button");
+            var knife = Knife()!;
+            WaitFor(() => knife.CanSlice && knife.LastCut.IsCompleted, "the cut to finish");
         }
-        Open<PopUpCutTheCake>()!.OnFinishedButtonPressed();
+        Presses.PressWhenOffered(Host, () => popup.DoneButton?.GetComponentInChildren<Button>(), "the cut's done button");
         WaitFor(() => Game.Stage != StageType.CUT_THE_CAKE, "the cut stage to end");
     }
+
+    static Merivane.Game.Cake.Knife.KnifeSlicer? Knife() =>
+        EngineObject.FindObjectsOfType<Merivane.Game.Cake.Knife.KnifeSlicer>().FirstOrDefault(k => k && k.GameObject.ActiveInHierarchy);
 
     // ---- end ----------------------------------------------------------------------------------------------------
 

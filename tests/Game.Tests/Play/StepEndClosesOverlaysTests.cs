@@ -16,20 +16,20 @@ public sealed class StepEndClosesOverlaysTests
 
     static bool AnyConfiguredGuide() => EngineObject.FindObjectsOfType<ControlFTUE>().Any(g => g && g.IsAlive && g.IsConfigured);
 
-    /// <summary>Plays level 1 into the glaze step with its picker open and built.</summary>
+    /// <summary>Plays level 1 into the glaze step with its picker open and built: the bake piped and baked, the cake levelled.</summary>
     static PopUpPicker IntoTheGlazeStep(PlayThrough play)
     {
         play.PressPlay();
-        play.WaitForStage(StageType.DOUGH);
-        GameplayEvents.SendEndStageEvent(StageType.DOUGH);
-        play.WaitForStage(StageType.KNIFE);
-        play.Game.PressedContinue();
+        play.PipeUntilBakeButton();
+        play.PressBakeAndHoldTheGauge();
+        play.LevelTheCake();
         play.WaitForStage(StageType.GLAZING);
         play.WaitFor(() => PlayThrough.Open<PopUpPicker>() is { } p && p.Buttons.Count > 0, "the glaze picker");
         return PlayThrough.Open<PopUpPicker>()!;
     }
 
-    public static TheoryData<string> GlazeStageEnds => new() { "gameplay screen continue", "stage event" };
+    // The player's done button once the glaze is poured; the stage's end event as the game raises it otherwise.
+    public static TheoryData<string> GlazeStageEnds => new() { "picker's done button", "stage event" };
 
     [Theory]
     [MemberData(nameof(GlazeStageEnds))]
@@ -47,7 +47,12 @@ public sealed class StepEndClosesOverlaysTests
         Assert.False(picker.IsClosing, "the picker closed on another step's end");
 
         if (endedBy == "stage event") GameplayEvents.SendEndStageEvent(StageType.GLAZING);
-        else ((GameScreen)PlayThrough.Top()!).OnBakePressed();
+        else
+        {
+            play.PourOrPipe(StageType.GLAZING);
+            Assert.Same(picker, PlayThrough.Open<PopUpPicker>());
+            play.PressContinue(StageType.GLAZING);
+        }
 
         play.WaitFor(() => play.Game.Stage == StageType.END, "the glaze step to end");
         Assert.True(!picker || picker.IsClosing, "the picker is still open after its step ended");

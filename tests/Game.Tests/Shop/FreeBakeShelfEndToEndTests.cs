@@ -72,7 +72,7 @@ public sealed class FreeBakeShelfEndToEndTests
 
                 // The phone is on: the level played is reported with its shelf and that plate's rate.
                 var played = Assert.Single(w.Analytics.Named(DolcoraAnalytics.FreeBakeLevelPlayedAnalytics.EVENT_NAME));
-                Assert.Equal((0, 5), ((int)played.GetDictValue<AnalyticParameterTypes.GenericParameter0<int>>()!, (int)played.GetDictValue<AnalyticParameterTypes.GenericParameter1<int>>()!));
+                Assert.Equal((0, 10), ((int)played.GetDictValue<AnalyticParameterTypes.GenericParameter0<int>>()!, (int)played.GetDictValue<AnalyticParameterTypes.GenericParameter1<int>>()!));
                 balance = ShopWorld.Coins();
             }
 

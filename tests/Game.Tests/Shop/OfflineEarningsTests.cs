@@ -223,6 +223,32 @@ public sealed class OfflineEarningsTests
     }
 
     [Fact]
+    public void QuittingWithoutAPauseStampsCollectsAndSchedulesOnce()
+    {
+        string dir = ShopWorld.NewDataDir();
+        try
+        {
+            var w = ShopWorld.Booted(dir);
+            Photo(w, 3, 0);
+            w.Clock = ShopWorld.Start.AddMinutes(20);
+            // The window closed as it is: the close runs the pause fan-out once.
+            w.Dispose();
+            var sent = Assert.Single(w.Notifications.Sent);
+            Assert.Equal(40 * Minute, sent.InMilliseconds);
+            Assert.Contains(" 60 coins ", sent.Body, StringComparison.Ordinal);
+            // What the close stamped and collected was saved: nothing is offered at the next start at that time.
+            using var again = ShopWorld.Booted(dir, ShopWorld.Start.AddMinutes(20));
+            again.Host.RunFrames(10);
+            Assert.Null(ShopWorld.Open<PopUpOfflineEarnings>());
+            Assert.Equal(Epoch(ShopWorld.Start.AddMinutes(20)), Stored().Single().lastCollectedTimestamp);
+        }
+        finally
+        {
+            ShopWorld.DeleteData(dir);
+        }
+    }
+
+    [Fact]
     public void WithNoCakeOnDisplayLeavingSchedulesNothingAndComingBackOffersNothing()
     {
         using var w = ShopWorld.Booted();

@@ -15,6 +15,8 @@ public class AdStatusTests
 {
     static string? CurrentAdType(BootWorld w)
     {
+        // The reporter writes its keys on a worker: the file is read once that write is done.
+        (FirebaseManager.AttachedCrashReporter as Merivane.Platform.CrashReporting.FileCrashReporter)?.WaitForKeys(TimeSpan.FromSeconds(30));
         string path = Path.Combine(w.DataDir, "crash_reports", "keys.json");
         if (!File.Exists(path)) return null;
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -35,13 +37,9 @@ public class AdStatusTests
             StartupAnswers.Record(agreed: true);
             Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
             {
-                var settings = AdsContent.DefaultSimulatedSettings();
-                settings.interstitialAdLoadDelay = 0.1f;
-                settings.interstitialAdCloseDelay = 1;
+                var settings = AdsTestSettings.QuickSimulated();
                 settings.interstitialAdNoFillRate = 0f;
-                settings.rewardVideoAdLoadDelay = 0.1f;
                 settings.rewardVideoAdCloseDelay = 1;
-                settings.rewardVideoAdNoFillRate = 0f;
                 return settings;
             });
         };

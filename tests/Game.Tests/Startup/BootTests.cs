@@ -149,7 +149,7 @@ public class BootToGameSceneTests
     {
         // The answers without a settings cache: the first boot is too early for the social follow anyway.
         using var w = new BootWorld(start: false, recordAnswers: false);
-        w.Host.Options.Configure += () => StartupAnswers.Record(socialFollow: true);
+        w.Host.Options.Configure += () => StartupAnswers.Record(socialFollow: true, builtInAdProviders: true);
         w.Host.Start();
         Assert.True(w.RunUntilLoaded(), "loading did not complete");
 

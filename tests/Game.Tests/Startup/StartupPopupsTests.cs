@@ -88,6 +88,8 @@ public class StartupPopupsTests
     /// <summary>The user id and custom keys the crash reporter has written to its keys file.</summary>
     static (string? UserId, HashSet<string> Keys) CrashKeys(BootWorld w)
     {
+        // The reporter writes its keys on a worker: the file is read once that write is done.
+        (FirebaseManager.AttachedCrashReporter as Merivane.Platform.CrashReporting.FileCrashReporter)?.WaitForKeys(TimeSpan.FromSeconds(30));
         string path = Path.Combine(w.DataDir, "crash_reports", "keys.json");
         if (!File.Exists(path)) return (null, new HashSet<string>());
         using var doc = JsonDocument.Parse(File.ReadAllText(path));

@@ -1,6 +1,6 @@
 using Merivane.Engine;
 using Merivane.Game.Level;
-using Merivane.Game.Tests.Startup;
+using Merivane.Game.Tests.Play;
 using Merivane.Game.UI;
 using VTCore.Events;
 using VTCore.UI;
@@ -19,10 +19,8 @@ public sealed class InLevelFlowTests
     [Fact]
     public void TheFirstLevelRunsFromTheStartScreenThroughEachStepsPopUp()
     {
-        using var w = new BootWorld();
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Assert.True(w.RunUntilLoaded(), "loading did not complete");
-        InterstitialManager.Request = (_, finished) => finished?.Invoke();
+        using var play = new PlayThrough();
+        var w = play.World;
 
         // The start screen of level 1: its number on the serve button, the button shown.
         Assert.True(w.Host.RunUntil(() => Top() is StartScreen { HasCompletedInitialSetup: true }, 3000), "no start screen");
@@ -38,16 +36,17 @@ public sealed class InLevelFlowTests
         CoreEvents.PopupShown += p => shown.Add((game.Stage, p.GetType().Name));
         string[] ShownDuring(StageType stage) => shown.Where(s => s.stage == stage).Select(s => s.popup).ToArray();
 
-        start.OnPlayButtonPressed();
+        Assert.Same(start, play.PressPlay());
         Assert.True(start.GameStarted);
         Assert.True(w.Host.RunUntil(() => Open<PopUpBaking>() != null, 600), "the bake step's pop-up did not open");
         Assert.Equal(StageType.DOUGH, game.Stage);
         Assert.True(w.Host.RunUntil(() => Top() is GameScreen, 300), "the gameplay screen did not replace the start screen");
 
-        // Where the bake step ends its stage once the cake has baked.
-        GameplayEvents.SendEndStageEvent(StageType.DOUGH);
-        Assert.True(w.Host.RunUntil(() => game.Stage == StageType.KNIFE && Open<PopUpLevelTheCake>() != null, 600), "no knife pop-up");
-        game.PressedContinue();
+        // The bake piped and baked, then the cake levelled.
+        play.PipeUntilBakeButton();
+        play.PressBakeAndHoldTheGauge();
+        Assert.True(w.Host.RunUntil(() => game.Stage == StageType.KNIFE && Open<PopUpLevelTheCake>() != null, 900), "no knife pop-up");
+        play.LevelTheCake();
 
         Assert.True(w.Host.RunUntil(() => game.Stage == StageType.GLAZING && Open<PopUpGlazing>() != null, 600), "no glaze pop-up");
         var step = (IPickerStep)LevelManager.Instance!.CurrentLevel!.CurrentStep()!;
@@ -59,8 +58,9 @@ public sealed class InLevelFlowTests
         Assert.Contains(picker.Buttons, b => b.IsUnlocked);
         Assert.Contains(picker.Buttons, b => !b.IsUnlocked);
 
-        // The gameplay screen's continue ends the decorating step.
-        ((GameScreen)Top()!).OnBakePressed();
+        // The glaze poured, and the picker's done button ends the decorating step.
+        play.PourOrPipe(StageType.GLAZING);
+        play.PressContinue(StageType.GLAZING);
         Assert.True(w.Host.RunUntil(() => game.Stage == StageType.END, 600), "the glaze step did not end");
 
         // The bake opens its pop-up (the tray picker may follow), the knife only its own, the glaze its picker and its pop-up.

@@ -62,13 +62,19 @@ public sealed class DefaultAssetTests : SettingsTestBase
         var asset = (FirebaseGameSettings)FirebaseScriptableObject.FromDefaultAsset(
             typeof(FirebaseGameSettings), "CoreSettings", File.ReadAllText(AssetPath("CoreSettings")))!;
 
-        // The simulated provider serves every format on the desktop; no collector address means analytics stay local.
-        Assert.Equal(new[] { "FakeAds" }, asset.Ads!.PlacementProviderWaterfall!.Reward);
+        // The mediation stand-in and the simulated network compete for the full-screen formats and banners; native and
+        // app-open stay simulated. No collector address means analytics stay local.
+        var lists = asset.Ads!.PlacementProviderWaterfall!;
+        foreach (var list in new[] { lists.Interstitial, lists.Reward, lists.Banner }) Assert.Equal(new[] { "MAX", "FakeAds" }, list);
+        Assert.Equal(new[] { "FakeAds" }, lists.Native);
+        var units = asset.AdsMediatorMAX!.WaterfallData!.Android!;
+        Assert.Equal((2, 1, 1), (units.Interstitial!.Count(u => u.Enabled), units.Reward!.Count(u => u.Enabled), units.Banner!.Count(u => u.Enabled)));
+        Assert.Equal("", asset.AdsMediatorMAX.APS!.Android!.InterstitialKey);
         Assert.Equal("", asset.Analytics!.ApiEndPoint);
         Assert.Equal(new[] { "after_baking", "after_glazing", "after_icing", "after_sprinkles", "after_toppings" },
             asset.Ads.Interstitials!.Locations!.Select(l => l.Location));
         // Keys are settings, not code: none is built in.
-        Assert.Equal("", asset.AdsMediatorMAX!.APS!.Android!.AppKey);
+        Assert.Equal("", asset.AdsMediatorMAX.APS.Android.AppKey);
         Assert.Equal("", asset.AdSettingsIronSource!.AppKeyAndroid);
     }
 

@@ -34,10 +34,12 @@ public sealed class StoreContentTests : SettingsTestBase
     {
         var listing = SimulatedStoreProducts.Load();
         var products = StoreProducts();
-        Assert.Equal(products.Select(p => p.code).OrderBy(c => c), listing.Select(p => p.Id).OrderBy(c => c));
-        foreach (var product in products)
+        // The platform-store front buys the same products under the client ids the game buys by.
+        var remote = products.Where(p => !p.consumable).ToList();
+        Assert.Equal(products.Select(p => p.code).Concat(remote.Select(p => p.clientID)).OrderBy(c => c), listing.Select(p => p.Id).OrderBy(c => c));
+        foreach (var (product, id) in products.Select(p => (p, p.code)).Concat(remote.Select(p => (p, p.clientID))))
         {
-            var listed = listing.Single(l => l.Id == product.code);
+            var listed = listing.Single(l => l.Id == id);
             var kind = product.productType == ProductManager.SUBSCRIPTION_PRODUCT_TYPE ? StoreProductType.Subscription
                 : product.consumable ? StoreProductType.Consumable : StoreProductType.NonConsumable;
             Assert.Equal((kind, product.price, product.localizedPrice, "USD"), (listed.Type, listed.Price, listed.PriceText, listed.Currency));
@@ -45,7 +47,7 @@ public sealed class StoreContentTests : SettingsTestBase
             Assert.True(listed.Available);
             Assert.Equal(kind == StoreProductType.Subscription, listed.SubscriptionPeriod != null);
         }
-        Assert.Equal(new[] { "P1M", "P1W" }, listing.Where(l => l.SubscriptionPeriod != null).Select(l => l.SubscriptionPeriod!).OrderBy(p => p));
+        Assert.Equal(new[] { "P1M", "P1W" }, listing.Where(l => l.SubscriptionPeriod != null).Select(l => l.SubscriptionPeriod!).Distinct().OrderBy(p => p));
     }
 
     [Fact]

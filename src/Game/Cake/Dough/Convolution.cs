@@ -54,6 +54,9 @@ public static class Convolution
         }
     }
 
+    /// <summary>Maps with fewer elements than this are grown on the calling thread.</summary>
+    public const int ParallelMinElements = 65536;
+
     /// <summary>Side of the growth step's box window for a map <paramref name="sourceXDim"/> wide: 2·(W/40)+3.</summary>
     public static int GrowKernelSize(int sourceXDim) => 2 * (sourceXDim / 40) + 3;
 
@@ -95,16 +98,24 @@ public static class Convolution
     {
         var job = CreateGrowJob(inArray, outArray, sourceXDim, sourceYDim, growthRate, growthSpread, growthDifferential,
             allowShrinkage, edgeRoundingStrength, edgeRoundingThreshold);
+        int count = sourceXDim * sourceYDim;
+        int batches = (count + BatchSize - 1) / BatchSize;
+        // Each worker takes a run of consecutive batches: one task per batch would cost more than the batch.
+        int perWorker = Math.Max(1, (batches + Environment.ProcessorCount - 1) / Environment.ProcessorCount);
+        // A map as small as the dough's (about 10,000 elements, tens of microseconds) is done sooner by the caller,
+        // with running window sums, than workers can be woken for it.
+        if (batches <= perWorker || count < ParallelMinElements)
+        {
+            job.ExecuteSliding();
+            return;
+        }
         var table = System.Buffers.ArrayPool<double>.Shared.Rent((sourceXDim + 1) * (sourceYDim + 1));
         try
         {
             job.BuildSummedAreaTable(table);
-            int count = sourceXDim * sourceYDim;
-            int batches = (count + BatchSize - 1) / BatchSize;
-            Parallel.For(0, batches, b =>
+            Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, batches, perWorker), range =>
             {
-                int end = Math.Min(count, (b + 1) * BatchSize);
-                for (int i = b * BatchSize; i < end; i++) job.Execute(i);
+                for (int b = range.Item1; b < range.Item2; b++) job.ExecuteRange(b * BatchSize, Math.Min(count, (b + 1) * BatchSize));
             });
         }
         finally
@@ -171,6 +182,110 @@ public static class Convolution
                 }
             }
             m_sat = sat;
+        }
+
+        /// <summary>
+        /// Elements [<paramref name="start"/>, <paramref name="end"/>) with the summed-area table: as <see cref="Execute"/>,
+        /// walking the rows instead of dividing each index.
+        /// </summary>
+        public readonly void ExecuteRange(int start, int end)
+        {
+            if (m_sat is not { } sat)
+            {
+                for (int i = start; i < end; i++) Execute(i);
+                return;
+            }
+            int w = sourceXDim, h = sourceYDim, sw = w + 1;
+            var input = inArray;
+            var output = outArray;
+            float kSum = kernelSum, threshold = growthThreshold, differential = growthDifferential, rate = growthRate;
+            float roundThreshold = edgeRoundingThreshold, roundStrength = edgeRoundingStrength;
+            bool shrink = allowShrinkage;
+            int kxMin = minKernelX, kxMax = maxKernelX;
+            int index = start;
+            while (index < end)
+            {
+                int y = index / w, x = index - y * w;
+                int rowEnd = Math.Min(end, (y + 1) * w);
+                int y0 = (y + Math.Max(minKernelY, -y)) * sw, y1 = (y + Math.Min(maxKernelY, h - y - 1) + 1) * sw;
+                for (; index < rowEnd; index++, x++)
+                {
+                    int x0 = x + kxMin, x1 = x + kxMax + 1;
+                    if (x0 < 0) x0 = 0;
+                    if (x1 > w) x1 = w;
+                    float sum = (float)(sat[y1 + x1] - sat[y0 + x1] - sat[y1 + x0] + sat[y0 + x0]);
+                    float avg = sum / kSum;
+                    float t = input[index];
+                    if (avg > threshold || t > threshold)
+                    {
+                        float diff = avg - t;
+                        float weight = roundThreshold <= 0f ? 1f : Math.Clamp(MathF.Abs(diff) / roundThreshold, 0f, 1f);
+                        float change = (differential + (t + weight * diff * roundStrength)) - t;
+                        if (change > 0f || shrink) t += change * rate;
+                    }
+                    output[index] = t;
+                }
+            }
+        }
+
+        /// <summary>
+        /// Every element on the calling thread, the window sums kept running: per column over the window's rows,
+        /// then along each row (in doubles, as the summed-area table).
+        /// </summary>
+        public readonly void ExecuteSliding()
+        {
+            int w = sourceXDim, h = sourceYDim;
+            var input = inArray;
+            var output = outArray;
+            float kSum = kernelSum, threshold = growthThreshold, differential = growthDifferential, rate = growthRate;
+            float roundThreshold = edgeRoundingThreshold, roundStrength = edgeRoundingStrength;
+            bool shrink = allowShrinkage;
+            float inverseSum = 1f / kSum;
+            float inverseRound = roundThreshold <= 0f ? 0f : 1f / roundThreshold;
+            int kxMin = minKernelX, kxMax = maxKernelX;
+            var columns = System.Buffers.ArrayPool<double>.Shared.Rent(w);
+            try
+            {
+                Array.Clear(columns, 0, w);
+                // Rows [0, maxKernelY] form the first window.
+                for (int r = 0; r <= Math.Min(maxKernelY, h - 1); r++)
+                    for (int x = 0; x < w; x++) columns[x] += input[r * w + x];
+                for (int y = 0; y < h; y++)
+                {
+                    if (y > 0)
+                    {
+                        int enter = y + maxKernelY, leave = y - 1 + minKernelY;
+                        if (enter < h) for (int x = 0; x < w; x++) columns[x] += input[enter * w + x];
+                        if (leave >= 0) for (int x = 0; x < w; x++) columns[x] -= input[leave * w + x];
+                    }
+                    double run = 0;
+                    for (int x = 0; x <= Math.Min(kxMax, w - 1); x++) run += columns[x];
+                    int row = y * w;
+                    for (int x = 0; x < w; x++)
+                    {
+                        if (x > 0)
+                        {
+                            int enter = x + kxMax, leave = x - 1 + kxMin;
+                            if (enter < w) run += columns[enter];
+                            if (leave >= 0) run -= columns[leave];
+                        }
+                        float avg = (float)run * inverseSum;
+                        float t = input[row + x];
+                        if (avg > threshold || t > threshold)
+                        {
+                            float diff = avg - t;
+                            float weight = roundThreshold <= 0f ? 1f : MathF.Min(MathF.Abs(diff) * inverseRound, 1f);
+                            float change = (differential + (t + weight * diff * roundStrength)) - t;
+                            if (change > 0f || shrink) t += change * rate;
+                        }
+                        output[row + x] = t;
+                    }
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<double>.Shared.Return(columns);
+            }
         }
 
         public readonly void Execute(int index)

@@ -38,7 +38,34 @@ public static class DecorContent
     {
         s_built.Clear();
         s_factories.Clear();
+        EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
     });
+
+    /// <summary>
+    /// Builds the decorations one per frame while the game loads, so that the game scene's first frame does not
+    /// paint them all at once. Stops when every one is built or the game scene has loaded (the rest are built on use).
+    /// </summary>
+    public static void StartPrebuilding()
+    {
+        EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
+        EngineLoop.Register(FramePhase.Input, PrebuildOne);
+    }
+
+    static void PrebuildOne()
+    {
+        if (SceneManager.GetSceneByName(Scenes.GameSceneValues.SceneName) != null)
+        {
+            EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
+            return;
+        }
+        foreach (var id in s_factories.Keys)
+        {
+            if (s_built.TryGetValue(id, out var built) && built) continue;
+            Get(id);
+            return;
+        }
+        EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
+    }
 
     public static void Register()
     {

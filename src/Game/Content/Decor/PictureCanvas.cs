@@ -24,20 +24,37 @@ public sealed class PictureCanvas
 
     public int Size => m_size;
 
+    const int Tile = 8;
+
+    // The shapes' distance functions change by at most about their own distance per unit moved (some are
+    // stretched up to 1.5x); tiles are skipped only when even three times that slope cannot reach the edge.
+    const float SlopeMargin = 3f;
+
+    /// <summary>Whether tiles far outside a shape are skipped; off only to compare with the plain per-pixel pass.</summary>
+    public static bool SkipEmptyTiles { get; set; } = true;
+
     /// <summary>Paints colour where the distance function is negative, with a one-pixel soft edge.</summary>
     public PictureCanvas Fill(Func<Vector2, float> sdf, Func<Vector2, Color> colour)
     {
         float px = 1f / m_size;
-        for (int y = 0; y < m_size; y++)
-            for (int x = 0; x < m_size; x++)
+        float reach = SlopeMargin * Tile * 0.5f * MathF.Sqrt(2f) * px + 0.5f * px;
+        bool skip = SkipEmptyTiles;
+        for (int ty = 0; ty < m_size; ty += Tile)
+            for (int tx = 0; tx < m_size; tx += Tile)
             {
-                // Texture rows run bottom-up, so picture coordinates have y pointing up.
-                var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
-                float d = sdf(p);
-                float cover = Math.Clamp(0.5f - d / px, 0f, 1f);
-                if (cover <= 0f) continue;
-                var c = colour(p);
-                Blend(y * m_size + x, c, c.a * cover);
+                int ex = Math.Min(tx + Tile, m_size), ey = Math.Min(ty + Tile, m_size);
+                if (skip && sdf(new Vector2((tx + ex) * 0.5f * px, (ty + ey) * 0.5f * px)) > reach) continue;
+                for (int y = ty; y < ey; y++)
+                    for (int x = tx; x < ex; x++)
+                    {
+                        // Texture rows run bottom-up, so picture coordinates have y pointing up.
+                        var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
+                        float d = sdf(p);
+                        float cover = Math.Clamp(0.5f - d / px, 0f, 1f);
+                        if (cover <= 0f) continue;
+                        var c = colour(p);
+                        Blend(y * m_size + x, c, c.a * cover);
+                    }
             }
         return this;
     }

@@ -1,5 +1,6 @@
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Game.Hooks;
 using Merivane.Game.Meta.Customers;
 using V = Merivane.Game.Content.EndLevel.CustomerAnimatorValues;
 
@@ -41,6 +42,14 @@ public static class CustomerAnimator
         return new AnimationCurve(keys.ToArray());
     }
 
+    /// <summary>A footstep at every landing of <paramref name="hops"/> even hops between two times, left foot first.</summary>
+    public static void Footsteps(AnimationClip clip, float start, float end, int hops)
+    {
+        for (int i = 1; i <= hops; i++)
+            clip.AddEvent(start + (end - start) * i / hops,
+                i % 2 == 1 ? nameof(AudioScripts.AnimEvent_PlayLeftFootStepSound) : nameof(AudioScripts.AnimEvent_PlayRightFootStepSound));
+    }
+
     static AnimatorController Build()
     {
         var c = AnimatorController.Create("CustomerAnimator");
@@ -69,6 +78,8 @@ public static class CustomerAnimator
         var in2 = new AnimationClip(V.InAnimations[1]);
         in2.SetCurve("Figure", AnimatedProperty.LocalPositionY, Hops(V.WALK_IN_TIME, V.WaveWalkHopHeight, V.WalkHops));
         in2.SetCurve("Figure/Arm R", AnimatedProperty.LocalEulerZ, Wave(V.WALK_IN_TIME, V.WalkWaveAngle, 2, V.ArmRest));
+        Footsteps(in1, 0f, V.WALK_IN_TIME, V.WalkHops);
+        Footsteps(in2, 0f, V.WALK_IN_TIME, V.WalkHops);
         c.AddState(V.InAnimations[0], in1);
         c.AddState(V.InAnimations[1], in2);
         foreach (var name in V.InAnimations) c.AddExitTransition(name, V.IDLE_STATE + 0, 0, V.BlendTime);
@@ -82,6 +93,9 @@ public static class CustomerAnimator
         three.SetCurve("Figure", AnimatedProperty.LocalPositionY, Hops(V.REACT_TIME, V.ThreeStarJump, 2));
         three.SetCurve("Figure/Arm L", AnimatedProperty.LocalEulerZ, Wave(V.REACT_TIME, V.ThreeStarWave, 3, -V.ThreeStarArmsUp));
         three.SetCurve("Figure/Arm R", AnimatedProperty.LocalEulerZ, Wave(V.REACT_TIME, V.ThreeStarWave, 3, V.ThreeStarArmsUp));
+        one.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayCust1Star));
+        two.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayCust2Star));
+        three.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayCust3Star));
         c.AddState(V.ReactAnimations[0], one);
         c.AddState(V.ReactAnimations[1], two);
         c.AddState(V.ReactAnimations[2], three);
@@ -90,6 +104,7 @@ public static class CustomerAnimator
         leave.SetCurve("Figure", AnimatedProperty.LocalEulerY, AnimationCurve.Linear(0f, 0f, V.LeaveTurnTime, V.LeaveTurn));
         leave.SetCurve("Figure", AnimatedProperty.LocalPositionX, AnimationCurve.Linear(V.LeaveStart, 0f, V.OUT_TIME, V.LeaveDistance));
         leave.SetCurve("Figure", AnimatedProperty.LocalPositionY, Hops(V.OUT_TIME, V.WalkHopHeight, V.LeaveHops));
+        Footsteps(leave, 0f, V.OUT_TIME, V.LeaveHops);
         c.AddState(CustomerHolder.CUSTOMER_LEAVE, leave);
         c.layers[0].defaultState = V.IDLE_STATE + 0;
         return c;

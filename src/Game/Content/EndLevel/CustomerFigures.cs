@@ -57,5 +57,7 @@ public static class CustomerFigures
         root.AddComponent<Customer>().CakeHolder = cakeHolder;
         var animator = root.AddComponent<Animator>();
         animator.Controller = CustomerAnimator.Controller;
+        // The clips' footstep and reaction events sound through these.
+        Merivane.Game.Hooks.AudioScripts.On(root);
     });
 }

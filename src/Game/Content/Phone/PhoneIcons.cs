@@ -117,6 +117,35 @@ public static class PhoneIcons
         new Layer(p => RoundBox(p, new Vector2(96, 112), new Vector2(22, 8), 4), Pink),
         new Layer(p => RoundBox(p, new Vector2(90, 88), new Vector2(16, 8), 4), UiPalette.Mint));
 
+    /// <summary>Two arrows round a circle, for a challenge's free re-roll.</summary>
+    public static Sprite Refresh => Icon("Refresh",
+        new Layer(p => MathF.Min(Arc(p, C, 52, 150f * Mathf.Deg2Rad, 11), Circle(p, new Vector2(140, 122), 18)), UiPalette.White));
+
+    /// <summary>A bin with its lid, for clearing a plate.</summary>
+    public static Sprite Trash => Icon("Trash",
+        new Layer(p => RoundBox(p, new Vector2(96, 80), new Vector2(44, 52), 10), UiPalette.White),
+        new Layer(p => MathF.Min(RoundBox(p, new Vector2(96, 144), new Vector2(58, 9), 5), RoundBox(p, new Vector2(96, 158), new Vector2(18, 8), 4)), UiPalette.White),
+        new Layer(p => MathF.Min(RoundBox(p, new Vector2(78, 80), new Vector2(4, 34), 3), RoundBox(p, new Vector2(114, 80), new Vector2(4, 34), 3)), UiPalette.StrawberryDeep));
+
+    /// <summary>A play sign on a screen, for what a rewarded video pays for.</summary>
+    public static Sprite Video => Icon("Video",
+        new Layer(p => RoundBox(p, C, new Vector2(78, 56), 18), UiPalette.White),
+        new Layer(p => Triangle(p, new Vector2(80, 66), new Vector2(80, 126), new Vector2(126, 96)), UiPalette.StrawberryDeep));
+
+    static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        // Inside when on the same side of all three edges; distance is the worst edge distance.
+        static float Edge(Vector2 p, Vector2 from, Vector2 to)
+        {
+            var e = to - from;
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            return Vector2.Dot(p - from, n);
+        }
+        float d1 = Edge(p, a, b), d2 = Edge(p, b, c), d3 = Edge(p, c, a);
+        float sign = Edge(c, a, b) > 0 ? -1f : 1f;
+        return MathF.Max(sign * d1, MathF.Max(sign * d2, sign * d3));
+    }
+
     static readonly Vector2 C = new(96, 96);
 
     static Sprite Icon(string name, params Layer[] layers)

@@ -9,6 +9,7 @@ using Merivane.Game.UI;
 using VTCore.UI;
 using static Merivane.Game.Content.ContentBuilder;
 using Text = Merivane.Engine.UI.Text;
+using A = Merivane.Game.Content.Phone.PhoneAppValues;
 using V = Merivane.Game.Content.Phone.PhoneValues;
 
 namespace Merivane.Game.Content.Phone;
@@ -31,6 +32,8 @@ public static class PhoneTemplate
     public const string SettingsDoneName = "Settings Done";
     public const string BackToShopName = "Back To Shop";
     public const string TabsName = "Tabs";
+    public const string ChallengesTutorialName = "Challenges Tutorial";
+    public const string FreeBakeTutorialName = "Free Bake Tutorial";
 
     public static InteractablePhone Build(PhoneCamera view)
     {
@@ -221,8 +224,11 @@ public static class PhoneTemplate
 
         BuildSettings(screen, phone);
 
-        phone.ChallengesPageUIController = Overlay<ChallengePageUIController>("Challenges Tutorial", screen);
-        phone.FreeBakePageUIController = Overlay<FreeBakePageUIController>("Free Bake Tutorial", screen);
+        phone.ChallengesPageUIController = Overlay<ChallengePageUIController>(ChallengesTutorialName, screen,
+            (LocalisationKeys.PhoneTutorial_Challenges_Challenge, A.TutorialTextMid), (LocalisationKeys.PhoneTutorial_Challenges_Serve, A.TutorialTextLow));
+        phone.FreeBakePageUIController = Overlay<FreeBakePageUIController>(FreeBakeTutorialName, screen,
+            (LocalisationKeys.PhoneTutorial_FreeBake_Unlocked, A.TutorialTextTop), (LocalisationKeys.PhoneTutorial_FreeBake_Plate, A.TutorialTextHigh),
+            (LocalisationKeys.PhoneTutorial_FreeBake_Bake, A.TutorialTextLow));
         return phone;
     }
 
@@ -343,11 +349,42 @@ public static class PhoneTemplate
         phone.SettingsScreen = panel.GameObject;
     }
 
-    static T Overlay<T>(string name, RectTransform screen) where T : Behaviour
+    public const string TutorialContinueName = "Tutorial Continue";
+
+    /// <summary>
+    /// A tutorial overlay over the whole screen: the dimmer (which catches every tap while the overlay shows), its
+    /// texts and the continue button; shown by the phone only while its tutorial runs.
+    /// </summary>
+    static T Overlay<T>(string name, RectTransform screen, params (string key, UiBox box)[] texts) where T : PhoneTutorialOverlay
     {
-        // Hidden until the tutorial overlays are built; nothing on it catches a click.
         var rt = UiKit.Stretch(name, screen);
+        rt.GameObject.AddComponent<CanvasGroup>();
+        var dimmer = UiKit.Stretch("Dimmer", rt);
+        var background = UiKit.Image(dimmer, A.Dimmer, UiArt.Rounded(V.ScreenCorner), raycast: true);
+        var labels = new List<Text>();
+        foreach (var (key, box) in texts)
+        {
+            var label = Localise(UiKit.Label("Text " + (labels.Count + 1), rt, box.Position, box.Size, Loc(key), A.TutorialFontSize, UiPalette.White, TextAnchor.MiddleCenter, true), key);
+            label.ResizeTextMaxSize = A.TutorialFontSize;
+            labels.Add(label);
+        }
+        var next = Localise(UiKit.CandyButton(TutorialContinueName, rt, A.TutorialContinue.Position, A.TutorialContinue.Size, Loc(LocalisationKeys.PhoneTutorial_Continue),
+            UiPalette.Mint, UiPalette.MintDeep), LocalisationKeys.PhoneTutorial_Continue);
+        var nextLabel = next.GetComponentInChildren<Text>(true)!;
+        nextLabel.FontSize = A.TutorialFontSize;
+        nextLabel.ResizeTextMaxSize = A.TutorialFontSize;
+        // The candy's shadow and base follow the button when the overlay hides or shows it.
+        var mirror = rt.GameObject.AddComponent<ActiveMirror>();
+        mirror.Source = next.GameObject;
+        foreach (var suffix in new[] { " Shadow", " Base" })
+            if (rt.Find(TutorialContinueName + suffix) is { } part) mirror.Followers.Add(part.GameObject);
         var overlay = rt.GameObject.AddComponent<T>();
+        ButtonHandler.Bind(next, overlay, nameof(PhoneTutorialOverlay.OnProgressTutorialButtonPressed));
+        overlay.Background = background;
+        overlay.Text1 = labels.ElementAtOrDefault(0);
+        overlay.Text2 = labels.ElementAtOrDefault(1);
+        if (overlay is FreeBakePageUIController freeBake) freeBake.Text3 = labels.ElementAtOrDefault(2);
+        overlay.ProgressTutorialButton = next;
         rt.GameObject.SetActive(false);
         return overlay;
     }

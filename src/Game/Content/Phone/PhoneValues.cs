@@ -34,7 +34,9 @@ public static class PhoneValues
     public const float ArmsOutTime = 0.35f;
 
     // ---- the screen, in canvas units of its reference size ----
-    public const int PhoneCanvasSortingOrder = 10;
+    // Under the gameplay canvas: the screens there are hidden while the phone is up, and the pop-ups the phone's
+    // apps open (the double offer, the unlock pop-up of a claim, the no-connection notices) must show over it.
+    public const int PhoneCanvasSortingOrder = -1;
     public static readonly Vector2 Reference = new(900f, 1646f);
     public const float ScreenCorner = 64f;
     public static readonly Color Wallpaper = UiPalette.Vanilla;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using Merivane.Game.Hooks;
 using Merivane.Game.Meta;
 using Merivane.Game.UI;
 using VTCore.UI;
@@ -59,6 +60,7 @@ public static class ProgressRewardPopUpTemplate
         controller.AddState(ProgressRewardItem.STILL_LOCKED_ANIM, StillLocked());
         animator.Controller = controller;
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        AudioScripts.On(itemRt.GameObject);
         var ui = itemRt.GameObject.AddComponent<UIAnimator>();
         ui.SetAnimator(animator);
         ui.AddState(ProgressRewardItem.UNLOCKED_ANIM);
@@ -102,6 +104,7 @@ public static class ProgressRewardPopUpTemplate
         clip.SetCurve("Frame", AnimatedProperty.LocalScaleY, pop);
         clip.SetCurve("Body", AnimatedProperty.Active, FlatKeys((0f, 1f), (t * 0.2f, 0f), (t, 0f)));
         clip.SetCurve("Complete", AnimatedProperty.Active, FlatKeys((0f, 0f), (t * 0.2f, 1f), (t, 1f)));
+        clip.AddEvent(t * 0.2f, nameof(AudioScripts.AnimEvent_PlayRewardUnlocked));
         clip.Length = t;
         return clip;
     }
@@ -111,6 +114,7 @@ public static class ProgressRewardPopUpTemplate
         var clip = new AnimationClip(ProgressRewardItem.STILL_LOCKED_ANIM);
         float t = V.StillLockedTime, a = V.StillLockedDegrees;
         clip.SetCurve("Frame", AnimatedProperty.LocalEulerZ, SmoothKeys((0f, 0f), (t * 0.2f, a), (t * 0.45f, -a), (t * 0.7f, a * 0.5f), (t, 0f)));
+        clip.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayRewardProgress));
         clip.Length = t;
         return clip;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
 using Merivane.Engine.UI;
+using Merivane.Game.Hooks;
 using Merivane.Game.Content.Bake;
 using Merivane.Game.Level;
 using Merivane.Game.Meta.Customers;
@@ -80,10 +81,15 @@ public static class GameScreenTemplate
         var bubble = refRt.GameObject.AddComponent<SpeechBubble>();
         bubble.Image = picture;
         var zoom = UiKit.Image(UiKit.Node("Zoom", refRt, V.Zoom.Position, V.Zoom.Size), UiPalette.Strawberry, UiArt.Pill);
+        var enlarge = Pop("RefEnlarge", "", 1f, V.RefEnlargedScale, V.RefShowTime, V.RefEnlargeOvershoot);
+        enlarge.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayReferenceImageZoomIn));
+        var shrink = Pop("RefShrink", "", V.RefEnlargedScale, 1f, V.RefShowTime);
+        shrink.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayReferenceImageZoomOut));
+        AudioScripts.On(refRt.GameObject);
         Animate(refRt.GameObject, "ReferencePicture", AnimatorUpdateMode.Normal,
             (ReferencePicture.ANIM_SHOWREFERENCEPICTURE, Pop("RefShow", "", 0f, 1f, V.RefShowTime), false),
-            (ReferencePicture.ANIM_ENLARGEREFERENCEPICTURE, Pop("RefEnlarge", "", 1f, V.RefEnlargedScale, V.RefShowTime, V.RefEnlargeOvershoot), false),
-            (ReferencePicture.ANIM_SHRINKREFERENCEPICTURE, Pop("RefShrink", "", V.RefEnlargedScale, 1f, V.RefShowTime), false),
+            (ReferencePicture.ANIM_ENLARGEREFERENCEPICTURE, enlarge, false),
+            (ReferencePicture.ANIM_SHRINKREFERENCEPICTURE, shrink, false),
             (ReferencePicture.ANIM_HIDDEN, Hold("RefHidden", "", 0f), false));
         var reference = refRt.GameObject.AddComponent<ReferencePicture>();
         reference.SpeechBubble = bubble;

@@ -116,10 +116,10 @@ public static class StartScreenTemplate
         screen.NoThanksButton = noThanks.GameObject;
         screen.HideWhileVIPIsOnScreen.Add(bottom.GameObject.AddComponent<CanvasGroup>());
 
-        // The phone tutorial's holder: a dimmer over the screen with the phone button lifted above it. Until the
-        // tutorial overlays exist the dimmer lets every click through.
+        // The phone tutorial's holder: a dimmer over the screen with the phone button lifted above it; the dimmer
+        // takes every tap but the phone button's.
         var holder = UiKit.Stretch("FtuePhoneGroup", rt);
-        UiKit.Image(holder, UiPalette.Veil, null, raycast: false);
+        UiKit.Image(holder, UiPalette.Veil, null, raycast: true);
         holder.GameObject.SetActive(false);
         screen.FtuePhoneGroup = holder.GameObject;
 

@@ -277,7 +277,7 @@ public class LevelStepBake : LevelStep, IDecorationProvider, INozzleStep, IPicke
 
     public override float GetProgress() => Math.Clamp(1f - StageQueries.DrawingPercentageRemaining(), 0f, 1f);
 
-    public override Task Autoplay(object? settings) => Task.CompletedTask;
+    public override Task Autoplay(Merivane.Game.Tooling.LevelImageGenerationSettings settings) => Task.CompletedTask;
 
     public override async Task OnStepEnd()
     {

@@ -147,7 +147,7 @@ public class LevelStepKnife : LevelStep
         PushUndoState(new StepStateKnife(this));
     }
 
-    public override Task Autoplay(object? settings) => Task.CompletedTask;
+    public override Task Autoplay(Merivane.Game.Tooling.LevelImageGenerationSettings settings) => Task.CompletedTask;
 
     public override async Task OnStepEnd()
     {

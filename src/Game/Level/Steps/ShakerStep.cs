@@ -125,7 +125,7 @@ public abstract class ShakerStep<TConfig> : LevelStep, IDecorationProvider, INoz
 
     public override float GetProgress() => ShakerStepTools.Progress(Controller, MinimumPieces);
 
-    public override Task Autoplay(object? settings) => Task.CompletedTask;
+    public override Task Autoplay(Merivane.Game.Tooling.LevelImageGenerationSettings settings) => Task.CompletedTask;
 
     public override async Task OnStepEnd()
     {

@@ -126,5 +126,5 @@ public abstract class TerrainDecorationStep<TConfig> : LevelStep, IDecorationPro
 
     public override float GetProgress() => Math.Clamp(1f - StageQueries.DrawingPercentageRemaining(), 0f, 1f);
 
-    public override Task Autoplay(object? settings) => Task.CompletedTask;
+    public override Task Autoplay(Merivane.Game.Tooling.LevelImageGenerationSettings settings) => Task.CompletedTask;
 }

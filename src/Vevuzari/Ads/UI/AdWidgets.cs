@@ -19,13 +19,19 @@ public class NoAdsButton : BaseBehaviour
     public Text? ProductCost { get => m_productCost; set => m_productCost = value; }
     public Text? ProductCostRich { get => m_productCostTMP; set => m_productCostTMP = value; }
 
-    protected override void Awake() => CoreEvents.OnProductPurchased += Configure;
+    protected override void Awake()
+    {
+        CoreEvents.OnProductPurchased += Configure;
+        // A store that answers after the button shows brings the price and ownership then.
+        VTMarket.MarketEvents.ProductsFetched += Configure;
+    }
 
     protected override void OnEnable() => Configure();
 
     protected override void OnDestroy()
     {
         CoreEvents.OnProductPurchased -= Configure;
+        VTMarket.MarketEvents.ProductsFetched -= Configure;
         base.OnDestroy();
     }
 

@@ -28,7 +28,10 @@ public static class AdsContent
 
     public static void Register()
     {
+        // The mediation provider comes first in discovery, the simulated one after it.
+        AdsProviderMAX.RegisterKind();
         AdsProviderFakeAds.RegisterKind();
+        Merivane.Platform.Ads.SimulatedMediationSdk.Overlay ??= () => AdOverlayCanvas.AdViews().Transform;
         Resources.Register(RewardAdBlockerPath, () => BuildRewardAdBlocker());
         Resources.Register(ClearAdsPath, () => BuildClearAdPopUp());
         Resources.Register(BannerBackgroundPath, () => BuildBannerBackground());

@@ -371,7 +371,7 @@ public class Bootstrap : Behaviour
         Log("Bootstrap - InitFirebase");
         // A crash-report folder that cannot be used leaves the reporter off with one warning; the game runs on.
         if (!FirebaseManager.IsCrashReporterInitialised)
-            StartupCrashReporter.Attach(new FileCrashReporter(Application.DataPath));
+            StartupCrashReporter.Attach(new FileCrashReporter(Application.DataPath, backgroundKeyWrites: true));
         m_firebaseManager = new FirebaseManager();
     }
 

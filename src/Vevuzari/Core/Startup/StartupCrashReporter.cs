@@ -25,7 +25,14 @@ public static class StartupCrashReporter
         FirebaseManager.AttachCrashReporter(reporter);
     }
 
-    public static void SetCustomKey(string key, string value) => Reporter?.SetCustomKey(key, value);
+    /// <summary>Start-up's failure keys describe a failure as it happens: they reach the disk at once.</summary>
+    public static void SetCustomKey(string key, string value)
+    {
+        var reporter = Reporter;
+        if (reporter == null) return;
+        reporter.SetCustomKey(key, value);
+        (reporter as FileCrashReporter)?.FlushKeys();
+    }
 
     /// <summary>Closes the files of the reporter start-up attached, at quit; the reporter drops later lines itself.</summary>
     public static void Close()

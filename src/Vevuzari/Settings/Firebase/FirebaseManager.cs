@@ -103,6 +103,9 @@ public class FirebaseManager
         s_crashReporter = reporter;
     }
 
+    /// <summary>Writes the crash keys still waiting for a background write, at quit.</summary>
+    static void FlushCrashKeys() => (s_crashReporter as FileCrashReporter)?.FlushKeys();
+
     /// <summary>Adds the line to the crash reporter's log; before the reporter is up the line is dropped.</summary>
     public static void LogMessage(string message)
     {
@@ -147,8 +150,12 @@ public class FirebaseManager
     void SetUpCrashReporter(ICrashReporter reporter)
     {
         if (s_isInitialized) return;
+        // The clock key changes every second: it rides along with the next real change instead of writing itself.
+        (reporter as FileCrashReporter)?.MarkQuietKey(TIME_SINCE_STARTUP);
         reporter.CollectionEnabled = true;
         AttachCrashReporter(reporter);
+        Application.Quitting -= FlushCrashKeys;
+        Application.Quitting += FlushCrashKeys;
         m_firebaseRevenueImpression.InitFirebaseRevenueImpression();
 
         string? region = Vevuzari.Core?.DeviceGetRegion();

@@ -101,7 +101,7 @@ public sealed class PlatformServices : IDisposable
     {
         Directory.CreateDirectory(dataPath);
         // Collection is off until the platform-services manager enables it.
-        var crashReporter = attached ?? new FileCrashReporter(dataPath, collectionEnabled: false);
+        var crashReporter = attached ?? new FileCrashReporter(dataPath, collectionEnabled: false, backgroundKeyWrites: true);
         try
         {
             // The analytics service collects only while the engine's analytics switch (the consent decision) is on.

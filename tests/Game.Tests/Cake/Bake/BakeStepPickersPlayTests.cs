@@ -23,12 +23,10 @@ public sealed class BakeStepPickersPlayTests
         // Not the catalogue's first entry, so a choice that is ignored shows.
         var button = picker.Buttons.Where(b => b && b.IsUnlocked).Skip(skip).FirstOrDefault();
         Assert.True(button != null, picker.DecorationManager?.GetType().Name + ": " + string.Join(",", picker.Buttons.Select(b => b.DecorationConfig?.m_name + ":" + b.IsUnlocked + ":" + b.DecorationConfig?.UnlockConfig?.Type + ":" + b.DecorationConfig?.UnlockConfig?.IsUnlocked())));
-        var press = button!.PressAsync();
-        play.WaitFor(() => press.IsCompleted, "the picker's button press");
-        press.GetAwaiter().GetResult();
-        picker.DoneButtonPressed();
+        var chosen = play.Choose(button!);
+        play.PressDone(picker);
         play.WaitFor(() => !picker || picker.IsClosing, "the picker to close");
-        return button.DecorationConfig!;
+        return chosen;
     }
 
     [Fact]
@@ -85,7 +83,7 @@ public sealed class BakeStepPickersPlayTests
         var picker = PlayThrough.Open<PopUpPicker>()!;
         // Its animator switched off: the outro cannot play.
         picker.GetComponent<Merivane.Engine.Animation.Animator>()!.Enabled = false;
-        picker.DoneButtonPressed();
+        play.PressDone(picker);
         play.WaitFor(() => !picker, "the refused picker to go");
         play.WaitFor(() => play.Nozzle != null && play.Nozzle.GetCanPipe() && play.Nozzle.CanUpdate, "the nozzle to take input after the picker");
         Assert.Null(PlayThrough.Open<PopUpPicker>());

@@ -35,9 +35,8 @@ public sealed class JudgeVolumesInPlayTests
         play.WaitFor(() => PlayThrough.Open<PopUpPicker>() is { DecorationManager: TrayManager } p && p.Buttons.Count > 0, "the tray picker");
         play.Host.RunFrames(5);
         var picker = PlayThrough.Open<PopUpPicker>()!;
-        var press = picker.Buttons.First(b => b && b.IsUnlocked).PressAsync();
-        play.WaitFor(() => press.IsCompleted, "the tray button press");
-        picker.DoneButtonPressed();
+        play.Choose(picker.Buttons.First(b => b && b.IsUnlocked));
+        play.PressDone(picker);
         play.WaitForStage(StageType.DOUGH);
         play.WaitFor(() => play.Nozzle != null && play.Nozzle.GetCanPipe() && play.Nozzle.CanUpdate, "the nozzle to take input");
         play.DismissGuide();

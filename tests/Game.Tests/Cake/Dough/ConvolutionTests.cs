@@ -76,6 +76,8 @@ public sealed class ConvolutionTests
         yield return new object[] { 3, 64, 33, 1f, 5f, 0.5f, true, 1f, 0f };
         yield return new object[] { 4, 7, 9, 1.5f, 2f, 1f, true, 0.25f, 4f };
         yield return new object[] { 5, 160, 120, 0.8f, 4f, 2f, false, 0.75f, 1f };
+        // Large enough to be grown on workers, over the summed-area table.
+        yield return new object[] { 6, 301, 260, 1.2f, 3f, 1f, true, 0.5f, 2f };
     }
 
     [Theory]

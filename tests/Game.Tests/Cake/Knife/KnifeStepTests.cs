@@ -150,6 +150,46 @@ public sealed class CubeSlicerTests : IDisposable
     }
 }
 
+/// <summary>Dicing with the cuts computed on workers makes the same cubes, in the same places, as dicing with each cut made at once.</summary>
+public sealed class CubeSlicerWorkerTests
+{
+    static List<string> Dice(bool onWorkers, out int frames)
+    {
+        using var world = new KnifeWorld();
+        var slicer = new GameObject("CubeSlicer").AddComponent<CubeSlicer>();
+        slicer.m_sliceHeightFactor = 0.9f;
+        slicer.m_cutOnWorkers = onWorkers;
+        world.Host.Step();
+        bool finished = false;
+        GameplayEvents.SlicingFinished += () => finished = true;
+        slicer.StartSlicing();
+        frames = 0;
+        while (!finished && frames < 2000)
+        {
+            world.Host.Step();
+            frames++;
+        }
+        Assert.True(finished, "dicing did not finish");
+        return CakeCube.Instances.Where(c => c && c.IsAlive).Select(c =>
+        {
+            var mesh = c.GetComponent<MeshFilter>()!.SharedMesh!;
+            var b = mesh.Bounds;
+            return $"{c.Transform.Position} {b.Center} {b.Extents} {mesh.VertexCount}/{mesh.Triangles.Length}/{mesh.SubMeshCount} {c.GameObject.ActiveSelf}";
+        }).Order(StringComparer.Ordinal).Append("bodies " + slicer.Bodies.Count).ToList();
+    }
+
+    [Fact]
+    public void TheCubesAreTheSameAndTheCutsComeOneFrameLater()
+    {
+        var atOnce = Dice(onWorkers: false, out int framesAtOnce);
+        var onWorkers = Dice(onWorkers: true, out int framesOnWorkers);
+        Assert.True(atOnce.Count > 4, "too few cubes: " + atOnce.Count);
+        Assert.Equal(atOnce, onWorkers);
+        // Every cut waits one frame for its worker, whatever the worker's speed.
+        Assert.True(framesOnWorkers > framesAtOnce, $"{framesOnWorkers} frames on workers, {framesAtOnce} at once");
+    }
+}
+
 public sealed class CakeLevelerTests : IDisposable
 {
     readonly KnifeWorld m_world = new(withCake: false);
