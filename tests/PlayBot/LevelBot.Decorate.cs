@@ -54,12 +54,31 @@ public sealed partial class LevelBot
         else choice = unlocked.FirstOrDefault(b => asked != null && ReferenceEquals(b.DecorationConfig, asked)) ?? unlocked[0];
         m_chosen = choice.DecorationConfig;
         m_asked = asked;
+        // The view glides to the step's camera as the picker opens: the picture is of where it comes to rest.
+        yield return Wait(() => !EngineObject.FindObjectsOfType<Merivane.Engine.Cameras.CameraBrain>().Any(b => b && b.IsBlending), "the view to settle");
         yield return Moment("picker-" + (GameView.Stage?.ToString().ToLowerInvariant() ?? "none"));
         yield return TapWhenOffered(() => choice ? choice.GetComponent<Button>() ?? choice.GetComponentInChildren<Button>() : null, "the decoration " + choice.DecorationConfig?.m_name);
         yield return Wait(() => choice && choice.IsSelectedShown, "the decoration to show as selected", m_options.MaxWaitFrames * 2);
     }
 
     DecorationConfig? m_chosen, m_asked;
+
+    /// <summary>Frames the reference picture's grow and shrink take, with a margin.</summary>
+    const int ReferenceAnimationFrames = 40;
+
+    /// <summary>Taps the customer's picture to see it enlarged, as a player checks the order, then taps it small again.</summary>
+    IEnumerator LookAtTheReference()
+    {
+        var reference = EngineObject.FindObjectsOfType<ReferencePicture>().FirstOrDefault(r => r && r.GameObject.ActiveInHierarchy && r.CanEnlarge);
+        if (reference == null) yield break;
+        yield return TapWhenOffered(() => reference.GetComponent<Button>(), "the reference picture");
+        yield return Wait(() => reference.IsEnlarged, "the reference picture to enlarge");
+        for (int i = 0; i < ReferenceAnimationFrames; i++) yield return null;
+        yield return Moment("reference-enlarged");
+        yield return Player.Tap(ScreenPoints.Reachable(reference.GetComponent<Button>()!)!.Value);
+        yield return Wait(() => !reference.IsEnlarged, "the reference picture to shrink");
+        for (int i = 0; i < ReferenceAnimationFrames; i++) yield return null;
+    }
 
     /// <summary>Glaze or icing: choose, then pour (or pipe) over the cake's top until the done button is offered.</summary>
     IEnumerator PlayPour(StageType stage)
@@ -72,6 +91,7 @@ public sealed partial class LevelBot
         var nozzle = instance.Nozzle!;
         yield return Wait(() => nozzle.CanUpdate && nozzle.GetCanPipe() && nozzle.GameObject.ActiveInHierarchy, "the tool over the cake in " + stage);
         yield return Moment(stage == StageType.GLAZING ? "glaze-ready" : "icing-ready");
+        if (stage == StageType.GLAZING) yield return LookAtTheReference();
 
         var dough = instance.TerrainDough!;
         var icing = instance.IcingDeformerManager;

@@ -40,6 +40,16 @@ public static class SceneChecks
             if (title == null || !ScreenPoints.Contains(area, ScreenPoints.Of(title), 1f)) problems.Add("the step's title does not show");
         }
 
+        // Enlarged, the customer's picture covers the cake on purpose; it must fit the screen.
+        if (moment.Name == "reference-enlarged")
+        {
+            var reference = EngineObject.FindObjectsOfType<ReferencePicture>().FirstOrDefault(r => r && r.IsEnlarged);
+            if (reference == null) problems.Add("the reference picture is not enlarged");
+            else if (ScreenPoints.Of(reference.GetComponent<RectTransform>()!) is var rect && !ScreenPoints.Contains(area, rect, 1f))
+                problems.Add($"the enlarged reference picture at {rect} leaves the game area {area}");
+            return problems;
+        }
+
         foreach (var (what, points) in Drawn(moment))
         {
             if (points.Count == 0)
@@ -108,7 +118,11 @@ public static class SceneChecks
         var instance = GameView.Instance;
         if (instance == null) yield break;
         if (instance.TerrainDough is { } dough && dough && dough.MeshObject() != null)
-            yield return ("the cake", MeshPoints(dough.GameObject));
+        {
+            // Before the bake the dough is an open sheet over the whole grid: what shows is what was piped on it.
+            var points = moment.Stage == StageType.DOUGH ? MeshPoints(dough.GameObject, lifted: true) : MeshPoints(dough.GameObject);
+            if (moment.Stage != StageType.DOUGH || points.Count > 0) yield return ("the cake", points);
+        }
         switch (moment.Stage)
         {
             case StageType.KNIFE when GameView.Step is LevelStepKnife { CakeLeveler: { } saw }:
@@ -125,8 +139,11 @@ public static class SceneChecks
         }
     }
 
+    /// <summary>How far above the sheet's floor a vertex counts as piped dough, world units.</summary>
+    const float LiftedBy = 0.5f;
+
     /// <summary>Screen points of the vertices of every drawn mesh below <paramref name="root"/> (every few, for speed).</summary>
-    public static List<Vector2> MeshPoints(GameObject root, Func<Transform, bool>? skip = null)
+    public static List<Vector2> MeshPoints(GameObject root, Func<Transform, bool>? skip = null, bool lifted = false)
     {
         var points = new List<Vector2>();
         foreach (var renderer in root.GetComponentsInChildren<MeshRenderer>())
@@ -137,9 +154,11 @@ public static class SceneChecks
             if (mesh == null) continue;
             var vertices = mesh.Vertices;
             var m = renderer.Transform.LocalToWorldMatrix;
-            int step = Math.Max(1, vertices.Length / 400);
-            for (int i = 0; i < vertices.Length; i += step)
-                if (ScreenPoints.Project(Vector3.Transform(vertices[i], m)) is { } p) points.Add(p);
+            float floor = lifted && vertices.Length > 0 ? vertices.Min(v => v.Y) + LiftedBy : float.NegativeInfinity;
+            var kept = vertices.Where(v => v.Y > floor).ToArray();
+            int step = Math.Max(1, kept.Length / 400);
+            for (int i = 0; i < kept.Length; i += step)
+                if (ScreenPoints.Project(Vector3.Transform(kept[i], m)) is { } p) points.Add(p);
         }
         return points;
     }

@@ -21,6 +21,8 @@ public partial class DoughController : IDoughRopeHost
     [NonSerialized] bool m_ropeEventsSubscribed;
     [NonSerialized] Action<CubeSlicer>? m_soapHandler;
     [NonSerialized] bool m_jumpEnded;
+    // World height of the baked cake's base: the turntable's plate comes up to it.
+    [NonSerialized] float? m_cakeBaseY;
 
     /// <summary>Seconds past the jump clip's length after which the stage is ended without the clip's last event.</summary>
     public const float JUMP_GRACE = 2f;
@@ -301,8 +303,19 @@ public partial class DoughController : IDoughRopeHost
         if (tray != null && tray)
         {
             foreach (var section in m_staticSectionsThisStage) if (section) ClipSection(section, tray);
-            var surface = StageQueries.Terrain?.MeshObject();
-            if (surface != null) ClipObject(surface, ClipSetFor(tray, null));
+            if (StageQueries.Terrain is { } terrain && terrain.MeshObject() != null)
+            {
+                var set = ClipSetFor(tray, null);
+                float floor = set.ClippingPlanes.Count > 0 ? set.ClippingPlanes[0].Point.Y : terrain.Transform.Position.Y;
+                // A tin with one round wall trims the outline to it; the walls of a shaped tin (a heart's lobes)
+                // each hold only part of it, and its template already keeps inside them.
+                var radials = tray.RadialClips().Where(c => c != null && c).Select(RadialClip.FromCapsule).ToList();
+                Func<Vector3, float>? wall = radials.Count == 1
+                    ? p => radials[0].Radius - new Vector2(p.X - radials[0].Centre.X, p.Z - radials[0].Centre.Z).Length()
+                    : null;
+                terrain.BuildBakedCake(floor, wall);
+                m_cakeBaseY = floor;
+            }
         }
         GameplayEvents.SendEndBakingEvent();
 
@@ -370,7 +383,12 @@ public partial class DoughController : IDoughRopeHost
     public void MoveTrayOutOfTheWay()
     {
         StageQueries.Instance?.GetDecorationManager<TrayManager>()?.AnimateTrayOff();
-        SpawnLazySusan(Transform.Parent);
+        var susan = SpawnLazySusan(Transform.Parent);
+        if (susan != null && m_cakeBaseY is { } baseY)
+        {
+            var p = susan.Transform.Position;
+            susan.Transform.Position = new Vector3(p.X, baseY, p.Z);
+        }
     }
 
     public void ZoomCameraBackIn() => GameplayEvents.SendTrayHasMovedAwayEvent();

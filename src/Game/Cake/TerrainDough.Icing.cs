@@ -18,8 +18,26 @@ public partial class TerrainDough
     /// <summary>The layer being drawn on.</summary>
     public TerrainIcing? CurrentIcing => m_terrainIcing != null && m_terrainIcing ? m_terrainIcing : null;
 
-    /// <summary>What a layer is built on: this dough's heights and template, in its own surface coordinates.</summary>
-    public IcingLayerBase IcingBase() => new(GetSize(), DoughHeightAtUV, IsInsideTemplate, null);
+    /// <summary>How far inside the cake's edge glaze and icing may rise, world units.</summary>
+    public const float ICING_EDGE_INSET = 1f;
+
+    /// <summary>What a layer is built on: this dough's heights and its template kept clear of the edge, in its own surface coordinates.</summary>
+    public IcingLayerBase IcingBase() => new(GetSize(), DoughHeightAtUV, IsInsideIcingArea, null);
+
+    /// <summary>
+    /// Inside the template and at least <see cref="ICING_EDGE_INSET"/> from its edge. The baked top runs flat out to
+    /// its wall, so nothing else keeps a layer off the rim, and icing piped there spreads past the shape.
+    /// </summary>
+    public bool IsInsideIcingArea(Vector3 p)
+    {
+        if (!IsInsideTemplate(p)) return false;
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4f;
+            if (!IsInsideTemplate(p + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * ICING_EDGE_INSET)) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Reuses the current layer drawn in the icing manager's material (unless forced), or builds a new one for the

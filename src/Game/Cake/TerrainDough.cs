@@ -37,6 +37,8 @@ public partial class TerrainDough : Behaviour
     /// <summary>Side of the template's unit plane.</summary>
     public const float TEMPLATE_PLANE_SIDE = 10f;
     public const float NO_ICING_HEIGHT = -3.4028235e38f;
+    /// <summary>How far in from the baked cake's edge the top's height is carried out to the wall, world units.</summary>
+    public const float BAKED_RIM_LIFT = 2f;
 
     public GameObject? m_surfacePrefab;
     public Transform? m_surfaceParent;
@@ -333,6 +335,23 @@ public partial class TerrainDough : Behaviour
     {
         var local = m_field?.RandomPointInsideTemplate(n => Merivane.Engine.Random.Range(0, n));
         return Transform.TransformPoint(local ?? Vector3.Zero);
+    }
+
+    /// <summary>
+    /// Replaces the open baked sheet by the closed cake: the outline of the template (and inside
+    /// <paramref name="insideWorld"/>, a signed horizontal distance to the tin's wall in world space), straight
+    /// sides down to <paramref name="baseWorldY"/>.
+    /// </summary>
+    public void BuildBakedCake(float baseWorldY, Func<Vector3, float>? insideWorld = null)
+    {
+        if (m_field == null || m_meshFilter == null || !m_meshFilter.IsAlive) return;
+        var surface = m_meshFilter.Transform;
+        float baseY = surface.InverseTransformPoint(new Vector3(surface.Position.X, baseWorldY, surface.Position.Z)).Y;
+        m_field.LiftRim(BakedCakeMesh.OUTLINE_LEVEL, BAKED_RIM_LIFT);
+        Func<Vector2, float>? inside = insideWorld == null ? null : xz => insideWorld(surface.TransformPoint(new Vector3(xz.X, baseY, xz.Y)));
+        var mesh = BakedCakeMesh.Build(m_field, baseY, inside, m_meshFilter.SharedMesh?.Name ?? "PlaneMesh");
+        m_meshFilter.SharedMesh = mesh;
+        if (m_meshFilter.GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = mesh;
     }
 
     public void FlattenBottom(float bottomPlane) => m_field?.FlattenBottom(bottomPlane);

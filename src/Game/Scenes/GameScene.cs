@@ -192,16 +192,28 @@ public static class GameScene
 
         var oven = Empty("Oven", root, V.OvenCentre);
         var steel = Surface("Steel", 0.75f, 0.55f);
-        Box("Body", oven, V.OvenSize, Vector3.Zero, V.OvenColor, steel);
-        Box("Window", oven, new Vector3(V.OvenSize.X * 0.7f, V.OvenSize.Y * 0.38f, 0.04f),
-            new Vector3(0f, -0.05f, -V.OvenSize.Z / 2f - 0.01f), V.OvenWindowColor, Surface("Glass", 0.95f, 0.9f));
-        Box("Glow", oven, new Vector3(V.OvenSize.X * 0.6f, 0.05f, 0.03f),
-            new Vector3(0f, -0.24f, -V.OvenSize.Z / 2f - 0.03f), V.OvenGlowColor, Unlit("Glow"));
-        Box("Handle", oven, new Vector3(V.OvenSize.X * 0.6f, 0.06f, 0.06f), new Vector3(0f, 0.25f, -V.OvenSize.Z / 2f - 0.06f),
-            new Color(0.55f, 0.55f, 0.6f), steel);
+        float front = -V.OvenSize.Z / 2f;
+        // A rounded enamel body, a raised door with a rounded glass window, a bar handle on stand-offs, dials and feet.
+        Part("Body", oven, MeshBuilder.Paint(PropMeshes.RoundedBox(V.OvenSize, V.OvenRounding), V.OvenColor), steel);
+        var doorSize = new Vector3(V.OvenSize.X * 0.86f, V.OvenSize.Y * 0.62f, 0.08f);
+        Part("Door", oven, MeshBuilder.Paint(PropMeshes.RoundedBox(doorSize, 0.04f), V.OvenDoorColor), steel,
+            new Vector3(0f, -0.12f, front - 0.02f));
+        Part("Window", oven, MeshBuilder.Paint(PropMeshes.RoundedBox(new Vector3(doorSize.X * 0.72f, doorSize.Y * 0.5f, 0.04f), 0.06f), V.OvenWindowColor),
+            Surface("Glass", 0.95f, 0.9f), new Vector3(0f, -0.2f, front - 0.05f));
+        Part("Glow", oven, MeshBuilder.Paint(PropMeshes.RoundedBox(new Vector3(doorSize.X * 0.58f, 0.05f, 0.02f), 0.02f), V.OvenGlowColor), Unlit("Glow"),
+            new Vector3(0f, -0.32f, front - 0.07f));
+        var handle = Part("Handle", oven, MeshBuilder.Paint(MeshBuilder.Capsule(0.03f, V.OvenSize.X * 0.62f, 24, 8), V.OvenHandleColor), steel,
+            new Vector3(0f, 0.11f, front - 0.12f));
+        handle.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
+        foreach (float x in new[] { -0.3f, 0.3f })
+            Part("Handle Post", oven, MeshBuilder.Paint(MeshBuilder.Cylinder(0.018f, 0.08f, 16), V.OvenHandleColor), steel,
+                new Vector3(x * V.OvenSize.X, 0.11f, front - 0.07f)).Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         for (int i = 0; i < 3; i++)
-            Part($"Dial {i + 1}", oven, MeshBuilder.Paint(MeshBuilder.Cylinder(0.06f, 0.04f, 24), V.WallTrimColor), steel,
-                new Vector3(-0.35f + i * 0.35f, V.OvenSize.Y / 2f - 0.18f, -V.OvenSize.Z / 2f - 0.02f)).Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+            Part($"Dial {i + 1}", oven, MeshBuilder.Paint(MeshBuilder.Cylinder(0.06f, 0.04f, 32), V.WallTrimColor), steel,
+                new Vector3(-0.35f + i * 0.35f, V.OvenSize.Y / 2f - 0.18f, front - 0.02f)).Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            Part("Foot", oven, MeshBuilder.Paint(MeshBuilder.Cylinder(0.05f, 0.06f, 24), V.OvenHandleColor), steel,
+                new Vector3(x * (V.OvenSize.X / 2f - 0.12f), -V.OvenSize.Y / 2f - 0.03f, z * (V.OvenSize.Z / 2f - 0.12f)));
     }
 
     static CameraController BuildCameraRig(GameObject root, CameraBrain brain)

@@ -29,6 +29,10 @@ public static class GameSceneValues
     public static readonly Color OvenColor = new(0.86f, 0.88f, 0.92f);
     public static readonly Color OvenWindowColor = new(0.24f, 0.18f, 0.20f);
     public static readonly Color OvenGlowColor = new(1.00f, 0.62f, 0.30f);
+    public static readonly Color OvenDoorColor = new(0.93f, 0.94f, 0.97f);
+    public static readonly Color OvenHandleColor = new(0.62f, 0.63f, 0.68f);
+    /// <summary>How round the oven body's edges are, metres.</summary>
+    public const float OvenRounding = 0.12f;
     public static readonly Color WorkTopColor = new(0.50f, 0.74f, 0.68f);
     public static readonly Color MatColor = new(0.62f, 0.82f, 0.78f);
 
@@ -74,20 +78,27 @@ public static class GameSceneValues
     /// Each view's camera position and the point it looks at, in metres of the set, framed for a portrait screen.
     /// The cake views frame a tin on the turntable; the shop views the counter.
     /// </summary>
+    static readonly Vector3 DecoratingView = new(5f, 4.4f, -1.0f), DecoratingLookAt = new(5f, 0f, -0.12f);
+
     public static readonly IReadOnlyDictionary<GameCamera.CameraType, (Vector3 Position, Vector3 LookAt)> Views =
         new Dictionary<GameCamera.CameraType, (Vector3, Vector3)>
         {
             [GameCamera.CameraType.CUSTOMER] = (new(0f, 1.95f, -4.3f), new(0f, 1.3f, 1.8f)),
             [GameCamera.CameraType.PHONE] = (new(0f, 1.45f, -2.4f), new(0f, 1.05f, 1.0f)),
-            [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 2.0f, -0.8f), new(5f, 0.99f, 0f)),
-            [GameCamera.CameraType.BAKING] = (new(6.05f, 1.6f, -2.7f), new(6.55f, 0.85f, 0.3f)),
+            // Far enough back that the bag over the tin shows whole below the title, and the tin stays on screen as the
+            // view follows the nozzle.
+            [GameCamera.CameraType.DOUGH_PIPING] = (new(5f, 3.1f, -2.0f), new(5f, 1.12f, 0f)),
+            // Back far enough for the whole oven, on its feet, to show around the bake gauge.
+            [GameCamera.CameraType.BAKING] = (new(6.5f, 1.9f, -3.9f), new(6.85f, 0.75f, 0.35f)),
             // From above the front, so the saw coming towards the viewer runs down the screen across the cake's top.
-            [GameCamera.CameraType.CAKE_LEVELING] = (new(5f, 2.17f, -0.95f), new(5f, 1.34f, 0f)),
-            [GameCamera.CameraType.GLAZING] = (new(5f, 1.75f, -0.8f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.ICING] = (new(5f, 1.85f, -0.7f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.SPRINKLES] = (new(5f, 1.95f, -0.55f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.TOPPINGS] = (new(5f, 1.8f, -0.75f), new(5f, 1.0f, 0f)),
-            [GameCamera.CameraType.CAKE_SLICING] = (new(5f, 2.0f, -0.38f), new(5f, 0.98f, 0f)),
+            [GameCamera.CameraType.CAKE_LEVELING] = (new(5.05f, 2.543f, -1.377f), new(5.05f, 1.34f, 0f)),
+            // The decorating views look down on the cake from high in front and aim below it, so the cake sits between
+            // the step's title and the picker, left of the customer's picture, and the tool held over it stays under the title.
+            [GameCamera.CameraType.GLAZING] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.ICING] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.SPRINKLES] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.TOPPINGS] = (DecoratingView, DecoratingLookAt),
+            [GameCamera.CameraType.CAKE_SLICING] = (DecoratingView, DecoratingLookAt),
             [GameCamera.CameraType.LEVEL_COMPLETE] = (new(5f, 1.32f, -1.35f), new(5f, 1.05f, 0f)),
         };
 

@@ -15,14 +15,12 @@ namespace Merivane.Desktop.Tests.Play;
 [Collection(DisplayCollection.Name)]
 public class LevelWindowBotTests
 {
-    const string FramingOpen = "open: the cake, the jug and the knife's handle leave the game area or sit behind the step's panels (scene-problems.txt beside the pictures)";
-
     [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     public void TheBotPlaysLevelOneByMouseToTheStartOfLevelTwo(int width, int height) => Play(width, height, assertScene: false);
 
-    [Fact(Skip = FramingOpen)]
+    [SkippableFact]
     public void AtEveryStepTheCakeAndTheToolShowInTheGameAreaClearOfThePanels()
     {
         Play(540, 960, assertScene: true);

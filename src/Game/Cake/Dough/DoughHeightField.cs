@@ -229,6 +229,39 @@ public class DoughHeightField
             if (m_vertices[i].Y < bottomPlane) m_vertices[i].Y = bottomPlane;
     }
 
+    /// <summary>
+    /// Lifts the rim of the baked top: each vertex with mask at or above <paramref name="maskLevel"/> takes the
+    /// highest height of such vertices within <paramref name="radius"/> (world units). The blurred mask makes the
+    /// dough slope off towards the tin's wall; a baked cake meets its wall at full height.
+    /// </summary>
+    public void LiftRim(float maskLevel, float radius)
+    {
+        int stride = m_x + 1;
+        int rx = Math.Max(1, (int)MathF.Ceiling(radius / (m_size.X / m_x)));
+        int ry = Math.Max(1, (int)MathF.Ceiling(radius / (m_size.Y / m_y)));
+        var heights = new float[m_vertices.Length];
+        for (int i = 0; i < heights.Length; i++) heights[i] = m_vertices[i].Y;
+        // Rows first, then columns: a square window, the two passes together its maximum.
+        var rowMax = new float[heights.Length];
+        for (int r = 0; r <= m_y; r++)
+            for (int c = 0; c <= m_x; c++)
+            {
+                float best = float.MinValue;
+                for (int k = Math.Max(0, c - rx); k <= Math.Min(m_x, c + rx); k++)
+                    if (m_mask[r * stride + k] >= maskLevel) best = MathF.Max(best, heights[r * stride + k]);
+                rowMax[r * stride + c] = best;
+            }
+        for (int r = 0; r <= m_y; r++)
+            for (int c = 0; c <= m_x; c++)
+            {
+                int i = r * stride + c;
+                if (m_mask[i] < maskLevel) continue;
+                float best = heights[i];
+                for (int k = Math.Max(0, r - ry); k <= Math.Min(m_y, r + ry); k++) best = MathF.Max(best, rowMax[k * stride + c]);
+                m_vertices[i].Y = best;
+            }
+    }
+
     /// <summary>Lowers every height above the cap to it (the levelled cake).</summary>
     public void FlattenTop(float cap)
     {

@@ -30,6 +30,7 @@ public class LazySusan : Behaviour
     [NonSerialized] TerrainDough? m_terrainDough;
     [NonSerialized] Tween? m_resetTween;
     [NonSerialized] Tween? m_doughResetTween;
+    [NonSerialized] float? m_doughStart;
 
     /// <summary>The object turned with the turntable; the level's dough surface unless set.</summary>
     public Transform? DoughTransform { get; set; }
@@ -57,9 +58,25 @@ public class LazySusan : Behaviour
     /// <summary>Angle of the turntable about its up axis, 0..360.</summary>
     public float Angle => TurntableMath.Wrap360(Transform.LocalEulerAngles.Y);
 
+    /// <summary>
+    /// The dough's start angle, read before the first turn as its angle ahead of the turntable (both always turn
+    /// together, so that difference holds until a return). Taken as it is rather than assumed half a turn: a dough
+    /// that starts square to the turntable would otherwise come back half a turn round, a heart cake upside down.
+    /// </summary>
+    float DoughStart()
+    {
+        if (m_doughStart is { } known) return known;
+        var dough = Dough();
+        if (dough == null) return TurntableMath.DOUGH_START_OFFSET;
+        float start = TurntableMath.Wrap360(dough.LocalEulerAngles.Y - Transform.LocalEulerAngles.Y);
+        m_doughStart = start;
+        return start;
+    }
+
     public void StartSpinning(float speed)
     {
         if (m_canSpin) return;
+        DoughStart();
         m_spinSpeed = speed;
         m_canSpin = true;
         m_resetTween?.Kill();
@@ -95,6 +112,7 @@ public class LazySusan : Behaviour
     public Task RotateByAsync(float deltaDegrees, float duration)
     {
         m_canSpin = false;
+        DoughStart();
         KillTweens();
         m_resetTween = TurnBy(Transform, deltaDegrees, duration, Ease.InOutSine, shortest: true);
         var dough = Dough();
@@ -108,8 +126,9 @@ public class LazySusan : Behaviour
         m_canSpin = false;
         KillTweens();
         var dough = Dough();
-        float doughAngle = dough != null ? dough.LocalEulerAngles.Y : TurntableMath.DOUGH_START_OFFSET;
-        var plan = TurntableMath.ReturnToStart(Angle, doughAngle);
+        float doughStart = DoughStart();
+        float doughAngle = dough != null ? dough.LocalEulerAngles.Y : doughStart;
+        var plan = TurntableMath.ReturnToStart(Angle, doughAngle, doughStart);
         m_resetTween = TurnBy(Transform, -plan.TurntableTurnBack, plan.Duration, plan.Ease, shortest: false);
         m_doughResetTween = dough != null ? TurnBy(dough, -plan.DoughTurnBack, plan.Duration, plan.Ease, shortest: false) : null;
         return BothDone();

@@ -32,12 +32,12 @@ public static class TurntableMath
 
     /// <summary>
     /// Both turn backwards the full way to their start angle (no shortcut forwards), taking longer the farther
-    /// either has to go.
+    /// either has to go. <paramref name="doughStart"/> is the dough's start angle, the turntable's being 0.
     /// </summary>
-    public static TurntableReturn ReturnToStart(float turntableAngle, float doughAngle)
+    public static TurntableReturn ReturnToStart(float turntableAngle, float doughAngle, float doughStart = DOUGH_START_OFFSET)
     {
         float r1 = Wrap360(turntableAngle);
-        float r2 = Wrap360(doughAngle - DOUGH_START_OFFSET);
+        float r2 = Wrap360(doughAngle - doughStart);
         float duration = Math.Clamp(MathF.Max(r1, r2) / 180f, MIN_RETURN_DURATION, MAX_RETURN_DURATION);
         return new TurntableReturn(r1, r2, duration, duration > IN_OUT_EASE_FROM ? Ease.InOutSine : Ease.OutSine);
     }

@@ -15,10 +15,10 @@ public static class DoughDecorations
     public static DoughConfig Build(DecorationData.ColourEntry e)
     {
         var config = DataAsset.CreateInstance<DoughConfig>();
-        // Raw batter is paler; the baked look is a deeper, toasted shade of the same colour.
+        // Raw batter is paler; the baked look is toasted towards a golden crust.
         var material = new Material(Material.CrossFadeShader) { Name = "Dough-" + e.Id };
         material.Color = Lighten(e.Colour, V.RawLighten);
-        material.SetColor(Material.SecondColorProperty, Darken(e.Colour, V.BakedDarken));
+        material.SetColor(Material.SecondColorProperty, Merivane.Engine.Color.Lerp(e.Colour, V.Crust, V.BakedToast));
         material.SetFloat(Material.BlendProperty, 0f);
         material.SetFloat(Material.GlossinessProperty, V.Gloss);
         config.m_doughMaterial = material;

@@ -36,7 +36,8 @@ public static class TemplateDecorations
         var mid = new Vector2(0.5f, 0.5f);
         return shape switch
         {
-            TemplateShape.Heart => p => Heart(p, new Vector2(0.5f, 0.2f), 0.46f),
+            // Wide enough that a heart cake sits as broad as a round one, inside the heart tin's lobes.
+            TemplateShape.Heart => p => Heart(p, new Vector2(0.5f, 0.13f), 0.66f),
             TemplateShape.Swirl => Swirl,
             _ => p => Circle(p, mid, 0.4f),
         };

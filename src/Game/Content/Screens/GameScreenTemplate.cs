@@ -72,6 +72,9 @@ public static class GameScreenTemplate
 
         // Reference picture in the speech bubble.
         var refRt = Anchored("ReferencePicture", rt, V.ReferenceAnchor, V.Reference.Position, V.Reference.Size);
+        // It grows from its top right corner, towards the middle of the screen, so it stays on screen enlarged.
+        refRt.Pivot = V.ReferencePivot;
+        refRt.AnchoredPosition = V.Reference.Position + (V.ReferencePivot - new Vector2(0.5f, 0.5f)) * V.Reference.Size;
         UiKit.Panel("Bubble", refRt, Vector2.Zero, V.Reference.Size, UiPalette.White, V.BubbleRadius);
         var picture = UiKit.Image(UiKit.Node("Picture", refRt, Vector2.Zero, V.PictureSize), UiPalette.White, UiArt.Rounded(V.PictureCorner));
         picture.PreserveAspect = true;

@@ -36,6 +36,7 @@ public static class GameScreenValues
     // ---- reference picture in its speech bubble ----
     public static readonly Vector2 ReferenceAnchor = new(1f, 1f);
     public static readonly UiBox Reference = new(-170f, -420f, 260f, 260f);
+    public static readonly Vector2 ReferencePivot = new(1f, 1f);
     public const float BubbleRadius = 48f;
     public static readonly Vector2 PictureSize = new(220f, 220f);
     public const float PictureCorner = 36f;

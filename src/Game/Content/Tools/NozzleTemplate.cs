@@ -35,13 +35,14 @@ public static class NozzleTemplate
 
         // The dough nozzle: a wide bag with a round tip; unit sizes, the geometry node scales them.
         var doughNozzle = Empty("DoughNozzle", geometry).GameObject;
-        Part("Bag", doughNozzle.Transform, Cone(0.12f, 0.55f, 1.6f), bagMaterial, V.DoughBagPosition);
-        Part("Tip", doughNozzle.Transform, Cone(0.09f, 0.14f, 0.2f), steel, Vector3.Zero);
+        // Its round tip is as wide as the dough it lets out.
+        Part("Bag", doughNozzle.Transform, Bag(0.46f, 0.9f, 1.6f), bagMaterial, V.DoughBagPosition);
+        Part("Tip", doughNozzle.Transform, Cone(0.42f, 0.48f, 0.2f), steel, Vector3.Zero);
         nozzle.m_doughNozzle = doughNozzle;
 
         // The piping bag with a metal star nozzle for icing.
         var icingBag = Empty("IcingBag", geometry).GameObject;
-        var pipingBag = Part("PipingBag", icingBag.Transform, Cone(0.1f, 0.45f, 1.5f), bagMaterial, V.PipingBagPosition);
+        var pipingBag = Part("PipingBag", icingBag.Transform, Bag(0.12f, 0.5f, 1.5f), bagMaterial, V.PipingBagPosition);
         var metal = Part("MetalIcingNozzle", icingBag.Transform, StarTip(0.16f, 0.28f), steel, Vector3.Zero);
         nozzle.m_icingBagObject = icingBag;
         nozzle.m_icingBagMaterial = bagMaterial;
@@ -100,6 +101,23 @@ public static class NozzleTemplate
     /// <summary>A cone narrowing downwards to the tip at the origin.</summary>
     static Mesh Cone(float tipRadius, float topRadius, float height, int segments = 32) =>
         MeshBuilder.Lathe(new[] { new Vector2(0.001f, 0f), new Vector2(tipRadius, 0f), new Vector2(topRadius, height), new Vector2(0.001f, height) }, segments);
+
+    /// <summary>A filled piping bag: it swells from the tip to its widest and is gathered at the top where it is twisted shut.</summary>
+    static Mesh Bag(float tipRadius, float widest, float height)
+    {
+        var profile = new List<Vector2> { new(0.001f, 0f), new(tipRadius, 0f) };
+        const int rows = 10;
+        for (int i = 1; i <= rows; i++)
+        {
+            float t = i / (float)rows;
+            // Straight flanks below, a rounded shoulder above.
+            float swell = t < 0.65f ? t / 0.65f : MathF.Cos((t - 0.65f) / 0.35f * MathF.PI / 2f * 0.8f);
+            profile.Add(new Vector2(tipRadius + (widest - tipRadius) * swell, height * t));
+        }
+        profile.Add(new Vector2(widest * 0.18f, height * 1.06f));
+        profile.Add(new Vector2(0.001f, height * 1.06f));
+        return MeshBuilder.Lathe(profile.ToArray(), 32);
+    }
 
     /// <summary>A star-shaped piping tip: a short cone with notched rim.</summary>
     static Mesh StarTip(float radius, float height)

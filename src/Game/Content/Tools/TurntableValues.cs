@@ -9,9 +9,10 @@ public static class TurntableValues
     public static readonly Color PlateColour = new(0.94f, 0.94f, 0.96f);
     public static readonly Color PedestalColour = new(0.82f, 0.82f, 0.86f);
     public const float PlateGloss = 0.6f, PedestalGloss = 0.5f;
-    public const float PlateRadius = 42f, PlateThickness = 2.5f;
-    public static readonly Vector3 PlatePosition = new(0f, -3.8f, 0f);
-    public const float PedestalRadius = 14f, PedestalHeight = 6f;
-    public static readonly Vector3 PedestalPosition = new(0f, -9.5f, 0f);
+    // The turntable's origin is the plate's top, where the cake's base rests.
+    public const float PlateRadius = 21f, PlateThickness = 2.5f;
+    public static readonly Vector3 PlatePosition = new(0f, -PlateThickness / 2f, 0f);
+    public const float PedestalRadius = 9f, PedestalHeight = 6f;
+    public static readonly Vector3 PedestalPosition = new(0f, -PlateThickness - PedestalHeight / 2f, 0f);
     public const float SpinSpeed = 5f;
 }

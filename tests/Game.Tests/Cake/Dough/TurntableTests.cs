@@ -129,6 +129,24 @@ public sealed class TurntableTests : IDisposable
         Assert.False(table.IsSpinning);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    [InlineData(90f)]
+    public void AfterASpinTheDoughComesBackToTheAngleItStartedAt(float doughStart)
+    {
+        // A dough square to the turntable must not come back half a turn round: a heart cake would lie upside down.
+        var (table, dough) = Make(doughStart);
+        table.StartSpinning(45f);
+        m_host.RunFrames(100);
+        table.StopSpinning(false);
+        var task = table.ResetRotationToStart();
+        m_host.RunFrames(80);
+        Assert.True(task.IsCompleted);
+        Assert.Equal(0f, TurntableMath.ShortestDelta(0f, Yaw(table.Transform)), 1);
+        Assert.Equal(0f, TurntableMath.ShortestDelta(doughStart, Yaw(dough)), 1);
+    }
+
     [Fact]
     public void StoppingWithResetAnimatesBackToZero()
     {
