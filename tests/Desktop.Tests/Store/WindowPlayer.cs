@@ -245,11 +245,14 @@ public abstract class WindowPlayer : Behaviour
 
         // The unlock pop-up takes its tap once its "tap to continue" shows.
         float give = Time.UnscaledTime + 40f;
-        while (!(LevelManager.Instance?.CurrentLevel?.LevelName == "Level_002" && Top() is StartScreen { GameObject.ActiveInHierarchy: true }))
+        // Level 1 counts as done once the progress moved on; the next level loads behind the start screen only when
+        // the phone's challenges tutorial, which may come up first, does not hold it.
+        while (!((VTCore.Vevuzari.GameCore?.ProgressManager.GetCurrentLevel() ?? 0) >= 1 && Open<UnlockPopup>() == null
+            && Top() is StartScreen { GameObject.ActiveInHierarchy: true }))
         {
             if (Time.UnscaledTime > give)
             {
-                Failure = "timed out waiting for the start screen of level 2 (" + State() + ")";
+                Failure = "timed out waiting for the start screen after level 1 (" + State() + ")";
                 yield break;
             }
             var unlock = Open<UnlockPopup>();

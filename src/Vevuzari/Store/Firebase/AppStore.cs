@@ -173,21 +173,7 @@ public class AppStore
 
     void OnPurchasesFetched(IReadOnlyList<StoreOrder> orders)
     {
-        int pending = orders.Count(o => o.State == OrderState.Pending);
-        int confirmed = orders.Count(o => o.State == OrderState.Confirmed);
-        int deferred = orders.Count(o => o.State == OrderState.Deferred);
-        Log(string.Format("AppStore OnPurchasesFetched - Pending: {0}, Confirmed: {1}, Deferred: {2}", pending, confirmed, deferred));
-        foreach (var order in orders)
-        {
-            if (order.State != OrderState.Confirmed) continue;
-            foreach (var item in order.Items)
-            {
-                var product = m_storeController?.GetProduct(item.ProductId);
-                if (product == null) continue;
-                Log("AppStore check Entitlement of Confirmed Order : " + product.Id);
-                m_storeController!.CheckEntitlement(product);
-            }
-        }
+        ConfirmedOrders.CheckEntitlements(m_storeController, orders, Log);
         AnswerRestores(true);
     }
 
