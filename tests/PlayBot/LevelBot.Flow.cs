@@ -48,7 +48,7 @@ public sealed partial class LevelBot
     /// Waits on the start screen, taking what it puts in the way as a player does: an upgrade it presents as the
     /// one thing to press (the veil over the screen) is bought, and the upgrade pop-up that follows is closed.
     /// </summary>
-    IEnumerator WaitOnStartScreen(Func<bool> condition, string what, Func<string>? detail = null)
+    public IEnumerator WaitOnStartScreen(Func<bool> condition, string what, Func<string>? detail = null)
     {
         for (int i = 0; !condition(); i++)
         {
