@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Merivane.Game.Cake.Icing;
 
@@ -206,33 +208,62 @@ public sealed class IcingLayerGrid
         Dirty = (Math.Min(dirty.MinCol, colStart), Math.Min(dirty.MinRow, rowStart), Math.Max(dirty.MaxCol, colEnd), Math.Max(dirty.MaxRow, rowEnd));
 
         var mask = customMask ? m_maskCustom : m_maskEdgeOfCake;
-        var heights = m_heights;
-        var initial = m_initialHeights;
         float invX = 1f / XDim, invY = 1f / YDim;
-        int visited = 0;
+        int visited = (rowEnd - rowStart + 1) * (colEnd - colStart + 1);
         bool skipOutside = curve.ZeroBeyondRim;
         float r2 = r * r;
+        // Bounds were checked above; the loop reads the arrays without checks.
+        ref float heights = ref MemoryMarshal.GetArrayDataReference(m_heights);
+        ref float initial = ref MemoryMarshal.GetArrayDataReference(m_initialHeights);
+        ref float masks = ref MemoryMarshal.GetArrayDataReference(mask);
+        ref float table = ref MemoryMarshal.GetArrayDataReference(curve.Values);
+        // Inside the flat middle the rim term's argument clamps to 0: its value is the curve's first entry.
+        float rimAtCentre = table;
         for (int row = rowStart; row <= rowEnd; row++)
         {
             float oy = row * invY - uv.Y;
             float oy2 = oy * oy;
-            int rowIndex = row * w;
-            for (int col = colStart; col <= colEnd; col++)
+            if (skipOutside && oy2 >= r2) continue;
+            int first = colStart, last = colEnd;
+            if (skipOutside)
             {
-                visited++;
+                // The columns this row's chord can reach, one wider each side: the cell test below stays the judge.
+                float half = MathF.Sqrt(r2 - oy2);
+                first = Math.Max(colStart, (int)MathF.Floor((uv.X - half) * XDim) - 1);
+                last = Math.Min(colEnd, (int)MathF.Ceiling((uv.X + half) * XDim) + 1);
+            }
+            int rowIndex = row * w;
+            for (int col = first; col <= last; col++)
+            {
                 int v = rowIndex + col;
-                float m = mask[v];
+                float m = Unsafe.Add(ref masks, v);
                 if (m <= 0f) continue;
                 float ox = col * invX - uv.X;
                 float d2 = ox * ox + oy2;
                 // Past the rim both profile terms read the curve's end: with a zero end nothing rises there.
                 if (skipOutside && d2 >= r2) continue;
                 float d = MathF.Sqrt(d2);
-                float bump = curve.Evaluate(MathF.Max(d - inner, 0f) * inverseSpread) + BUMPINESS_MAGNITUDE * curve.Evaluate(d * inverseRadius);
-                float target = bump * icingHeight * m + initial[v];
-                if (target > heights[v]) heights[v] = target;
+                float rimT = MathF.Max(d - inner, 0f) * inverseSpread;
+                float rim = rimT > 0f ? Lookup(ref table, rimT) : rimAtCentre;
+                float bump = rim + BUMPINESS_MAGNITUDE * Lookup(ref table, d * inverseRadius);
+                ref float height = ref Unsafe.Add(ref heights, v);
+                float target = bump * icingHeight * m + Unsafe.Add(ref initial, v);
+                if (target > height) height = target;
             }
         }
         return visited;
+    }
+
+    /// <summary><see cref="IcingCurveTable.Evaluate"/> on its table, step for step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Lookup(ref float table, float t)
+    {
+        if (!(t > 0f)) return table;
+        if (t >= 1f) return Unsafe.Add(ref table, IcingCurveTable.RESOLUTION - 1);
+        float x = t * (IcingCurveTable.RESOLUTION - 1);
+        int i = (int)x;
+        float f = x - i;
+        float a = Unsafe.Add(ref table, i);
+        return a + (Unsafe.Add(ref table, i + 1) - a) * f;
     }
 }
