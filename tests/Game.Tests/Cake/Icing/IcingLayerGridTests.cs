@@ -191,15 +191,26 @@ public sealed class IcingLayerGridTests
             }
     }
 
-    public static TheoryData<string, Keyframe[]> CrossSections => new()
+    public static TheoryData<string, Keyframe[], bool> CrossSections => new()
     {
-        { "the game's own", IcingContent.DefaultCrossSection().Keys.ToArray() },
-        { "one that stays up past the rim", new[] { new Keyframe(0f, 1f), new Keyframe(0.6f, 0.7f), new Keyframe(1f, 0.25f) } },
+        { "the game's own", IcingContent.DefaultCrossSection().Keys.ToArray(), true },
+        { "the game's own", IcingContent.DefaultCrossSection().Keys.ToArray(), false },
+        { "one that stays up past the rim", new[] { new Keyframe(0f, 1f), new Keyframe(0.6f, 0.7f), new Keyframe(1f, 0.25f) }, true },
+        { "one that stays up past the rim", new[] { new Keyframe(0f, 1f), new Keyframe(0.6f, 0.7f), new Keyframe(1f, 0.25f) }, false },
     };
 
     [Theory]
     [MemberData(nameof(CrossSections))]
-    public void ImprintsMatchThePlainCellByCellFormBitForBit(string _, Keyframe[] keys)
+    public void ImprintsMatchThePlainCellByCellFormBitForBit(string _, Keyframe[] keys, bool eightAtATime)
+    {
+        // Both forms give the same heights, so switching for this test changes nothing for tests beside it.
+        bool was = IcingLayerGrid.s_vectorised;
+        IcingLayerGrid.s_vectorised = eightAtATime && was;
+        try { ImprintMatchesThePlainForm(keys); }
+        finally { IcingLayerGrid.s_vectorised = was; }
+    }
+
+    static void ImprintMatchesThePlainForm(Keyframe[] keys)
     {
         var curve = new IcingCurveTable(new AnimationCurve(keys));
         var grid = IcingLayerGrid.Build(120, 90, SyntheticCake.Base(withGuide: true));
