@@ -7,7 +7,8 @@ namespace Merivane.Bench;
 /// <summary>
 /// Creating one icing layer over a round cake: heights sampled on a 200 x 200 cell grid (201 x 201 vertices), the two
 /// raw masks, the triangles of the top, and each mask smoothed by two separable 9-tap passes. The blur alone is
-/// measured too.
+/// measured too. A frame's worth of imprints (120 discs of radius 20 cells) is measured beside a reference that
+/// reads one precomputed profile entry per cell.
 /// </summary>
 [MemoryDiagnoser]
 public class IcingLayerBenchmarks
@@ -17,6 +18,15 @@ public class IcingLayerBenchmarks
 
     IcingLayerBase m_base = null!;
     float[] m_raw = null!, m_out = null!, m_scratch = null!;
+    IcingLayerGrid m_grid = null!;
+    IcingCurveTable m_curve = null!;
+    Vector2[] m_discs = null!;
+    float[] m_profile = null!;
+
+    const int Discs = 120;
+    const float DiscRadiusCells = 20f;
+    // The bump by squared distance over squared radius, for the reference.
+    const int ProfileSteps = 4096;
 
     static float Height(Vector2 uv)
     {
@@ -36,6 +46,59 @@ public class IcingLayerBenchmarks
         m_scratch = new float[n];
         var rng = new System.Random(3);
         for (int i = 0; i < n; i++) m_raw[i] = rng.NextDouble() < 0.5 ? 1f : 0f;
+
+        m_grid = IcingLayerGrid.Build(Cells, Cells, m_base);
+        m_curve = new IcingCurveTable(Merivane.Game.Content.Icing.IcingContent.DefaultCrossSection());
+        m_discs = new Vector2[Discs];
+        for (int i = 0; i < Discs; i++) m_discs[i] = new Vector2(0.5f + ((float)rng.NextDouble() - 0.5f) * 0.5f, 0.5f + ((float)rng.NextDouble() - 0.5f) * 0.5f);
+        float r = DiscRadiusCells / Cells, inner = MathF.Max(r - IcingLayerGrid.EDGE_RADIUS, 0f);
+        m_profile = new float[ProfileSteps + 1];
+        for (int i = 0; i <= ProfileSteps; i++)
+        {
+            float d = r * MathF.Sqrt(i / (float)ProfileSteps);
+            m_profile[i] = m_curve.Evaluate(MathF.Max(d - inner, 0f) / (r - inner)) + IcingLayerGrid.BUMPINESS_MAGNITUDE * m_curve.Evaluate(d / r);
+        }
+    }
+
+    float DiscBall => 2f * DiscRadiusCells / Cells * s_size.X;
+
+    [Benchmark]
+    public int ImprintDiscs()
+    {
+        int visited = 0;
+        float ball = DiscBall;
+        foreach (var uv in m_discs) visited += m_grid.Deform(uv, ball, 1.5f, false, m_curve);
+        return visited;
+    }
+
+    [Benchmark]
+    public int ImprintDiscsOneTableReadPerCell()
+    {
+        var heights = m_grid.Heights;
+        var initial = m_grid.InitialHeights;
+        var mask = m_grid.MaskEdgeOfCake;
+        int w = Cells + 1, visited = 0;
+        float r = DiscRadiusCells / Cells, r2 = r * r, scale = ProfileSteps / r2, step = 1f / Cells;
+        foreach (var uv in m_discs)
+        {
+            int r0 = Math.Max(0, (int)((uv.Y - r) * Cells)), r1 = Math.Min(Cells, (int)((uv.Y + r) * Cells));
+            int c0 = Math.Max(0, (int)((uv.X - r) * Cells)), c1 = Math.Min(Cells, (int)((uv.X + r) * Cells));
+            for (int row = r0; row <= r1; row++)
+            {
+                float oy = row * step - uv.Y;
+                for (int col = c0; col <= c1; col++)
+                {
+                    visited++;
+                    int v = row * w + col;
+                    float m = mask[v];
+                    float ox = col * step - uv.X, d2 = ox * ox + oy * oy;
+                    if (m <= 0f || d2 >= r2) continue;
+                    float target = m_profile[(int)(d2 * scale)] * 1.5f * m + initial[v];
+                    if (target > heights[v]) heights[v] = target;
+                }
+            }
+        }
+        return visited;
     }
 
     [Benchmark]

@@ -38,6 +38,7 @@ sealed class MeshBvh
         int count = triangles.Length / 3;
         TriangleCount = count;
         m_nodeCount = 0;
+        m_rangeMaps = false;
         if (count == 0) return;
         if (m_order.Length != count)
         {
@@ -101,6 +102,119 @@ sealed class MeshBvh
                 node.Max = Vector3.Max(l.Max, r.Max);
             }
         }
+    }
+
+    // For refits of a vertex range, made on the first one after a build: the slots using each vertex (offsets into
+    // m_vertexSlots), the leaf of each slot, the parent of each node, and marks for the nodes a refit touched.
+    int[] m_vertexSlotStart = Array.Empty<int>(), m_vertexSlots = Array.Empty<int>();
+    int[] m_slotLeaf = Array.Empty<int>(), m_parent = Array.Empty<int>(), m_nodeMark = Array.Empty<int>();
+    int m_markStamp;
+    bool m_rangeMaps;
+    readonly List<int> m_touchedLeaves = new(), m_touchedInner = new();
+
+    /// <summary>
+    /// Moves the boxes of the triangles using vertices <paramref name="first"/>..<paramref name="last"/> and of the
+    /// nodes above them; the rest of the tree is left as it is. The same tree as a whole <see cref="Refit"/> when
+    /// no other vertex moved.
+    /// </summary>
+    public void Refit(Vector3[] vertices, int[] triangles, int first, int last)
+    {
+        if (m_nodeCount == 0) return;
+        first = Math.Max(first, 0);
+        last = Math.Min(last, vertices.Length - 1);
+        if (last < first) return;
+        // Over much of the mesh the whole pass is as cheap.
+        if ((last - first + 1) * 4L > vertices.Length) { Refit(vertices, triangles); return; }
+        if (!m_rangeMaps) MakeRangeMaps(vertices.Length, triangles);
+        if (++m_markStamp == int.MaxValue) { Array.Clear(m_nodeMark); m_markStamp = 1; }
+        m_touchedLeaves.Clear();
+        m_touchedInner.Clear();
+        for (int v = first; v <= last; v++)
+            for (int k = m_vertexSlotStart[v]; k < m_vertexSlotStart[v + 1]; k++)
+            {
+                int slot = m_vertexSlots[k];
+                StoreCorners(slot, vertices, triangles);
+                int leaf = m_slotLeaf[slot];
+                if (m_nodeMark[leaf] == m_markStamp) continue;
+                m_nodeMark[leaf] = m_markStamp;
+                m_touchedLeaves.Add(leaf);
+            }
+        foreach (int leaf in m_touchedLeaves)
+        {
+            FitLeaf(ref m_nodes[leaf]);
+            for (int p = m_parent[leaf]; p >= 0 && m_nodeMark[p] != m_markStamp; p = m_parent[p])
+            {
+                m_nodeMark[p] = m_markStamp;
+                m_touchedInner.Add(p);
+            }
+        }
+        // Children come after their parent: from the highest index down, children are done first.
+        m_touchedInner.Sort();
+        for (int i = m_touchedInner.Count - 1; i >= 0; i--) FitInner(ref m_nodes[m_touchedInner[i]]);
+    }
+
+    void MakeRangeMaps(int vertexCount, int[] triangles)
+    {
+        int count = TriangleCount;
+        if (m_vertexSlotStart.Length != vertexCount + 1) m_vertexSlotStart = new int[vertexCount + 1];
+        else Array.Clear(m_vertexSlotStart);
+        if (m_vertexSlots.Length != 3 * count) m_vertexSlots = new int[3 * count];
+        for (int slot = 0; slot < count; slot++)
+            for (int k = 0; k < 3; k++) m_vertexSlotStart[triangles[3 * m_order[slot] + k] + 1]++;
+        for (int v = 0; v < vertexCount; v++) m_vertexSlotStart[v + 1] += m_vertexSlotStart[v];
+        var fill = (int[])m_vertexSlotStart.Clone();
+        for (int slot = 0; slot < count; slot++)
+            for (int k = 0; k < 3; k++)
+            {
+                int v = triangles[3 * m_order[slot] + k];
+                // A triangle using one vertex twice is listed once for it.
+                if (fill[v] > m_vertexSlotStart[v] && m_vertexSlots[fill[v] - 1] == slot) continue;
+                m_vertexSlots[fill[v]++] = slot;
+            }
+        // Unused tail entries of a vertex (its repeated corners) point at its last slot again: harmless repeats.
+        for (int v = 0; v < vertexCount; v++)
+            for (int k = fill[v]; k < m_vertexSlotStart[v + 1]; k++) m_vertexSlots[k] = m_vertexSlots[k - 1];
+
+        if (m_slotLeaf.Length != count) m_slotLeaf = new int[count];
+        if (m_parent.Length < m_nodeCount) { m_parent = new int[m_nodes.Length]; m_nodeMark = new int[m_nodes.Length]; }
+        m_parent[0] = -1;
+        for (int n = 0; n < m_nodeCount; n++)
+        {
+            ref var node = ref m_nodes[n];
+            if (node.Count > 0)
+                for (int s = node.Start; s < node.Start + node.Count; s++) m_slotLeaf[s] = n;
+            else
+            {
+                m_parent[node.Start] = n;
+                m_parent[node.Start + 1] = n;
+            }
+        }
+        m_rangeMaps = true;
+    }
+
+    void FitLeaf(ref Node node)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int s = node.Start; s < node.Start + node.Count; s++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var p = m_corners[3 * s + k];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        node.Min = min;
+        node.Max = max;
+    }
+
+    void FitInner(ref Node node)
+    {
+        ref var l = ref m_nodes[node.Start];
+        ref var r = ref m_nodes[node.Start + 1];
+        node.Min = Vector3.Min(l.Min, r.Min);
+        node.Max = Vector3.Max(l.Max, r.Max);
     }
 
     void StoreCorners(int slot, Vector3[] vertices, int[] triangles)

@@ -83,7 +83,9 @@ public sealed class MeshCollider : Collider
         int triangleVersion = mesh.GetChannelVersion(MeshChannel.Triangles);
         bool sameTopology = ReferenceEquals(mesh, m_builtMesh) && triangleVersion == m_builtTriangleVersion
             && mesh.VertexCount == m_builtVertexCount && !m_bvh.IsEmpty;
-        if (sameTopology) m_bvh.Refit(mesh.Vertices, mesh.Triangles);
+        if (sameTopology && mesh.TryGetVerticesChangedSince(m_builtVersion, out int first, out int last))
+            m_bvh.Refit(mesh.Vertices, mesh.Triangles, first, last);
+        else if (sameTopology) m_bvh.Refit(mesh.Vertices, mesh.Triangles);
         else m_bvh.Build(mesh.Vertices, mesh.Triangles);
         m_builtMesh = mesh;
         m_builtVersion = mesh.Version;

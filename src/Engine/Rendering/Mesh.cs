@@ -30,6 +30,11 @@ public sealed class Mesh : EngineObject
     Bounds m_bounds;
     int m_version;
     readonly int[] m_channelVersions = new int[ChannelCount];
+    // The last vertex ranges marked, oldest first, and the versions of the last change of all vertices and of the
+    // newest range no longer held.
+    readonly (int Version, int First, int Last)[] m_vertexRanges = new (int, int, int)[8];
+    int m_rangeStart, m_rangeCount;
+    int m_wholeVertexVersion, m_forgottenRangeVersion;
 
     public Mesh() : this("Mesh") { }
 
@@ -342,6 +347,47 @@ public sealed class Mesh : EngineObject
     /// <summary>Tells renderers that arrays were edited in place.</summary>
     public void MarkModified(MeshChannel channel) => Touch(channel);
 
+    /// <summary>
+    /// Tells renderers and colliders that the vertices <paramref name="first"/>..<paramref name="first"/> +
+    /// <paramref name="count"/> − 1 were edited in place and no others: a collider then refits only what they touch.
+    /// </summary>
+    public void MarkVerticesModified(int first, int count)
+    {
+        int last = Math.Min(first + count, m_vertices.Length) - 1;
+        first = Math.Max(first, 0);
+        if (last < first) return;
+        m_version++;
+        m_channelVersions[(int)MeshChannel.Vertices] = m_version;
+        int slot = (m_rangeStart + m_rangeCount) % m_vertexRanges.Length;
+        if (m_rangeCount == m_vertexRanges.Length)
+        {
+            // The oldest range is forgotten: anyone built before it refits everything.
+            m_forgottenRangeVersion = m_vertexRanges[m_rangeStart].Version;
+            m_rangeStart = (m_rangeStart + 1) % m_vertexRanges.Length;
+        }
+        else m_rangeCount++;
+        m_vertexRanges[slot] = (m_version, first, last);
+    }
+
+    /// <summary>
+    /// The vertices changed since <paramref name="version"/> when every change since was a marked range (an empty
+    /// range when none changed); false when some change since may have moved any vertex.
+    /// </summary>
+    internal bool TryGetVerticesChangedSince(int version, out int first, out int last)
+    {
+        first = int.MaxValue;
+        last = -1;
+        if (m_wholeVertexVersion > version || m_forgottenRangeVersion > version) return false;
+        for (int i = 0; i < m_rangeCount; i++)
+        {
+            var (at, from, to) = m_vertexRanges[(m_rangeStart + i) % m_vertexRanges.Length];
+            if (at <= version) continue;
+            first = Math.Min(first, from);
+            last = Math.Max(last, to);
+        }
+        return true;
+    }
+
     public void MarkModified()
     {
         for (int c = 0; c < ChannelCount; c++) Touch((MeshChannel)c);
@@ -455,6 +501,7 @@ public sealed class Mesh : EngineObject
     {
         m_version++;
         m_channelVersions[(int)channel] = m_version;
+        if (channel == MeshChannel.Vertices) m_wholeVertexVersion = m_version;
     }
 
     static int MaxIndex(int[] indices)

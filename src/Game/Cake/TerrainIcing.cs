@@ -266,7 +266,12 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
         // One vertex more each way: a neighbour's normal reads the changed heights.
         m_grid.WriteMesh(m_verticesArray, m_normals, minCol - 1, minRow - 1, maxCol + 1, maxRow + 1);
         m_grid.ClearDirty();
-        mesh.Vertices = m_verticesArray;
+        // Only the rows written moved: the collider (the nozzle's ray) refits just those.
+        int w = m_grid.XDim + 1;
+        int first = Math.Max(minRow - 1, 0) * w + Math.Max(minCol - 1, 0);
+        int last = Math.Min(maxRow + 1, m_grid.YDim) * w + Math.Min(maxCol + 1, m_grid.XDim);
+        if (ReferenceEquals(mesh.Vertices, m_verticesArray)) mesh.MarkVerticesModified(first, last - first + 1);
+        else mesh.Vertices = m_verticesArray;
         mesh.Normals = m_normals;
         mesh.RecalculateBounds();
     }

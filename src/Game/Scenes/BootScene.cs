@@ -143,5 +143,7 @@ public static class BootScene
         boot.AddComponent<LocalPushNotificationsManager>().RequestAuthorizationOnAppLaunch = BootSceneValues.RequestNotificationPermissionOnLaunch;
 
         Content.Decor.DecorContent.StartPrebuilding();
+        Content.Phone.PhoneIcons.StartPrebuilding();
+        Content.Cosmetics.CosmeticItems.StartPreparing();
     }
 }

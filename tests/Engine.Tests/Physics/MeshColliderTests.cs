@@ -163,6 +163,83 @@ public class MeshColliderTests
         Assert.False(PhysicsApi.Raycast(new Ray(new Vector3(0.1f, 10, 0.2f), -Vector3.UnitY), out _));
     }
 
+    /// <summary>
+    /// Downward rays over the field, hit or miss with distance and triangle, against a twin collider whose mesh
+    /// started the same and is given the same vertices marked as a whole (a full refit), and against a tree built afresh.
+    /// </summary>
+    static void AssertRaysMatchAWholeRefit(MeshCollider collider, Mesh mesh, MeshCollider twin, string step)
+    {
+        mesh.Vertices.CopyTo(twin.SharedMesh!.Vertices, 0);
+        twin.SharedMesh.MarkModified(MeshChannel.Vertices);
+        var fresh = new GameObject("fresh").AddComponent<MeshCollider>();
+        fresh.SharedMesh = new Mesh("copy") { Vertices = (Vector3[])mesh.Vertices.Clone(), Triangles = mesh.Triangles };
+        for (float x = 0.13f; x < 10f; x += 0.37f)
+            for (float z = 0.07f; z < 10f; z += 0.41f)
+            {
+                var ray = new Ray(new Vector3(x, 20f, z), -Vector3.UnitY);
+                bool hit = collider.Raycast(ray, out var got);
+                Assert.True(hit == twin.Raycast(ray, out var want), $"{step}: hit at {x},{z}");
+                Assert.True(hit == fresh.Raycast(ray, out var built), $"{step}: hit at {x},{z} in a fresh tree");
+                if (!hit) continue;
+                Assert.True(want.Distance == got.Distance && want.TriangleIndex == got.TriangleIndex, $"{step}: {x},{z} {got.Distance} vs {want.Distance}");
+                Assert.Equal(built.Distance, got.Distance);
+            }
+        Assert.Equal(twin.Bounds.Min, collider.Bounds.Min);
+        Assert.Equal(twin.Bounds.Max, collider.Bounds.Max);
+        EngineObject.DestroyImmediate(fresh.GameObject);
+    }
+
+    [Fact]
+    public void RaysFollowVerticesChangedInAMarkedRangeAsIfTheTreeWereBuiltAfresh()
+    {
+        using var w = new TestWorld();
+        const int cells = 40, row = cells + 1;
+        var mesh = TestMeshes.HeightField(cells, 10f, (x, z) => 0.1f * MathF.Sin(x) * MathF.Cos(z));
+        var collider = new GameObject("field").AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        var twin = new GameObject("twin").AddComponent<MeshCollider>();
+        twin.SharedMesh = new Mesh("twin") { Vertices = (Vector3[])mesh.Vertices.Clone(), Triangles = mesh.Triangles };
+        void Check(string step) => AssertRaysMatchAWholeRefit(collider, mesh, twin, step);
+        Check("built");
+        var verts = mesh.Vertices;
+        var rng = new System.Random(17);
+
+        void Bump(float height)
+        {
+            // A patch of rows raised in place and marked as the index range that covers it.
+            int r0 = rng.Next(0, row - 6), c0 = rng.Next(0, row - 6), size = rng.Next(1, 6);
+            for (int r = r0; r < r0 + size; r++)
+                for (int c = c0; c < c0 + size; c++) verts[r * row + c].Y += height;
+            mesh.MarkVerticesModified(r0 * row + c0, (r0 + size - 1) * row + c0 + size - 1 - (r0 * row + c0) + 1);
+        }
+
+        for (int step = 0; step < 12; step++)
+        {
+            Bump(0.5f + step * 0.1f);
+            Check($"bump {step}");
+        }
+        // A bump far above the rest grows the tree's root too, and lowering it back shrinks it.
+        verts[5 * row + 7].Y = 30f;
+        mesh.MarkVerticesModified(5 * row + 7, 1);
+        Assert.Equal(30f, collider.Bounds.Max.Y, 1e-4f);
+        verts[5 * row + 7].Y = 0f;
+        mesh.MarkVerticesModified(5 * row + 7, 1);
+        Check("spike gone");
+
+        // More marks than the mesh remembers between two queries, then an edit marked for the whole mesh.
+        for (int i = 0; i < 20; i++) Bump(-0.3f);
+        Check("many marks");
+        for (int i = 0; i < verts.Length; i++) verts[i].Y += 0.25f;
+        Bump(1f);
+        mesh.MarkModified(MeshChannel.Vertices);
+        Bump(0.2f);
+        Check("whole edit between marks");
+        // A range outside the mesh marks nothing.
+        int version = mesh.Version;
+        mesh.MarkVerticesModified(verts.Length, 4);
+        Assert.Equal(version, mesh.Version);
+    }
+
     [Fact]
     public void CopiesShareTheMeshButBuildTheirOwnTree()
     {

@@ -72,6 +72,23 @@ public sealed class CosmeticContentTests : IDisposable
     }
 
     [Fact]
+    public void ToppersPreparedAheadOfTheSceneAreTheOnesTheCatalogueTakesAndPictureAlike()
+    {
+        var fresh = CosmeticItems.Build();
+        CosmeticItems.StartPreparing();
+        var prepared = CosmeticItems.Build();
+        Assert.Equal(fresh.Select(i => i.clientID), prepared.Select(i => i.clientID));
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            Assert.NotSame(fresh[i].gameObject, prepared[i].gameObject);
+            Assert.Equal(((Texture2D)fresh[i].displayImage!.Texture!).GetPixels(), ((Texture2D)prepared[i].displayImage!.Texture!).GetPixels());
+        }
+        // What was prepared is taken once: the next catalogue is made anew.
+        var again = CosmeticItems.Build();
+        Assert.NotSame(prepared[0].gameObject, again[0].gameObject);
+    }
+
+    [Fact]
     public void TheThreeTemplatesCarryTheirComponentsAndTheStatesTheirCodePlays()
     {
         var unlock = Resources.Load<GameObject>(PopUpCosmeticUnlock.PREFAB_NAME)!;

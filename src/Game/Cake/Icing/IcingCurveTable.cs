@@ -25,6 +25,9 @@ public sealed class IcingCurveTable
     /// <summary>True when the curve is at or below 0 from 1 on: nothing outside a disc's rim can rise.</summary>
     public bool ZeroBeyondRim => m_values[RESOLUTION - 1] <= 0f;
 
+    /// <summary>The sampled values, with the spare end entry; <see cref="Evaluate"/> reads them.</summary>
+    internal float[] Values => m_values;
+
     /// <summary>The curve at <paramref name="t"/>, clamped to 0..1.</summary>
     public float Evaluate(float t)
     {

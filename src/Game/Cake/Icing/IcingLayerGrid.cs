@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Merivane.Engine;
 
 namespace Merivane.Game.Cake.Icing;
 
@@ -206,33 +210,127 @@ public sealed class IcingLayerGrid
         Dirty = (Math.Min(dirty.MinCol, colStart), Math.Min(dirty.MinRow, rowStart), Math.Max(dirty.MaxCol, colEnd), Math.Max(dirty.MaxRow, rowEnd));
 
         var mask = customMask ? m_maskCustom : m_maskEdgeOfCake;
-        var heights = m_heights;
-        var initial = m_initialHeights;
         float invX = 1f / XDim, invY = 1f / YDim;
-        int visited = 0;
+        int visited = (rowEnd - rowStart + 1) * (colEnd - colStart + 1);
         bool skipOutside = curve.ZeroBeyondRim;
         float r2 = r * r;
+        // Bounds were checked above; the loop reads the arrays without checks.
+        ref float heights = ref MemoryMarshal.GetArrayDataReference(m_heights);
+        ref float initial = ref MemoryMarshal.GetArrayDataReference(m_initialHeights);
+        ref float masks = ref MemoryMarshal.GetArrayDataReference(mask);
+        ref float table = ref MemoryMarshal.GetArrayDataReference(curve.Values);
+        // Inside the flat middle the rim term's argument clamps to 0: its value is the curve's first entry.
+        float rimAtCentre = table;
         for (int row = rowStart; row <= rowEnd; row++)
         {
             float oy = row * invY - uv.Y;
             float oy2 = oy * oy;
-            int rowIndex = row * w;
-            for (int col = colStart; col <= colEnd; col++)
+            if (skipOutside && oy2 >= r2) continue;
+            int first = colStart, last = colEnd;
+            if (skipOutside)
             {
-                visited++;
+                // The columns this row's chord can reach, one wider each side: the cell test below stays the judge.
+                float half = MathF.Sqrt(r2 - oy2);
+                first = Math.Max(colStart, (int)MathF.Floor((uv.X - half) * XDim) - 1);
+                last = Math.Min(colEnd, (int)MathF.Ceiling((uv.X + half) * XDim) + 1);
+            }
+            int rowIndex = row * w;
+            if (s_vectorised && last - first + 1 >= Vector256<float>.Count)
+                first = ImprintRow(row, first, last, oy2, uv.X, invX, inner, inverseSpread, inverseRadius, r2, skipOutside, icingHeight, mask, curve.Values);
+            for (int col = first; col <= last; col++)
+            {
                 int v = rowIndex + col;
-                float m = mask[v];
+                float m = Unsafe.Add(ref masks, v);
                 if (m <= 0f) continue;
                 float ox = col * invX - uv.X;
                 float d2 = ox * ox + oy2;
                 // Past the rim both profile terms read the curve's end: with a zero end nothing rises there.
                 if (skipOutside && d2 >= r2) continue;
                 float d = MathF.Sqrt(d2);
-                float bump = curve.Evaluate(MathF.Max(d - inner, 0f) * inverseSpread) + BUMPINESS_MAGNITUDE * curve.Evaluate(d * inverseRadius);
-                float target = bump * icingHeight * m + initial[v];
-                if (target > heights[v]) heights[v] = target;
+                float rimT = MathF.Max(d - inner, 0f) * inverseSpread;
+                float rim = rimT > 0f ? Lookup(ref table, rimT) : rimAtCentre;
+                float bump = rim + BUMPINESS_MAGNITUDE * Lookup(ref table, d * inverseRadius);
+                ref float height = ref Unsafe.Add(ref heights, v);
+                float target = bump * icingHeight * m + Unsafe.Add(ref initial, v);
+                if (target > height) height = target;
             }
         }
         return visited;
+    }
+
+    /// <summary>Whether imprints take eight cells at a time; the plain loop gives the same heights bit for bit.</summary>
+    internal static bool s_vectorised = TableGather.IsAccelerated && Vector256.IsHardwareAccelerated;
+
+    /// <summary>
+    /// The imprint over whole runs of eight cells of one row from <paramref name="first"/>, each lane doing the plain
+    /// loop's steps in its order; returns the first column left for the plain loop.
+    /// </summary>
+    int ImprintRow(int row, int first, int last, float oy2, float u, float invX, float inner, float inverseSpread, float inverseRadius,
+        float r2, bool skipOutside, float icingHeight, float[] mask, float[] table)
+    {
+        int rowIndex = row * (XDim + 1);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var vInvX = Vector256.Create(invX);
+        var vU = Vector256.Create(u);
+        var vOy2 = Vector256.Create(oy2);
+        var vR2 = Vector256.Create(r2);
+        var vInner = Vector256.Create(inner);
+        var vSpread = Vector256.Create(inverseSpread);
+        var vRadius = Vector256.Create(inverseRadius);
+        var vBumpiness = Vector256.Create(BUMPINESS_MAGNITUDE);
+        var vHeight = Vector256.Create(icingHeight);
+        ref float heights = ref MemoryMarshal.GetArrayDataReference(m_heights);
+        ref float initial = ref MemoryMarshal.GetArrayDataReference(m_initialHeights);
+        ref float masks = ref MemoryMarshal.GetArrayDataReference(mask);
+        int col = first;
+        for (; col + Vector256<float>.Count - 1 <= last; col += Vector256<float>.Count)
+        {
+            int v = rowIndex + col;
+            var m = Vector256.LoadUnsafe(ref masks, (nuint)v);
+            var ox = Vector256.ConvertToSingle(Vector256.Create(col) + lanes) * vInvX - vU;
+            var d2 = ox * ox + vOy2;
+            var active = Vector256.GreaterThan(m, Vector256<float>.Zero);
+            if (skipOutside) active &= Vector256.LessThan(d2, vR2);
+            if (active == Vector256<float>.Zero) continue;
+            var d = Vector256.Sqrt(d2);
+            var rim = Lookup8(table, Vector256.Max(d - vInner, Vector256<float>.Zero) * vSpread);
+            var bump = rim + vBumpiness * Lookup8(table, d * vRadius);
+            var target = bump * vHeight * m + Vector256.LoadUnsafe(ref initial, (nuint)v);
+            var height = Vector256.LoadUnsafe(ref heights, (nuint)v);
+            var raise = active & Vector256.GreaterThan(target, height);
+            Vector256.ConditionalSelect(raise, target, height).StoreUnsafe(ref heights, (nuint)v);
+        }
+        return col;
+    }
+
+    /// <summary><see cref="Lookup"/> in eight lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<float> Lookup8(float[] table, Vector256<float> t)
+    {
+        const int end = IcingCurveTable.RESOLUTION - 1;
+        var x = t * Vector256.Create((float)end);
+        // Lanes outside (0, 1) take an end entry below; their index is only kept inside the table.
+        var i = Vector256.Min(Vector256.Max(Vector256.ConvertToInt32(x), Vector256<int>.Zero), Vector256.Create(end - 1));
+        var f = x - Vector256.ConvertToSingle(i);
+        var a = TableGather.Gather(table, i);
+        var b = TableGather.Gather(table, i + Vector256<int>.One);
+        var inside = a + (b - a) * f;
+        var high = Vector256.GreaterThanOrEqual(t, Vector256<float>.One);
+        var low = ~Vector256.GreaterThan(t, Vector256<float>.Zero);
+        var result = Vector256.ConditionalSelect(high, Vector256.Create(table[end]), inside);
+        return Vector256.ConditionalSelect(low, Vector256.Create(table[0]), result);
+    }
+
+    /// <summary><see cref="IcingCurveTable.Evaluate"/> on its table, step for step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Lookup(ref float table, float t)
+    {
+        if (!(t > 0f)) return table;
+        if (t >= 1f) return Unsafe.Add(ref table, IcingCurveTable.RESOLUTION - 1);
+        float x = t * (IcingCurveTable.RESOLUTION - 1);
+        int i = (int)x;
+        float f = x - i;
+        float a = Unsafe.Add(ref table, i);
+        return a + (Unsafe.Add(ref table, i + 1) - a) * f;
     }
 }

@@ -17,18 +17,36 @@ public static class CosmeticItems
     /// <summary>The collection's items in catalogue order, the default first.</summary>
     public static List<CosmeticData> Build()
     {
-        var items = V.Toppers.Select(topper =>
+        var (templates, pending) = s_prepared ?? Prepare();
+        s_prepared = null;
+        var items = V.Toppers.Select((topper, i) =>
         {
             var data = DataAsset.CreateInstance<CosmeticData>();
             data.Name = topper.Id;
             data.clientID = topper.Id;
             data.localKey = topper.NameKey;
-            data.gameObject = Template(topper);
+            data.gameObject = templates[i];
             return data;
         }).ToList();
-        var pictures = CosmeticPictures.DrawAll(items.Select(i => (i.gameObject!, i.clientID)).ToList());
+        var pictures = pending.Finish();
         for (int i = 0; i < items.Count; i++) items[i].displayImage = pictures[i];
         return items;
+    }
+
+    static (GameObject[] Templates, CosmeticPictures.PendingPictures Pictures)? s_prepared;
+
+    static CosmeticItems() => StaticReset.Register(() => s_prepared = null);
+
+    /// <summary>
+    /// Makes the toppers' models and starts painting their pictures on workers, so that the next <see cref="Build"/>
+    /// (the game scene's load) only takes them. Models are templates, outside any scene, so they keep.
+    /// </summary>
+    public static void StartPreparing() => s_prepared ??= Prepare();
+
+    static (GameObject[], CosmeticPictures.PendingPictures) Prepare()
+    {
+        var templates = V.Toppers.Select(Template).ToArray();
+        return (templates, CosmeticPictures.BeginDrawAll(V.Toppers.Select((t, i) => (templates[i], t.Id)).ToList()));
     }
 
     public static GameObject Template(V.Topper topper) => Merivane.Engine.Template.Create("Topper-" + topper.Id, root =>

@@ -34,12 +34,47 @@ public static class CosmeticPictures
     /// The pictures of several models. The meshes are read here; the painting, which touches no scene object, runs
     /// on worker threads side by side, and the textures are made here again.
     /// </summary>
-    public static Sprite[] DrawAll(IReadOnlyList<(GameObject Model, string Name)> models, int size = V.Size)
+    public static Sprite[] DrawAll(IReadOnlyList<(GameObject Model, string Name)> models, int size = V.Size) =>
+        BeginDrawAll(models, size).Finish();
+
+    /// <summary>
+    /// Starts the pictures of several models: the meshes are read now, the painting runs on worker threads, and
+    /// <see cref="PendingPictures.Finish"/> (on the main thread) waits for what is left and makes the textures.
+    /// </summary>
+    public static PendingPictures BeginDrawAll(IReadOnlyList<(GameObject Model, string Name)> models, int size = V.Size)
     {
         var triangles = models.Select(m => Collect(m.Model)).ToArray();
-        var pixels = new Color[models.Count][];
-        Parallel.For(0, models.Count, i => pixels[i] = Paint(triangles[i], size));
-        return models.Select((m, i) => ToSprite(pixels[i], size, m.Name)).ToArray();
+        var names = models.Select(m => m.Name).ToArray();
+        var painting = Task.Run(() =>
+        {
+            var pixels = new Color[triangles.Length][];
+            Parallel.For(0, triangles.Length, i => pixels[i] = Paint(triangles[i], size));
+            return pixels;
+        });
+        return new PendingPictures(painting, names, size);
+    }
+
+    /// <summary>Pictures being painted off the main thread.</summary>
+    public sealed class PendingPictures
+    {
+        readonly Task<Color[][]> m_painting;
+        readonly string[] m_names;
+        readonly int m_size;
+
+        internal PendingPictures(Task<Color[][]> painting, string[] names, int size)
+        {
+            m_painting = painting;
+            m_names = names;
+            m_size = size;
+        }
+
+        public bool IsPainted => m_painting.IsCompleted;
+
+        public Sprite[] Finish()
+        {
+            var pixels = m_painting.GetAwaiter().GetResult();
+            return m_names.Select((name, i) => ToSprite(pixels[i], m_size, name)).ToArray();
+        }
     }
 
     static Sprite ToSprite(Color[] pixels, int size, string name)

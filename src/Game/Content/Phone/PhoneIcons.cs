@@ -17,7 +17,42 @@ public static class PhoneIcons
 
     static readonly Dictionary<string, Sprite> s_cache = new();
 
-    static PhoneIcons() => StaticReset.Register(() => s_cache.Clear());
+    static PhoneIcons() => StaticReset.Register(() =>
+    {
+        s_cache.Clear();
+        EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
+    });
+
+    /// <summary>Every icon, in the order they are painted ahead of use.</summary>
+    static readonly Func<Sprite>[] s_all =
+    {
+        () => Coin, () => Cake, () => Star, () => Whisk, () => Crown, () => Plates, () => Drop, () => Swirl,
+        () => SprinkleDots, () => Cherry, () => Gift, () => Lock, () => Gear, () => Handset, () => Refresh,
+        () => Trash, () => Video,
+    };
+
+    static int s_prebuilt;
+
+    /// <summary>
+    /// Paints the icons one per frame while the game loads, so that the game scene's load (the phone and the
+    /// challenges' icon lists) finds them made. Stops when all are made or the game scene has loaded.
+    /// </summary>
+    public static void StartPrebuilding()
+    {
+        s_prebuilt = 0;
+        EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
+        EngineLoop.Register(FramePhase.Input, PrebuildOne);
+    }
+
+    static void PrebuildOne()
+    {
+        if (s_prebuilt >= s_all.Length || SceneManager.GetSceneByName(Scenes.GameSceneValues.SceneName) != null)
+        {
+            EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
+            return;
+        }
+        s_all[s_prebuilt++]();
+    }
 
     /// <summary>One layer of an icon: a shape (signed distance in pixels of a 192-pixel square, y up) and its colour.</summary>
     readonly record struct Layer(Func<Vector2, float> Distance, Color Colour);

@@ -165,6 +165,72 @@ public sealed class IcingLayerGridTests
         Assert.True(grid.HasBeenDeformed);
     }
 
+    /// <summary>The imprint cell by cell over its whole square, as first written: the reference the grid must match bit for bit.</summary>
+    static void PlainImprint(float[] heights, IReadOnlyList<float> initial, IReadOnlyList<float> mask, int xDim, int yDim, Vector2 size,
+        Vector2 uv, float ballSize, float icingHeight, IcingCurveTable curve)
+    {
+        var hole = new Vector2(ballSize / size.X, ballSize / size.Y);
+        float r = hole.X / 2f;
+        if (!(r > 0f)) return;
+        float inner = MathF.Max(r - IcingLayerGrid.EDGE_RADIUS, 0f);
+        float inverseSpread = 1f / (r - inner), inverseRadius = 1f / r;
+        int rowStart = (int)(MathF.Max(uv.Y - hole.Y / 2f, 0f) * yDim), rowEnd = (int)(MathF.Min(uv.Y + hole.Y / 2f, 1f) * yDim);
+        int colStart = (int)(MathF.Max(uv.X - hole.X / 2f, 0f) * xDim), colEnd = (int)(MathF.Min(uv.X + hole.X / 2f, 1f) * xDim);
+        float invX = 1f / xDim, invY = 1f / yDim;
+        for (int row = rowStart; row <= rowEnd; row++)
+            for (int col = colStart; col <= colEnd; col++)
+            {
+                int v = row * (xDim + 1) + col;
+                float m = mask[v];
+                if (m <= 0f) continue;
+                float ox = col * invX - uv.X, oy = row * invY - uv.Y;
+                float d = MathF.Sqrt(ox * ox + oy * oy);
+                float bump = curve.Evaluate(MathF.Max(d - inner, 0f) * inverseSpread) + IcingLayerGrid.BUMPINESS_MAGNITUDE * curve.Evaluate(d * inverseRadius);
+                float target = bump * icingHeight * m + initial[v];
+                if (target > heights[v]) heights[v] = target;
+            }
+    }
+
+    public static TheoryData<string, Keyframe[], bool> CrossSections => new()
+    {
+        { "the game's own", IcingContent.DefaultCrossSection().Keys.ToArray(), true },
+        { "the game's own", IcingContent.DefaultCrossSection().Keys.ToArray(), false },
+        { "one that stays up past the rim", new[] { new Keyframe(0f, 1f), new Keyframe(0.6f, 0.7f), new Keyframe(1f, 0.25f) }, true },
+        { "one that stays up past the rim", new[] { new Keyframe(0f, 1f), new Keyframe(0.6f, 0.7f), new Keyframe(1f, 0.25f) }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrossSections))]
+    public void ImprintsMatchThePlainCellByCellFormBitForBit(string _, Keyframe[] keys, bool eightAtATime)
+    {
+        // Both forms give the same heights, so switching for this test changes nothing for tests beside it.
+        bool was = IcingLayerGrid.s_vectorised;
+        IcingLayerGrid.s_vectorised = eightAtATime && was;
+        try { ImprintMatchesThePlainForm(keys); }
+        finally { IcingLayerGrid.s_vectorised = was; }
+    }
+
+    static void ImprintMatchesThePlainForm(Keyframe[] keys)
+    {
+        var curve = new IcingCurveTable(new AnimationCurve(keys));
+        var grid = IcingLayerGrid.Build(120, 90, SyntheticCake.Base(withGuide: true));
+        var expected = grid.Heights.ToArray();
+        var rng = new System.Random(5);
+        for (int i = 0; i < 300; i++)
+        {
+            // Discs over the middle, across the edges and partly off the grid, small to wider than the flat middle.
+            var uv = new Vector2((float)rng.NextDouble() * 1.3f - 0.15f, (float)rng.NextDouble() * 1.3f - 0.15f);
+            float ball = i % 7 == 0 ? 0.4f : (float)rng.NextDouble() * 30f + 0.5f;
+            float height = (float)rng.NextDouble() * 3f;
+            bool custom = i % 3 == 0;
+            grid.Deform(uv, ball, height, custom, curve);
+            PlainImprint(expected, grid.InitialHeights, custom ? grid.MaskCustom : grid.MaskEdgeOfCake, 120, 90, grid.Size, uv, ball, height, curve);
+        }
+        Assert.NotEqual(grid.InitialHeights, grid.Heights);
+        for (int v = 0; v < expected.Length; v++)
+            Assert.True(BitConverter.SingleToInt32Bits(expected[v]) == BitConverter.SingleToInt32Bits(grid.Heights[v]), $"vertex {v}: {expected[v]} vs {grid.Heights[v]}");
+    }
+
     [Fact]
     public void HeightQueriesAreZeroOffTheGrid()
     {
