@@ -51,7 +51,15 @@ public static class BakedCakeMesh
         readonly Vector2[] m_gradient;
         // Points of the outline and of the grid, keyed so neighbouring cells share them: top, base, wall top, wall base.
         readonly Dictionary<long, int> m_top = new(), m_bottom = new(), m_wallTop = new(), m_wallBottom = new();
-        readonly Dictionary<int, Vector3> m_wallSum = new();
+        // The wall's columns (a crossing of the outline, its top and base points) with the sides that meet there.
+        readonly Dictionary<long, WallColumn> m_columns = new();
+
+        sealed class WallColumn(Vector2 at)
+        {
+            public readonly Vector2 At = at;
+            public Vector3 Sum;
+            public readonly List<int> Vertices = new(2);
+        }
 
         public Builder(DoughHeightField field, float baseY, Func<Vector2, float>? inside)
         {
@@ -163,18 +171,35 @@ public static class BakedCakeMesh
                     Triangle(a, a + m_stride, a + 1);
                     Triangle(a + m_stride, a + m_stride + 1, a + 1);
                 }
-            // Where the outline passes next to a grid point it crosses two edges at almost the same place: the two
-            // wall points there share one normal, or the wall shows a crease from top to base.
-            var welded = new Dictionary<(int, int, int), Vector3>();
-            foreach (var (index, sum) in m_wallSum) welded[WeldKey(index)] = welded.GetValueOrDefault(WeldKey(index)) + sum;
-            foreach (var index in m_wallSum.Keys)
-                if (welded[WeldKey(index)] is var sum && sum.LengthSquared() > 1e-12f) Normals[index] = Vector3.Normalize(sum);
+            WeldWallNormals();
         }
 
-        (int, int, int) WeldKey(int index)
+        // Where the outline passes next to a grid point it crosses two edges at almost the same place: the columns
+        // there share one normal, or the wall shows a crease. A column's top and base take the same normal (the
+        // wall is upright), so the tops' uneven heights can't shade a line that fades down the side.
+        void WeldWallNormals()
         {
-            var p = Positions[index];
-            return ((int)MathF.Round(p.X / WELD_DISTANCE), (int)MathF.Round(p.Y / WELD_DISTANCE), (int)MathF.Round(p.Z / WELD_DISTANCE));
+            var cells = new Dictionary<(int, int), List<WallColumn>>();
+            (int, int) CellOf(Vector2 p) => ((int)MathF.Floor(p.X / WELD_DISTANCE), (int)MathF.Floor(p.Y / WELD_DISTANCE));
+            foreach (var column in m_columns.Values)
+            {
+                var cell = CellOf(column.At);
+                if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<WallColumn>();
+                list.Add(column);
+            }
+            foreach (var column in m_columns.Values)
+            {
+                var (cx, cz) = CellOf(column.At);
+                var sum = Vector3.Zero;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (cells.TryGetValue((cx + dx, cz + dz), out var near))
+                            foreach (var other in near)
+                                if (Vector2.DistanceSquared(other.At, column.At) <= WELD_DISTANCE * WELD_DISTANCE) sum += other.Sum;
+                if (sum.LengthSquared() <= 1e-12f) continue;
+                var normal = Vector3.Normalize(sum);
+                foreach (int index in column.Vertices) Normals[index] = normal;
+            }
         }
 
         void Triangle(int i0, int i1, int i2)
@@ -207,6 +232,19 @@ public static class BakedCakeMesh
             if (leave is { } l && enter is { } e) Wall(l, e);
         }
 
+        void AddToColumn(Corner corner, Vector3 side, int top, int bottom)
+        {
+            long key = Key(corner);
+            if (!m_columns.TryGetValue(key, out var column))
+            {
+                var p = Position(corner, m_base);
+                m_columns[key] = column = new WallColumn(new Vector2(p.X, p.Z));
+            }
+            column.Sum += side;
+            if (!column.Vertices.Contains(top)) column.Vertices.Add(top);
+            if (!column.Vertices.Contains(bottom)) column.Vertices.Add(bottom);
+        }
+
         // The wall under the outline's segment from where the boundary leaves the triangle's inside to where it comes back.
         void Wall(Corner from, Corner to)
         {
@@ -226,7 +264,8 @@ public static class BakedCakeMesh
             if (side.LengthSquared() > 1e-12f)
             {
                 side = flip ? -side : side;
-                foreach (int k in (ReadOnlySpan<int>)[t0, t1, b0, b1]) m_wallSum[k] = m_wallSum.GetValueOrDefault(k) + side;
+                AddToColumn(from, side, t0, b0);
+                AddToColumn(to, side, t1, b1);
             }
             if (!flip)
             {
