@@ -70,7 +70,8 @@ public sealed class CakeShapePlay : IDisposable
                 {
                     current.Levelled = World(filter);
                     current.LevelledNormals = filter.SharedMesh!.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, filter.Transform.LocalToWorldMatrix))).ToArray();
-                    current.LevelledMaterials = filter.GetComponent<MeshRenderer>()?.SharedMaterials ?? [];
+                    // The cut face may be drawn by a child of its own.
+                    current.LevelledMaterials = filter.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.SharedMaterials).ToArray();
                 }
             };
             PlayUntil(run, run.Bot.PlayLevels(Levels), () => shapes.Count == Levels && shapes[^1].Levelled.Length > 0);
