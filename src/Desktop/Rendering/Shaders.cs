@@ -112,9 +112,10 @@ static class ShaderSources
             // A wet coat mirrors a large overhead window, soft-edged, so a flat top seen from above shows where it
             // ends: the edge of the reflection runs across the surface and reads as gloss, not as a paler colour.
             vec3 window = normalize(vec3(-0.35, 0.9, 0.25));
-            float mirror = smoothstep(0.905, 0.965, dot(r, window)) * 0.55 + pow(max(dot(r, window), 0.0), 40.0) * 0.35;
-            vec3 wet = vec3(mirror * coat);
-            return albedo * (ambientColor + lightColor * wrap) * (1.0 - 0.35 * mirror * coat) + lightColor * (spec + sheen) + wet + albedo * rim;
+            float facing = dot(r, window);
+            float mirror = smoothstep(0.944, 0.952, facing) * 0.5 + pow(max(facing, 0.0), 60.0) * 0.12;
+            vec3 wet = lightColor * (mirror * coat);
+            return albedo * (ambientColor + lightColor * wrap) * (1.0 - 0.3 * mirror * coat) + lightColor * (spec + sheen) + wet + albedo * rim;
         }
 
         void main()

@@ -352,9 +352,6 @@ public partial class TerrainDough : Behaviour
         var mesh = BakedCakeMesh.Build(m_field, baseY, inside, m_meshFilter.SharedMesh?.Name ?? "PlaneMesh");
         m_meshFilter.SharedMesh = mesh;
         if (m_meshFilter.GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = mesh;
-        // From here on a cut shows the inside of a baked cake, not its crust.
-        if (GetSlicer() is { } slicer && (slicer.CutFaceMaterial ?? CurrentDoughMaterial()) is { } dough && !CrumbMaterial.IsCrumb(dough))
-            slicer.CutFaceMaterial = CrumbMaterial.For(dough);
     }
 
     public void FlattenBottom(float bottomPlane) => m_field?.FlattenBottom(bottomPlane);

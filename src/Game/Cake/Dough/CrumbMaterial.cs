@@ -33,7 +33,7 @@ public static class CrumbMaterial
         var raw = dough.Color;
         var crumb = new Material(Material.LitShader)
         {
-            Name = "Crumb-" + dough.Name,
+            Name = NAME_PREFIX + dough.Name,
             Color = Color.Lerp(raw, new Color(1f, 0.97f, 0.9f, raw.a), LIGHTEN),
             MainTexture = Pores(),
             MainTextureScale = new Vector2(TILING, TILING),
@@ -44,7 +44,9 @@ public static class CrumbMaterial
         return crumb;
     }
 
-    public static bool IsCrumb(Material material) => s_byDough.ContainsValue(material);
+    public const string NAME_PREFIX = "Crumb-";
+
+    public static bool IsCrumb(Material material) => material != null && material.Name.StartsWith(NAME_PREFIX, StringComparison.Ordinal);
 
     /// <summary>Grey-white pores of a few sizes scattered over a tileable square, darker in the holes.</summary>
     public static Texture2D Pores()
