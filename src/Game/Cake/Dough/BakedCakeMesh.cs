@@ -16,6 +16,9 @@ public static class BakedCakeMesh
     /// <summary>Least thickness of the cake above its base, so no part of the top meets the base.</summary>
     public const float MIN_THICKNESS = 0.5f;
     const float EDGE_CLEARANCE = 1e-3f;
+    /// <summary>How far (in cells) a point may sit below its neighbours' mean before it counts as a pit; passes of filling.</summary>
+    const float PIT_DEPTH_CELLS = 1f;
+    const int PIT_PASSES = 3;
     /// <summary>Wall points closer than this (world units) shade as one.</summary>
     const float WELD_DISTANCE = 0.05f;
 
@@ -47,6 +50,7 @@ public static class BakedCakeMesh
         readonly float m_base;
         readonly int m_stride;
         readonly float[] m_value;
+        readonly float[] m_height;
         readonly Vector3[] m_gridNormals;
         readonly Vector2[] m_gradient;
         // Points of the outline and of the grid, keyed so neighbouring cells share them: top, base, wall top, wall base.
@@ -80,6 +84,7 @@ public static class BakedCakeMesh
                 // walls and triangles of no width.
                 m_value[i] = MathF.Abs(v) < EDGE_CLEARANCE ? EDGE_CLEARANCE : v;
             }
+            m_height = FilledHeights();
             m_gridNormals = TopNormals();
             m_gradient = new Vector2[verts.Length];
             for (int r = 0; r <= field.Rows; r++)
@@ -115,7 +120,43 @@ public static class BakedCakeMesh
             return normals;
         }
 
-        float Height(int i) => MathF.Max(m_field.Vertices[i].Y, m_base + MIN_THICKNESS);
+        float Height(int i) => m_height[i];
+
+        // A grid point the dough missed sits far below its neighbours; at the rim its triangles cut a notch down
+        // the side that shades as a thin line on the wall. Such pits are filled up to their neighbours' level.
+        float[] FilledHeights()
+        {
+            var verts = m_field.Vertices;
+            int cols = m_field.Columns, rows = m_field.Rows;
+            var h = new float[verts.Length];
+            for (int i = 0; i < h.Length; i++) h[i] = MathF.Max(verts[i].Y, m_base + MIN_THICKNESS);
+            float tolerance = PIT_DEPTH_CELLS * m_field.Size.X / cols;
+            var next = (float[])h.Clone();
+            for (int pass = 0; pass < PIT_PASSES; pass++)
+            {
+                for (int r = 0; r <= rows; r++)
+                    for (int c = 0; c <= cols; c++)
+                    {
+                        int i = r * m_stride + c;
+                        if (m_value[i] < 0f) continue;
+                        float sum = 0f;
+                        int count = 0;
+                        for (int dr = -1; dr <= 1; dr++)
+                            for (int dc = -1; dc <= 1; dc++)
+                            {
+                                int nr = r + dr, nc = c + dc;
+                                if ((dr == 0 && dc == 0) || nr < 0 || nc < 0 || nr > rows || nc > cols) continue;
+                                int j = nr * m_stride + nc;
+                                if (m_value[j] < 0f) continue;
+                                sum += h[j];
+                                count++;
+                            }
+                        if (count >= 3 && h[i] < sum / count - tolerance) next[i] = sum / count;
+                    }
+                Array.Copy(next, h, h.Length);
+            }
+            return h;
+        }
 
         Vector2 Uv(int i) => new(i % m_stride / (float)m_field.Columns, i / m_stride / (float)m_field.Rows);
 

@@ -120,6 +120,27 @@ public class BakedCakeMeshTests
     }
 
     [Fact]
+    public void APointTheDoughMissedAtTheRimLeavesNoNotchDownTheSide()
+    {
+        var field = Field(false);
+        // Two neighbouring points just inside the outline, where no dough fell.
+        var pits = Enumerable.Range(0, field.Vertices.Length)
+            .Where(i => field.Vertices[i].Z == 0f && field.Vertices[i].X is > 10f and < 11.5f).ToList();
+        Assert.NotEmpty(pits);
+        foreach (int i in pits) field.Vertices[i].Y = Base;
+        var mesh = BakedCakeMesh.Build(field, Base);
+        float cell = 36f / 72f;
+        foreach (int i in pits)
+        {
+            var at = field.Vertices[i];
+            float dome = Base + 10f - 0.02f * (at.X * at.X + at.Z * at.Z);
+            var top = mesh.Vertices.Where((p, k) => mesh.Normals[k].Y > 0.5f && MathF.Abs(p.X - at.X) < 1e-3f && MathF.Abs(p.Z - at.Z) < 1e-3f).ToList();
+            Assert.NotEmpty(top);
+            Assert.All(top, p => Assert.True(p.Y > dome - 2f * cell, $"the top at {p} dips to {p.Y} where the dome is {dome}"));
+        }
+    }
+
+    [Fact]
     public void TheRimIsLiftedToTheTopsHeightSoTheKnifeLeavesItFlat()
     {
         var field = Field(false);
