@@ -566,6 +566,7 @@ sealed unsafe class RaylibRenderer : IDisposable, IGraphicsDevice
         ShaderProgram.Set(p.Cutoff, m.GetFloat(EngineMaterial.CutoffProperty, 0.5f));
         ShaderProgram.Set(p.Glossiness, m.GetFloat(EngineMaterial.GlossinessProperty));
         ShaderProgram.Set(p.Specular, m.GetFloat(EngineMaterial.SpecularProperty));
+        ShaderProgram.Set(p.Coat, m.GetFloat(EngineMaterial.CoatProperty));
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
         ShaderProgram.Set(p.MainTexST, new Vector4(scale, offset.X, offset.Y));

@@ -78,6 +78,7 @@ static class ShaderSources
         uniform vec3 viewPosition;
         uniform float glossiness;
         uniform float specularStrength;
+        uniform float coat;
         uniform vec2 overlayScale;
         uniform vec2 overlayOffset;
         uniform float overlayRotation;
@@ -108,7 +109,13 @@ static class ShaderSources
             vec3 softbox = normalize(vec3(-0.2, 0.5, 0.85));
             float sheen = pow(max(dot(r, softbox), 0.0), mix(3.0, 24.0, clamp(glossiness, 0.0, 1.0)))
                 * specularStrength * glossiness * 0.45;
-            return albedo * (ambientColor + lightColor * wrap) + lightColor * (spec + sheen) + albedo * rim;
+            // A wet coat mirrors a large overhead window, soft-edged, so a flat top seen from above shows where it
+            // ends: the edge of the reflection runs across the surface and reads as gloss, not as a paler colour.
+            vec3 window = normalize(vec3(-0.35, 0.9, 0.25));
+            float facing = dot(r, window);
+            float mirror = smoothstep(0.944, 0.952, facing) * 0.5 + pow(max(facing, 0.0), 60.0) * 0.12;
+            vec3 wet = lightColor * (mirror * coat);
+            return albedo * (ambientColor + lightColor * wrap) * (1.0 - 0.3 * mirror * coat) + lightColor * (spec + sheen) + wet + albedo * rim;
         }
 
         void main()
@@ -249,7 +256,7 @@ sealed unsafe class ShaderProgram
     public readonly Shader Shader;
     public readonly int Mvp, Model, NormalMatrix, ViewProjection, InstanceTransform;
     public readonly int Color, Color2, Blend, Cutoff, MainTexST, Texture0, Texture1;
-    public readonly int LightDirection, LightColor, Ambient, ViewPosition, Glossiness, Specular;
+    public readonly int LightDirection, LightColor, Ambient, ViewPosition, Glossiness, Specular, Coat;
     public readonly int OverlayScale, OverlayOffset, OverlayRotation, FogColor, FogTop, FogBottom, DotSpacing, DotSize;
     public readonly int OutlineColor, OutlineWidth;
 
@@ -264,7 +271,7 @@ sealed unsafe class ShaderProgram
         Color = U("colDiffuse"); Color2 = U("color2"); Blend = U("blend"); Cutoff = U("cutoff"); MainTexST = U("mainTexST");
         Texture0 = U("texture0"); Texture1 = U("texture1");
         LightDirection = U("lightDirection"); LightColor = U("lightColor"); Ambient = U("ambientColor");
-        ViewPosition = U("viewPosition"); Glossiness = U("glossiness"); Specular = U("specularStrength");
+        ViewPosition = U("viewPosition"); Glossiness = U("glossiness"); Specular = U("specularStrength"); Coat = U("coat");
         OverlayScale = U("overlayScale"); OverlayOffset = U("overlayOffset"); OverlayRotation = U("overlayRotation");
         FogColor = U("fogColor"); FogTop = U("fogTop"); FogBottom = U("fogBottom");
         DotSpacing = U("dotSpacing"); DotSize = U("dotSize");

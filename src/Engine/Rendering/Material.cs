@@ -62,6 +62,9 @@ public sealed class Material : EngineObject
     /// <summary>Strength 0..1 of the highlight (lit shaders).</summary>
     public const string SpecularProperty = "_Specular";
 
+    /// <summary>Strength 0..1 of a wet coat's mirror of the overhead light (lit shaders): glaze shines from above.</summary>
+    public const string CoatProperty = "_Coat";
+
     /// <summary>Alpha below which the cut-out shader drops a pixel.</summary>
     public const string CutoffProperty = "_Cutoff";
 

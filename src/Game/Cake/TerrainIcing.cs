@@ -169,8 +169,8 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
         m_grid = IcingLayerGrid.Build(xDim, yDim, source);
         var size = m_heightMapSize;
         int w = xDim + 1;
-        m_verticesArray = new Vector3[m_grid.VertexCount];
-        var uvs = new Vector2[m_grid.VertexCount];
+        m_verticesArray = new Vector3[m_grid.MeshVertexCount];
+        var uvs = new Vector2[m_grid.MeshVertexCount];
         for (int i = 0; i <= yDim; i++)
             for (int j = 0; j <= xDim; j++)
             {
@@ -178,7 +178,8 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
                 m_verticesArray[v] = new Vector3(size.X / xDim * j - size.X / 2f, m_grid.Heights[v], size.Y / yDim * i - size.Y / 2f);
                 uvs[v] = new Vector2(j / (float)xDim, i / (float)yDim);
             }
-        m_normals = new Vector3[m_grid.VertexCount];
+        for (int v = m_grid.VertexCount; v < uvs.Length; v++) uvs[v] = m_grid.VertexUV(v);
+        m_normals = new Vector3[m_grid.MeshVertexCount];
         m_grid.WriteMesh(m_verticesArray, m_normals, 0, 0, xDim, yDim);
         var mesh = new Mesh("IcingMesh");
         mesh.MarkDynamic();

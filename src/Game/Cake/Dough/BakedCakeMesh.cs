@@ -16,6 +16,9 @@ public static class BakedCakeMesh
     /// <summary>Least thickness of the cake above its base, so no part of the top meets the base.</summary>
     public const float MIN_THICKNESS = 0.5f;
     const float EDGE_CLEARANCE = 1e-3f;
+    /// <summary>How far (in cells) a point may sit below its neighbours' mean before it counts as a pit; passes of filling.</summary>
+    const float PIT_DEPTH_CELLS = 1f;
+    const int PIT_PASSES = 3;
     /// <summary>Wall points closer than this (world units) shade as one.</summary>
     const float WELD_DISTANCE = 0.05f;
 
@@ -47,11 +50,20 @@ public static class BakedCakeMesh
         readonly float m_base;
         readonly int m_stride;
         readonly float[] m_value;
+        readonly float[] m_height;
         readonly Vector3[] m_gridNormals;
         readonly Vector2[] m_gradient;
         // Points of the outline and of the grid, keyed so neighbouring cells share them: top, base, wall top, wall base.
         readonly Dictionary<long, int> m_top = new(), m_bottom = new(), m_wallTop = new(), m_wallBottom = new();
-        readonly Dictionary<int, Vector3> m_wallSum = new();
+        // The wall's columns (a crossing of the outline, its top and base points) with the sides that meet there.
+        readonly Dictionary<long, WallColumn> m_columns = new();
+
+        sealed class WallColumn(Vector2 at)
+        {
+            public readonly Vector2 At = at;
+            public Vector3 Sum;
+            public readonly List<int> Vertices = new(2);
+        }
 
         public Builder(DoughHeightField field, float baseY, Func<Vector2, float>? inside)
         {
@@ -72,6 +84,7 @@ public static class BakedCakeMesh
                 // walls and triangles of no width.
                 m_value[i] = MathF.Abs(v) < EDGE_CLEARANCE ? EDGE_CLEARANCE : v;
             }
+            m_height = FilledHeights();
             m_gridNormals = TopNormals();
             m_gradient = new Vector2[verts.Length];
             for (int r = 0; r <= field.Rows; r++)
@@ -107,7 +120,43 @@ public static class BakedCakeMesh
             return normals;
         }
 
-        float Height(int i) => MathF.Max(m_field.Vertices[i].Y, m_base + MIN_THICKNESS);
+        float Height(int i) => m_height[i];
+
+        // A grid point the dough missed sits far below its neighbours; at the rim its triangles cut a notch down
+        // the side that shades as a thin line on the wall. Such pits are filled up to their neighbours' level.
+        float[] FilledHeights()
+        {
+            var verts = m_field.Vertices;
+            int cols = m_field.Columns, rows = m_field.Rows;
+            var h = new float[verts.Length];
+            for (int i = 0; i < h.Length; i++) h[i] = MathF.Max(verts[i].Y, m_base + MIN_THICKNESS);
+            float tolerance = PIT_DEPTH_CELLS * m_field.Size.X / cols;
+            var next = (float[])h.Clone();
+            for (int pass = 0; pass < PIT_PASSES; pass++)
+            {
+                for (int r = 0; r <= rows; r++)
+                    for (int c = 0; c <= cols; c++)
+                    {
+                        int i = r * m_stride + c;
+                        if (m_value[i] < 0f) continue;
+                        float sum = 0f;
+                        int count = 0;
+                        for (int dr = -1; dr <= 1; dr++)
+                            for (int dc = -1; dc <= 1; dc++)
+                            {
+                                int nr = r + dr, nc = c + dc;
+                                if ((dr == 0 && dc == 0) || nr < 0 || nc < 0 || nr > rows || nc > cols) continue;
+                                int j = nr * m_stride + nc;
+                                if (m_value[j] < 0f) continue;
+                                sum += h[j];
+                                count++;
+                            }
+                        if (count >= 3 && h[i] < sum / count - tolerance) next[i] = sum / count;
+                    }
+                Array.Copy(next, h, h.Length);
+            }
+            return h;
+        }
 
         Vector2 Uv(int i) => new(i % m_stride / (float)m_field.Columns, i / m_stride / (float)m_field.Rows);
 
@@ -163,18 +212,35 @@ public static class BakedCakeMesh
                     Triangle(a, a + m_stride, a + 1);
                     Triangle(a + m_stride, a + m_stride + 1, a + 1);
                 }
-            // Where the outline passes next to a grid point it crosses two edges at almost the same place: the two
-            // wall points there share one normal, or the wall shows a crease from top to base.
-            var welded = new Dictionary<(int, int, int), Vector3>();
-            foreach (var (index, sum) in m_wallSum) welded[WeldKey(index)] = welded.GetValueOrDefault(WeldKey(index)) + sum;
-            foreach (var index in m_wallSum.Keys)
-                if (welded[WeldKey(index)] is var sum && sum.LengthSquared() > 1e-12f) Normals[index] = Vector3.Normalize(sum);
+            WeldWallNormals();
         }
 
-        (int, int, int) WeldKey(int index)
+        // Where the outline passes next to a grid point it crosses two edges at almost the same place: the columns
+        // there share one normal, or the wall shows a crease. A column's top and base take the same normal (the
+        // wall is upright), so the tops' uneven heights can't shade a line that fades down the side.
+        void WeldWallNormals()
         {
-            var p = Positions[index];
-            return ((int)MathF.Round(p.X / WELD_DISTANCE), (int)MathF.Round(p.Y / WELD_DISTANCE), (int)MathF.Round(p.Z / WELD_DISTANCE));
+            var cells = new Dictionary<(int, int), List<WallColumn>>();
+            (int, int) CellOf(Vector2 p) => ((int)MathF.Floor(p.X / WELD_DISTANCE), (int)MathF.Floor(p.Y / WELD_DISTANCE));
+            foreach (var column in m_columns.Values)
+            {
+                var cell = CellOf(column.At);
+                if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<WallColumn>();
+                list.Add(column);
+            }
+            foreach (var column in m_columns.Values)
+            {
+                var (cx, cz) = CellOf(column.At);
+                var sum = Vector3.Zero;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (cells.TryGetValue((cx + dx, cz + dz), out var near))
+                            foreach (var other in near)
+                                if (Vector2.DistanceSquared(other.At, column.At) <= WELD_DISTANCE * WELD_DISTANCE) sum += other.Sum;
+                if (sum.LengthSquared() <= 1e-12f) continue;
+                var normal = Vector3.Normalize(sum);
+                foreach (int index in column.Vertices) Normals[index] = normal;
+            }
         }
 
         void Triangle(int i0, int i1, int i2)
@@ -207,6 +273,19 @@ public static class BakedCakeMesh
             if (leave is { } l && enter is { } e) Wall(l, e);
         }
 
+        void AddToColumn(Corner corner, Vector3 side, int top, int bottom)
+        {
+            long key = Key(corner);
+            if (!m_columns.TryGetValue(key, out var column))
+            {
+                var p = Position(corner, m_base);
+                m_columns[key] = column = new WallColumn(new Vector2(p.X, p.Z));
+            }
+            column.Sum += side;
+            if (!column.Vertices.Contains(top)) column.Vertices.Add(top);
+            if (!column.Vertices.Contains(bottom)) column.Vertices.Add(bottom);
+        }
+
         // The wall under the outline's segment from where the boundary leaves the triangle's inside to where it comes back.
         void Wall(Corner from, Corner to)
         {
@@ -226,7 +305,8 @@ public static class BakedCakeMesh
             if (side.LengthSquared() > 1e-12f)
             {
                 side = flip ? -side : side;
-                foreach (int k in (ReadOnlySpan<int>)[t0, t1, b0, b1]) m_wallSum[k] = m_wallSum.GetValueOrDefault(k) + side;
+                AddToColumn(from, side, t0, b0);
+                AddToColumn(to, side, t1, b1);
             }
             if (!flip)
             {

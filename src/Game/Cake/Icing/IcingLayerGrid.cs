@@ -37,9 +37,14 @@ public sealed class IcingLayerGrid
     readonly float[] m_maskEdgeOfCake;
     readonly float[] m_maskCustom;
     readonly int[] m_triangles;
+    readonly EdgeVertex[] m_edgeVertices;
 
-    IcingLayerGrid(int x, int y, Vector2 size, float[] heights, float[] maskEdge, float[] maskCustom, int[] triangles)
+    /// <summary>A mesh vertex where the layer's outline crosses a grid edge: at vertex A + (B − A)·T, A &lt; B neighbours.</summary>
+    public readonly record struct EdgeVertex(int A, int B, float T);
+
+    IcingLayerGrid(int x, int y, Vector2 size, float[] heights, float[] maskEdge, float[] maskCustom, int[] triangles, EdgeVertex[] edgeVertices)
     {
+        m_edgeVertices = edgeVertices;
         XDim = x;
         YDim = y;
         Size = size;
@@ -54,13 +59,24 @@ public sealed class IcingLayerGrid
     public int YDim { get; }
     public Vector2 Size { get; }
     public int VertexCount => (XDim + 1) * (YDim + 1);
+    /// <summary>The grid's vertices followed by the outline's <see cref="EdgeVertices"/>.</summary>
+    public int MeshVertexCount => VertexCount + m_edgeVertices.Length;
+    public IReadOnlyList<EdgeVertex> EdgeVertices => m_edgeVertices;
+
+    /// <summary>The surface coordinate of a mesh vertex, grid or outline.</summary>
+    public Vector2 VertexUV(int index)
+    {
+        if (index < VertexCount) return new Vector2(index % (XDim + 1) / (float)XDim, index / (XDim + 1) / (float)YDim);
+        var e = m_edgeVertices[index - VertexCount];
+        return Vector2.Lerp(VertexUV(e.A), VertexUV(e.B), e.T);
+    }
 
     /// <summary>Current heights, one per vertex; written by <see cref="Deform"/>.</summary>
     public float[] Heights => m_heights;
     public IReadOnlyList<float> InitialHeights => m_initialHeights;
     public IReadOnlyList<float> MaskEdgeOfCake => m_maskEdgeOfCake;
     public IReadOnlyList<float> MaskCustom => m_maskCustom;
-    /// <summary>Two triangles per cell on the cake's top, in the dough's winding.</summary>
+    /// <summary>Two triangles per cell on the cake's top, in the dough's winding; cells on the outline cut to its shape.</summary>
     public int[] Triangles => m_triangles;
 
     public bool HasBeenDeformed { get; private set; }
@@ -96,6 +112,22 @@ public sealed class IcingLayerGrid
                 normals[v] = Vector3.Normalize(new Vector3(-gx, 1f, -gz));
             }
         }
+        WriteEdgeVertices(vertices, normals, minCol, minRow, maxCol, maxRow);
+    }
+
+    /// <summary>The outline's vertices follow the grid vertices they lie between (placed in x and z too).</summary>
+    void WriteEdgeVertices(Vector3[] vertices, Vector3[] normals, int minCol, int minRow, int maxCol, int maxRow)
+    {
+        int w = XDim + 1, n = VertexCount;
+        if (vertices.Length < n + m_edgeVertices.Length) return;
+        for (int k = 0; k < m_edgeVertices.Length; k++)
+        {
+            var e = m_edgeVertices[k];
+            int col = e.A % w, row = e.A / w;
+            if (col < minCol - 1 || col > maxCol || row < minRow - 1 || row > maxRow) continue;
+            vertices[n + k] = Vector3.Lerp(vertices[e.A], vertices[e.B], e.T);
+            normals[n + k] = Vector3.Normalize(Vector3.Lerp(normals[e.A], normals[e.B], e.T));
+        }
     }
     /// <summary>The last imprint's size in surface coordinates.</summary>
     public Vector2 HoleSize { get; private set; }
@@ -115,7 +147,7 @@ public sealed class IcingLayerGrid
 
         var rawEdge = new float[n];
         var rawCustom = new float[n];
-        var triangles = new List<int>();
+        var flatTop = new bool[xDim * yDim];
         for (int r = 0; r < yDim; r++)
         {
             for (int c = 0; c < xDim; c++)
@@ -126,25 +158,128 @@ public sealed class IcingLayerGrid
                 float low = MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11));
                 bool qualifies = top - low <= STEEP_THRESHOLD_FOR_TEMPLATE && top >= HEIGHT_THRESHOLD_FOR_TEMPLATE;
                 if (!qualifies) continue;
+                flatTop[r * xDim + c] = true;
                 var centre = new Vector3((c + 0.5f) * size.X / xDim - size.X / 2f, 0f, (r + 0.5f) * size.Y / yDim - size.Y / 2f);
                 if (source.IsInsideTemplate(centre)) rawEdge[a] = 1f;
                 if (source.IsInsideGuide != null && source.IsInsideGuide(centre)) rawCustom[a] = 1f;
-                if (rawEdge[a] > TRIANGLE_MASK_THRESHOLD)
-                {
-                    // The dough's pattern: with a = column + 1 + row·(X+1), (a−1, a+X, a) and (a+X, a+X+1, a).
-                    int b = a + 1;
-                    triangles.Add(b - 1); triangles.Add(b + xDim); triangles.Add(b);
-                    triangles.Add(b + xDim); triangles.Add(b + xDim + 1); triangles.Add(b);
-                }
             }
         }
+        var outline = new OutlineBuilder(xDim, yDim, size, source.IsInsideTemplate);
+        for (int r = 0; r < yDim; r++)
+            for (int c = 0; c < xDim; c++)
+                if (flatTop[r * xDim + c]) outline.AddCell(c, r, rawEdge[r * w + c] > TRIANGLE_MASK_THRESHOLD, OnOutline(rawEdge, flatTop, c, r, xDim, yDim));
 
         var maskEdge = new float[n];
         var maskCustom = new float[n];
         var scratch = new float[n];
         IcingMaskBlur.Blur(rawEdge, maskEdge, w, h, scratch);
         IcingMaskBlur.Blur(rawCustom, maskCustom, w, h, scratch);
-        return new IcingLayerGrid(xDim, yDim, size, heights, maskEdge, maskCustom, triangles.ToArray());
+        return new IcingLayerGrid(xDim, yDim, size, heights, maskEdge, maskCustom, outline.Triangles.ToArray(), outline.EdgeVertices.ToArray());
+    }
+
+    /// <summary>Whether a top cell's neighbours differ from it, inside the template or not: the outline may cross it.</summary>
+    static bool OnOutline(float[] rawEdge, bool[] flatTop, int c, int r, int xDim, int yDim)
+    {
+        int w = xDim + 1;
+        bool inside = rawEdge[r * w + c] > TRIANGLE_MASK_THRESHOLD;
+        for (int dr = -1; dr <= 1; dr++)
+            for (int dc = -1; dc <= 1; dc++)
+            {
+                int nc = c + dc, nr = r + dr;
+                if (nc < 0 || nr < 0 || nc >= xDim || nr >= yDim) return true;
+                bool other = flatTop[nr * xDim + nc] && rawEdge[nr * w + nc] > TRIANGLE_MASK_THRESHOLD;
+                if (other != inside) return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// The layer's triangles: whole cells inside, and along the template's outline each top cell cut to the part
+    /// inside, its corners joined by points found on its edges, so the layer's rim follows the shape, not the grid.
+    /// </summary>
+    sealed class OutlineBuilder(int xDim, int yDim, Vector2 size, Func<Vector3, bool> isInside)
+    {
+        const int SEARCH_STEPS = 6;
+        readonly sbyte[] m_cornerInside = new sbyte[(xDim + 1) * (yDim + 1)];
+        readonly Dictionary<long, int> m_edgeIndex = new();
+        public readonly List<int> Triangles = new();
+        public readonly List<EdgeVertex> EdgeVertices = new();
+        readonly int[] m_polygon = new int[8];
+
+        int VertexCount => (xDim + 1) * (yDim + 1);
+
+        Vector3 Position(int v)
+        {
+            int w = xDim + 1;
+            return new Vector3(v % w * size.X / xDim - size.X / 2f, 0f, v / w * size.Y / yDim - size.Y / 2f);
+        }
+
+        bool CornerInside(int v)
+        {
+            if (m_cornerInside[v] == 0) m_cornerInside[v] = isInside(Position(v)) ? (sbyte)1 : (sbyte)-1;
+            return m_cornerInside[v] > 0;
+        }
+
+        public void AddCell(int c, int r, bool centreInside, bool onOutline)
+        {
+            int w = xDim + 1, a = r * w + c;
+            if (!onOutline)
+            {
+                if (centreInside) AddQuad(a);
+                return;
+            }
+            // Around the cell in the dough's winding: (c, r), (c, r+1), (c+1, r+1), (c+1, r).
+            Span<int> corners = stackalloc int[] { a, a + w, a + w + 1, a + 1 };
+            int insideCount = 0;
+            foreach (int v in corners) if (CornerInside(v)) insideCount++;
+            if (insideCount == 4 || (insideCount == 0 && centreInside))
+            {
+                // Whole, or a shape narrower than a cell: keep the cell rather than lose it.
+                AddQuad(a);
+                return;
+            }
+            if (insideCount == 0) return;
+            int count = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                int from = corners[k], to = corners[(k + 1) % 4];
+                bool fromIn = CornerInside(from), toIn = CornerInside(to);
+                if (fromIn) m_polygon[count++] = from;
+                if (fromIn != toIn) m_polygon[count++] = EdgePoint(fromIn ? from : to, fromIn ? to : from);
+            }
+            for (int k = 1; k + 1 < count; k++)
+            {
+                Triangles.Add(m_polygon[0]); Triangles.Add(m_polygon[k]); Triangles.Add(m_polygon[k + 1]);
+            }
+        }
+
+        void AddQuad(int a)
+        {
+            // The dough's pattern: with b = column + 1 + row·(X+1), (b−1, b+X, b) and (b+X, b+X+1, b).
+            int b = a + 1;
+            Triangles.Add(b - 1); Triangles.Add(b + xDim); Triangles.Add(b);
+            Triangles.Add(b + xDim); Triangles.Add(b + xDim + 1); Triangles.Add(b);
+        }
+
+        /// <summary>The point where the outline crosses the edge from an inside corner to an outside one; shared by both cells.</summary>
+        int EdgePoint(int inside, int outside)
+        {
+            int lo = Math.Min(inside, outside), hi = Math.Max(inside, outside);
+            long key = (long)lo * VertexCount + hi;
+            if (m_edgeIndex.TryGetValue(key, out int index)) return index;
+            Vector3 pIn = Position(inside), pOut = Position(outside);
+            float tIn = 0f, tOut = 1f;
+            for (int i = 0; i < SEARCH_STEPS; i++)
+            {
+                float mid = (tIn + tOut) / 2f;
+                if (isInside(Vector3.Lerp(pIn, pOut, mid))) tIn = mid; else tOut = mid;
+            }
+            float t = (tIn + tOut) / 2f;
+            index = VertexCount + EdgeVertices.Count;
+            EdgeVertices.Add(new EdgeVertex(lo, hi, lo == inside ? t : 1f - t));
+            m_edgeIndex[key] = index;
+            return index;
+        }
     }
 
     /// <summary>The cell of a surface coordinate, (trunc(u·X), trunc(v·Y)).</summary>

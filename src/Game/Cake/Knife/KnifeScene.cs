@@ -49,6 +49,10 @@ public static class KnifeScene
         if (surface != null && surface.ActiveSelf)
         {
             Cuttable(surface);
+            // The slices' cut faces show the inside of the baked cake, not its crust.
+            if (surface.GetComponent<Merivane.Engine.Slicing.Sliceable>() is { } slicer
+                && surface.GetComponent<Merivane.Engine.Rendering.MeshRenderer>()?.SharedMaterial is { } crust && !CrumbMaterial.IsCrumb(crust))
+                slicer.CutFaceMaterial = CrumbMaterial.For(crust);
             if (surface.GetComponent<CakeSliceSegment>() == null) surface.AddComponent<CakeSliceSegment>();
         }
         foreach (var icing in dough.GetComponentsInChildren<TerrainIcing>())

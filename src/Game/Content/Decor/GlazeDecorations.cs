@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using static Merivane.Game.Content.ContentBuilder;
@@ -15,6 +16,7 @@ public static class GlazeDecorations
     {
         var config = DataAsset.CreateInstance<GlazingConfig>();
         config.m_material = Lit("Glaze-" + e.Id, e.Colour, V.Gloss, V.Specular);
+        config.m_material.SetFloat(Material.CoatProperty, V.Coat);
         config.m_isPattern = false;
         config.m_colour = e.Colour;
         config.m_displayImage = Picture(e.Id, e.Colour);

@@ -4,6 +4,7 @@ namespace Merivane.Game.Content.Decor;
 public static class IcingDecorationValues
 {
     public const float Gloss = 0.6f, Specular = 0.5f;
+    public const float Coat = 0.3f;
     /// <summary>The nozzle ring is a shade deeper and shinier than the icing.</summary>
     public const float RingDarken = 0.15f, RingGloss = 0.7f;
     public const float IcingRadius = 1.5f;

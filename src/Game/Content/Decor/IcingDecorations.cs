@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using static Merivane.Game.Content.ContentBuilder;
@@ -15,6 +16,8 @@ public static class IcingDecorations
     {
         var config = DataAsset.CreateInstance<IcingConfig>();
         config.material = Lit("Icing-" + e.Id, e.Colour, V.Gloss, V.Specular);
+        // A soft sheen of the light above breaks up over the piped ridges, so they read from the top view.
+        config.material.SetFloat(Material.CoatProperty, V.Coat);
         config.ringMat = Lit("IcingRing-" + e.Id, Darken(e.Colour, V.RingDarken), V.RingGloss, V.Specular);
         config.isPattern = false;
         config.icingRadius = V.IcingRadius;

@@ -10,7 +10,13 @@ namespace Merivane.Game.Content.Decor;
 /// <summary>What the sprinkle and topping pieces are made of: flat outlined plates, their material and the piece template.</summary>
 public static class PieceMeshes
 {
-    public static Material Glossy(string name, Color colour, float gloss = 0.7f) => Lit(name, colour, gloss, V.Specular);
+    /// <summary>A sugar-glazed piece: its highlight, and a faint mirror of the light above so it glints seen from above too.</summary>
+    public static Material Glossy(string name, Color colour, float gloss = 0.7f)
+    {
+        var material = Lit(name, colour, gloss, V.Specular);
+        material.SetFloat(Material.CoatProperty, V.Coat);
+        return material;
+    }
 
     /// <summary>A thick rounded disc turned into the outline given by a polar factor.</summary>
     public static Mesh Plate(float radius, float thickness, Func<float, float> factor, int segments = V.PlateSegments)

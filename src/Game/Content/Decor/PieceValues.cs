@@ -7,5 +7,6 @@ public static class PieceValues
     public const float SprinkleSize = 0.45f;
     public const float ToppingSize = 2.4f;
     public const float Specular = 0.5f;
+    public const float Coat = 0.4f;
     public const int PlateSegments = 80;
 }

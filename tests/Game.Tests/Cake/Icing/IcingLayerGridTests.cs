@@ -10,10 +10,23 @@ public sealed class IcingLayerGridTests
 {
     static readonly IcingCurveTable s_curve = new(IcingContent.DefaultCrossSection());
 
+    /// <summary>The cells (by their first corner) that hold triangles; each triangle must lie within one cell.</summary>
     static HashSet<int> CellsWithTriangles(IcingLayerGrid grid)
     {
         var cells = new HashSet<int>();
-        for (int t = 0; t < grid.Triangles.Length; t += 6) cells.Add(grid.Triangles[t]);
+        var t = grid.Triangles;
+        for (int k = 0; k < t.Length; k += 3)
+        {
+            var uv = new[] { grid.VertexUV(t[k]), grid.VertexUV(t[k + 1]), grid.VertexUV(t[k + 2]) };
+            var mid = (uv[0] + uv[1] + uv[2]) / 3f;
+            int c = (int)(mid.X * grid.XDim), r = (int)(mid.Y * grid.YDim);
+            foreach (var p in uv)
+            {
+                Assert.InRange(p.X * grid.XDim, c - 1e-3f, c + 1 + 1e-3f);
+                Assert.InRange(p.Y * grid.YDim, r - 1e-3f, r + 1 + 1e-3f);
+            }
+            cells.Add(r * (grid.XDim + 1) + c);
+        }
         return cells;
     }
 
@@ -37,7 +50,6 @@ public sealed class IcingLayerGridTests
                 else if (corners.Any(d => d >= SyntheticCake.Radius + SyntheticCake.SideWidth * 0.5f)) { Assert.False(has, $"side cell {c},{r}"); side++; }
             }
         Assert.True(top > 1000 && offCake > 1000 && side > 50);
-        Assert.Equal(grid.Triangles.Length / 6, cells.Count);
 
         // Smoothed: full inside, nothing far away, a soft rim between.
         Assert.True(grid.MaskEdgeOfCake[50 * w + 50] > 0.99f);
@@ -47,6 +59,79 @@ public sealed class IcingLayerGridTests
         Assert.All(grid.MaskCustom, v => Assert.Equal(0f, v));
         Assert.True(grid.IsInside(new Vector2(0.5f, 0.5f), false));
         Assert.False(grid.IsInside(new Vector2(0.05f, 0.05f), false));
+    }
+
+    /// <summary>A flat top wider than a round template: the layer's rim is the template's outline, not the grid.</summary>
+    const float OutlineRadius = 0.237f;
+
+    static IcingLayerBase FlatTopRoundTemplate() => new(SyntheticCake.Size, SyntheticCake.Height,
+        p => Vector2.Distance(SyntheticCake.UV(p), new Vector2(0.5f, 0.5f)) < OutlineRadius, null);
+
+    [Fact]
+    public void LayerRimFollowsTheTemplateOutlineSmoothlyAndStaysOnTheFlatTop()
+    {
+        const int X = 100;
+        var grid = IcingLayerGrid.Build(X, X, FlatTopRoundTemplate());
+        var centre = new Vector2(0.5f, 0.5f);
+        var used = new HashSet<int>(grid.Triangles);
+        Assert.NotEmpty(grid.EdgeVertices);
+        float cell = 1f / X;
+        foreach (int v in used)
+        {
+            var uv = grid.VertexUV(v);
+            float d = Vector2.Distance(uv, centre);
+            // No vertex out past the outline (the edge search is good to a 64th of a cell), and all on the flat top.
+            Assert.True(d < OutlineRadius + cell / 32f, $"vertex {v} at {d} lies outside the template");
+            Assert.True(d < SyntheticCake.Radius, $"vertex {v} at {d} lies off the flat top");
+        }
+        // The rim points sit on the outline itself; with whole cells they strayed by up to half a cell's diagonal.
+        float worst = 0f;
+        for (int k = 0; k < grid.EdgeVertices.Count; k++)
+            worst = MathF.Max(worst, MathF.Abs(Vector2.Distance(grid.VertexUV(grid.VertexCount + k), centre) - OutlineRadius));
+        Assert.True(worst < cell / 32f, $"a rim point is {worst / cell} cells off the outline");
+
+        // The covered area is the disc's, to well within the rim's one-cell band.
+        float area = 0f;
+        var t = grid.Triangles;
+        for (int k = 0; k < t.Length; k += 3)
+        {
+            Vector2 a = grid.VertexUV(t[k]), b = grid.VertexUV(t[k + 1]), c = grid.VertexUV(t[k + 2]);
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2f;
+        }
+        float disc = MathF.PI * OutlineRadius * OutlineRadius;
+        Assert.InRange(area, disc * 0.995f, disc * 1.001f);
+    }
+
+    [Fact]
+    public void RimVerticesRiseWithTheGridAndEveryNormalIsUnitLength()
+    {
+        const int X = 100;
+        var grid = IcingLayerGrid.Build(X, X, FlatTopRoundTemplate());
+        var vertices = new Vector3[grid.MeshVertexCount];
+        var normals = new Vector3[grid.MeshVertexCount];
+        for (int v = 0; v < grid.VertexCount; v++)
+        {
+            var uv = grid.VertexUV(v);
+            vertices[v] = new Vector3((uv.X - 0.5f) * SyntheticCake.Size.X, 0f, (uv.Y - 0.5f) * SyntheticCake.Size.Y);
+        }
+        grid.WriteMesh(vertices, normals, 0, 0, X, X);
+        // A disc over the rim, then only its rectangle rewritten, as a frame does it.
+        grid.Deform(new Vector2(0.5f + OutlineRadius, 0.5f), 3f, 1f, false, s_curve);
+        var (minCol, minRow, maxCol, maxRow) = grid.Dirty;
+        grid.WriteMesh(vertices, normals, minCol - 1, minRow - 1, maxCol + 1, maxRow + 1);
+        bool rose = false;
+        for (int k = 0; k < grid.EdgeVertices.Count; k++)
+        {
+            var e = grid.EdgeVertices[k];
+            var p = vertices[grid.VertexCount + k];
+            var expected = Vector3.Lerp(vertices[e.A], vertices[e.B], e.T);
+            Assert.True(Vector3.Distance(p, expected) < 1e-4f, $"rim vertex {k} at {p}, expected {expected}");
+            var uv = grid.VertexUV(grid.VertexCount + k);
+            Assert.True(MathF.Abs((uv.X - 0.5f) * SyntheticCake.Size.X - p.X) < 1e-3f && MathF.Abs((uv.Y - 0.5f) * SyntheticCake.Size.Y - p.Z) < 1e-3f);
+            rose |= p.Y > SyntheticCake.TopHeight + 0.1f;
+        }
+        Assert.True(rose, "no rim vertex rose under the disc");
+        foreach (int v in grid.Triangles) Assert.InRange(normals[v].Length(), 0.999f, 1.001f);
     }
 
     [Fact]
