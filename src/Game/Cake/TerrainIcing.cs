@@ -271,7 +271,12 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
         int w = m_grid.XDim + 1;
         int first = Math.Max(minRow - 1, 0) * w + Math.Max(minCol - 1, 0);
         int last = Math.Min(maxRow + 1, m_grid.YDim) * w + Math.Min(maxCol + 1, m_grid.XDim);
-        if (ReferenceEquals(mesh.Vertices, m_verticesArray)) mesh.MarkVerticesModified(first, last - first + 1);
+        if (ReferenceEquals(mesh.Vertices, m_verticesArray))
+        {
+            mesh.MarkVerticesModified(first, last - first + 1);
+            // The outline's vertices sit after the grid's and follow the rows written.
+            if (m_grid.EdgeVertices.Count > 0) mesh.MarkVerticesModified(m_grid.VertexCount, m_grid.EdgeVertices.Count);
+        }
         else mesh.Vertices = m_verticesArray;
         mesh.Normals = m_normals;
         mesh.RecalculateBounds();
