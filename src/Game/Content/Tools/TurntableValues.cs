@@ -23,7 +23,7 @@ public static class TurntableValues
     public static readonly Vector2[] StandProfile =
     {
         new(0f, -8.5f), new(12f, -8.5f), new(12.3f, -8.05f), new(11.4f, -7.35f), new(6.2f, -6.4f), new(3.8f, -5f),
-        new(3.5f, -3.5f), new(5.2f, -2.3f), new(0f, -2.2f),
+        new(3.5f, -3.5f), new(5.2f, -2.3f), new(5.2f, -2.3f), new(0f, -2.2f),
     };
     public const float SpinSpeed = 5f;
 }
