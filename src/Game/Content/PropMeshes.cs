@@ -70,6 +70,13 @@ public static class PropMeshes
         return mesh;
     }
 
+    /// <summary>A piece of furniture: a rounded box painted in its colour, as a part under the parent.</summary>
+    public static GameObject RoundBox(string name, Transform parent, Vector3 size, Vector3 localPosition, Color colour, Material material, float radius) =>
+        ContentBuilder.Part(name, parent, MeshBuilder.Paint(RoundedBox(size, radius, FurnitureSteps), colour), material, localPosition);
+
+    /// <summary>Few rows round a furniture edge: they are small on screen.</summary>
+    const int FurnitureSteps = 2;
+
     /// <summary>
     /// A pouring jug, its base at the origin and about a unit tall: an open bowl-bellied body with a rolled rim and an
     /// inner wall, a spout pulled out of the rim towards -x (the side it tips to) and a handle on +x.

@@ -96,6 +96,81 @@ public class PropsWindowTests
         Place(rich, Holder(8, 4.5f, new Vector3(0f, -4f, 0f), 25f));
     }
 
+    static readonly Color s_mix = new(0.45f, 0.25f, 0.85f);
+    static readonly Color s_sponge = new(0.98f, 0.80f, 0.45f);
+
+    /// <summary>
+    /// The sprinkle step's layout: a cake of the usual size on the turntable and the nozzle holding a mix's shaker at
+    /// the step's radius and height, seen from above and in front as the decorating views see it.
+    /// </summary>
+    static void BuildShakerOverCake()
+    {
+        RenderSettings.AmbientLight = new Color(0.5f, 0.48f, 0.5f);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.Color = new Color(1f, 0.97f, 0.92f);
+        sun.Intensity = 0.85f;
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.ClearColor = s_backdrop;
+        camera.FieldOfView = 40f;
+        camera.FarClip = 1000f;
+        camera.Transform.Position = new Vector3(0f, 120f, -70f);
+        camera.Transform.Rotation = Quat.Euler(55f, 0f, 0f);
+
+        EngineObject.Instantiate(TurntableTemplate.Build().GameObject);
+        var cake = new GameObject("Cake");
+        cake.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(12f, 10f, 64);
+        var sponge = new Material(Material.LitShader) { Name = "Sponge", Color = s_sponge };
+        cake.AddComponent<MeshRenderer>().SharedMaterial = sponge;
+        cake.Transform.Position = new Vector3(0f, 5f, 0f);
+
+        var nozzle = EngineObject.Instantiate(NozzleTemplate.Build().GameObject);
+        nozzle.Transform.Position = new Vector3(-6f, NozzleValues.NOZZLE_HEIGHT, 4f);
+        nozzle.Transform.Find("Reticule")!.GameObject.SetActive(false);
+        var geometry = nozzle.Transform.Find("Lift/Geometry")!;
+        geometry.LocalScale = Vector3.One * (Merivane.Game.Cake.Sprinkles.ShakerStepTools.SPRINKLE_RADIUS * 2f);
+        foreach (var child in geometry) child.GameObject.SetActive(child.GameObject.Name == "ShakerParent");
+        foreach (var animator in nozzle.GetComponentsInChildren<Animator>()) animator.Enabled = false;
+        EngineObject.Instantiate(Shakers.Build("mix", s_mix), geometry.Find("ShakerParent")!);
+    }
+
+    /// <summary>Columns of the picture in which some point passes the test.</summary>
+    static int ColumnsWith(DecodedImage image, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int x = 0; x < image.Width; x++)
+            for (int y = 0; y < image.Height; y += 2)
+                if (test(image.PixelFromTop(x, y))) { n++; break; }
+        return n;
+    }
+
+    [SkippableFact]
+    public void TheShakerHangsOverTheCakeSmallerThanIt()
+    {
+        Directory.CreateDirectory(ShotFolder);
+        string file = Path.Combine(ShotFolder, "shaker-over-cake.png");
+        using var run = new WindowRun(720, 1280);
+        run.AfterFrame = frame =>
+        {
+            if (frame < 10) return;
+            run.Save(file);
+            run.Finish();
+        };
+        var options = new HostOptions
+        {
+            Configure = () => SceneManager.RegisterScene("Shaker", _ => BuildShakerOverCake()),
+            FirstScene = "Shaker",
+        };
+        run.Run(options, 30, letterbox: false);
+
+        var image = ImageCodec.Load(file);
+        // Lit from any side, the band and the sponge stay near their hues; the band is far from the sponge.
+        int band = ColumnsWith(image, p => p.b > p.g + 60 && p.r > p.g && p.b > 120);
+        int cake = ColumnsWith(image, p => p.r > 150 && p.g > 100 && p.b < 140 && p.r > p.b + 60);
+        Assert.True(band > 20, $"the shaker's band shows in only {band} columns");
+        Assert.True(band < cake * 0.7f, $"the shaker is {band} columns wide, the cake {cake}");
+    }
+
     static bool Backdrop(Color32 p) =>
         Math.Abs(p.r - 237) < 6 && Math.Abs(p.g - 242) < 6 && Math.Abs(p.b - 247) < 6;
 
