@@ -81,7 +81,7 @@ public static class PropMeshes
     /// A pouring jug, its base at the origin and about a unit tall: an open bowl-bellied body with a rolled rim and an
     /// inner wall, a spout pulled out of the rim towards -x (the side it tips to) and a handle on +x.
     /// </summary>
-    public static Mesh Jug(int segments = 28)
+    public static Mesh Jug(int segments = 24)
     {
         Vector2[] profile =
         {
@@ -97,7 +97,7 @@ public static class PropMeshes
             return new Vector2(p.X + 0.17f * pull, p.Y + 0.05f * pull);
         }
         var body = MeshBuilder.Lathe(profile, segments, warp: Spout);
-        var handle = TorusArc(new Vector3(0.52f, 0.57f, 0f), 0.25f, 0.055f, -120f, 120f, 12, 8);
+        var handle = TorusArc(new Vector3(0.52f, 0.57f, 0f), 0.25f, 0.055f, -120f, 120f, 10, 7);
         return Named(MeshBuilder.Combine(body, handle), "Jug");
     }
 
@@ -161,7 +161,7 @@ public static class PropMeshes
     /// A shaker, lid down with the lid's face at the origin, about a unit tall: a pale jar with a band in the mix's
     /// colour and a steel lid with a ring of dark holes. Painted, for a white material.
     /// </summary>
-    public static Mesh Shaker(Color colour, int segments = 32)
+    public static Mesh Shaker(Color colour, int segments = 24)
     {
         const float scale = 0.25f;
         Vector2[] jar = { new(0f, 0f), new(1.35f, 0f), new(1.55f, 0.25f), new(1.6f, 3.1f), new(1.4f, 3.5f), new(0f, 3.5f) };

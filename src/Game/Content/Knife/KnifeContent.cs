@@ -71,7 +71,7 @@ public static class KnifeContent
     {
         var wood = Lit("Handle wood", Handle, HandleGloss);
         float length = MathF.Abs(Vector3.Dot(size, outward));
-        Part("Handle", parent, PropMeshes.RoundedBox(size, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * HandleRounding, 3), wood, centre);
+        Part("Handle", parent, PropMeshes.RoundedBox(size, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * HandleRounding, 2), wood, centre);
         var o = Abs(outward);
         var collarSize = size * CollarGrowth * (Vector3.One - o) + CollarLength * o;
         Part("Collar", parent, PropMeshes.RoundedBox(collarSize, CollarLength * 0.3f, 2), metal, centre - outward * (length / 2f));
