@@ -122,16 +122,16 @@ public static class GameScene
         var sky = Part("Window", root, CakeMeshes.Backdrop(V.WindowSize.X, V.WindowSize.Y, V.SkyBottom, V.SkyTop), Unlit("Sky"),
             new Vector3(V.WindowCentre.X, V.WindowCentre.Y, V.BackWallZ - 0.11f));
         sky.Transform.LocalRotation = Quaternion.Identity;
-        Box("Window Sill", root, new Vector3(V.WindowSize.X + 0.3f, 0.12f, 0.25f),
-            new Vector3(V.WindowCentre.X, V.WindowCentre.Y - V.WindowSize.Y / 2f - 0.05f, V.BackWallZ - 0.15f), V.CounterTopColor, painted);
+        PropMeshes.RoundBox("Window Sill", root, new Vector3(V.WindowSize.X + 0.3f, 0.12f, 0.25f),
+            new Vector3(V.WindowCentre.X, V.WindowCentre.Y - V.WindowSize.Y / 2f - 0.05f, V.BackWallZ - 0.15f), V.CounterTopColor, painted, 0.04f);
     }
 
     static void BuildCounter(Transform root)
     {
         var counter = Empty("Counter", root, V.CounterCentre);
-        Box("Front", counter, V.CounterSize - new Vector3(0f, 0.08f, 0f), new Vector3(0f, -0.04f, 0f), V.CounterFrontColor, Surface("Counter", 0.3f, 0.1f));
-        Box("Top", counter, new Vector3(V.CounterSize.X + 0.12f, 0.08f, V.CounterSize.Z + 0.12f), new Vector3(0f, V.CounterSize.Y / 2f - 0.04f, 0f),
-            V.CounterTopColor, Surface("Marble", 0.85f, 0.4f));
+        PropMeshes.RoundBox("Front", counter, V.CounterSize - new Vector3(0f, 0.08f, 0f), new Vector3(0f, -0.04f, 0f), V.CounterFrontColor, Surface("Counter", 0.3f, 0.1f), 0.06f);
+        PropMeshes.RoundBox("Top", counter, new Vector3(V.CounterSize.X + 0.12f, 0.08f, V.CounterSize.Z + 0.12f), new Vector3(0f, V.CounterSize.Y / 2f - 0.04f, 0f),
+            V.CounterTopColor, Surface("Marble", 0.85f, 0.4f), 0.035f);
 
         // The display cake, turning on its plate.
         var display = Empty("Display Cake", root, V.DisplayCakePosition);
@@ -179,9 +179,9 @@ public static class GameScene
     {
         var wood = Surface("Wood", 0.3f, 0.1f);
         var station = Empty("Baking Station", root, V.WorkTableCentre);
-        Box("Work Table", station, V.WorkTableSize - new Vector3(0f, 0.06f, 0f), new Vector3(0f, -0.03f, 0f), V.WoodColor, wood);
-        Box("Work Top", station, new Vector3(V.WorkTableSize.X + 0.1f, 0.06f, V.WorkTableSize.Z + 0.1f), new Vector3(0f, V.WorkTableSize.Y / 2f - 0.03f, 0f),
-            V.WorkTopColor, Surface("Tiles", 0.6f, 0.3f));
+        PropMeshes.RoundBox("Work Table", station, V.WorkTableSize - new Vector3(0f, 0.06f, 0f), new Vector3(0f, -0.03f, 0f), V.WoodColor, wood, 0.05f);
+        PropMeshes.RoundBox("Work Top", station, new Vector3(V.WorkTableSize.X + 0.1f, 0.06f, V.WorkTableSize.Z + 0.1f), new Vector3(0f, V.WorkTableSize.Y / 2f - 0.03f, 0f),
+            V.WorkTopColor, Surface("Tiles", 0.6f, 0.3f), 0.025f);
 
         // The turntable the level's cake is made on.
         var turntable = Part("Turntable", root, MeshBuilder.Paint(MeshBuilder.Cylinder(V.TurntableRadius, 0.04f, 64), new Color(0.96f, 0.96f, 0.98f)),

@@ -58,16 +58,34 @@ public static class KnifeContent
     static GameObject SawModel(string name, Transform parent, Material blade)
     {
         var group = Empty(name, parent).GameObject;
-        Part("Blade", group.Transform, MeshBuilder.Box(SawBladeSize), blade, new Vector3(0f, SawBladeSize.Y / 2f, 0f));
-        for (int i = 0; i < SawTeeth; i++)
-        {
-            float x = FirstTooth + i * ToothSpacing;
-            Part("Tooth", group.Transform, MeshBuilder.Box(new Vector3(1.6f, 1.6f, 0.6f)), blade, new Vector3(x, -0.2f, 0f),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f));
-        }
-        Part("Handle", group.Transform, MeshBuilder.Box(SawHandleSize), Lit("Saw handle", Handle, HandleGloss), new Vector3(SawHandleX, SawBladeSize.Y / 2f, 0f));
+        Part("Blade", group.Transform, PropMeshes.SawBlade(SawBladeSize.X / 2f, SawBladeSize.Y, SawBladeSize.Z, SawTeeth, ToothDepth), blade);
+        Grip(group.Transform, SawHandleSize, new Vector3(SawHandleX, SawBladeSize.Y / 2f, 0f), Vector3.UnitX, blade);
         return group;
     }
+
+    /// <summary>
+    /// A rounded wooden grip with a steel collar where it meets the blade (on the side <paramref name="outward"/>
+    /// points away from) and two rivets on each face.
+    /// </summary>
+    static void Grip(Transform parent, Vector3 size, Vector3 centre, Vector3 outward, Material metal)
+    {
+        var wood = Lit("Handle wood", Handle, HandleGloss);
+        float length = MathF.Abs(Vector3.Dot(size, outward));
+        Part("Handle", parent, PropMeshes.RoundedBox(size, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * HandleRounding, 2), wood, centre);
+        var o = Abs(outward);
+        var collarSize = size * CollarGrowth * (Vector3.One - o) + CollarLength * o;
+        Part("Collar", parent, PropMeshes.RoundedBox(collarSize, CollarLength * 0.3f, 2), metal, centre - outward * (length / 2f));
+        // The rivets sit on the grip's two broad faces.
+        var across = size.Z < size.X ? Vector3.UnitZ : Vector3.UnitX;
+        float faceOffset = MathF.Abs(Vector3.Dot(size, across)) / 2f;
+        var rivet = MeshBuilder.Cylinder(RivetRadius, RivetDepth, 10);
+        var turn = Quaternion.CreateFromAxisAngle(across == Vector3.UnitZ ? Vector3.UnitX : Vector3.UnitZ, MathF.PI / 2f);
+        foreach (float along in new[] { -0.22f, 0.22f })
+            foreach (float side in new[] { -1f, 1f })
+                Part("Rivet", parent, rivet, metal, centre + outward * (length * along) + across * (faceOffset * side), turn);
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     // ---- cut the cake --------------------------------------------------------------------------------------
 
@@ -113,9 +131,11 @@ public static class KnifeContent
     static GameObject KnifeModel(string name, Transform parent, Material steel)
     {
         var group = Empty(name, parent).GameObject;
-        Part("Blade", group.Transform, MeshBuilder.Box(new Vector3(0.5f, 12f, 56f)), steel, new Vector3(0f, -2f, 0f));
-        Part("Spine", group.Transform, MeshBuilder.Box(new Vector3(0.9f, 1.2f, 56f)), steel, new Vector3(0f, 4.4f, 0f));
-        Part("Handle", group.Transform, MeshBuilder.Box(new Vector3(2.6f, 4f, 16f)), Lit("Knife handle", Handle, HandleGloss), new Vector3(0f, 3f, -35f));
+        // Built along x, turned so it runs along the cut (z) with the heel towards the handle.
+        var blade = PropMeshes.ChefBlade(KnifeBladeLength / 2f, KnifeBladeDepth, KnifeEdgeThickness, KnifeSpineThickness);
+        var alongZ = new Matrix4x4(0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, -1f, 0f, 0f, 0f, 0f, 0f, 0f, 1f);
+        Part("Blade", group.Transform, MeshBuilder.Combine(new[] { (blade, alongZ) }), steel, new Vector3(0f, KnifeSpineY, 0f));
+        Grip(group.Transform, KnifeHandleSize, KnifeHandlePosition, -Vector3.UnitZ, steel);
         return group;
     }
 

@@ -45,8 +45,17 @@ public static class KnifeValues
     public static readonly Vector3 SawBladeSize = new(34f, 6f, 0.6f);
     public static readonly Vector3 SawHandleSize = new(10f, 5f, 3f);
     public const float SawHandleX = 22f;
-    public const int SawTeeth = 11;
-    public const float FirstTooth = -15.5f, ToothSpacing = 3.1f;
+    public const int SawTeeth = 17;
+    /// <summary>How far the teeth reach below the blade, down to the cut.</summary>
+    public const float ToothDepth = 1.3f;
+    /// <summary>The grips: how round their edges are (of their thinnest side), the steel collar's size and the rivets.</summary>
+    public const float HandleRounding = 0.4f, CollarGrowth = 1.08f, CollarLength = 1.2f, RivetRadius = 0.45f, RivetDepth = 0.3f;
+
+    /// <summary>The cutting knife: its blade 56 long along the cut, the spine at 4.6 and the edge 12.6 below it.</summary>
+    public const float KnifeBladeLength = 56f, KnifeBladeDepth = 12.6f, KnifeSpineY = 4.6f;
+    public const float KnifeEdgeThickness = 0.12f, KnifeSpineThickness = 0.9f;
+    public static readonly Vector3 KnifeHandleSize = new(2.6f, 4f, 16f);
+    public static readonly Vector3 KnifeHandlePosition = new(0f, 2.6f, -36f);
 
     /// <summary>The cut knife's trigger, in the blade's turned space: x is up, y is across, z along the cut.</summary>
     public static readonly Vector3 SlicerBladeCentre = new(-6f, 0f, 0f);

@@ -20,18 +20,18 @@ public static class ShelfTemplate
         var painted = Surface("Painted", 0.2f, 0.05f);
 
         var open = Empty("Unlocked", root.Transform);
-        Box("Board", open, V.BoardSize, new Vector3(0f, -V.BoardSize.Y / 2f, 0f), V.BoardColour, Surface("Wood", 0.3f, 0.1f));
-        Box("Lip", open, V.LipSize, new Vector3(0f, -V.LipSize.Y / 2f, -V.BoardSize.Z / 2f), V.LipColour, painted);
+        PropMeshes.RoundBox("Board", open, V.BoardSize, new Vector3(0f, -V.BoardSize.Y / 2f, 0f), V.BoardColour, Surface("Wood", 0.3f, 0.1f), V.Rounding);
+        PropMeshes.RoundBox("Lip", open, V.LipSize, new Vector3(0f, -V.LipSize.Y / 2f, -V.BoardSize.Z / 2f), V.LipColour, painted, V.Rounding);
         for (int side = -1; side <= 1; side += 2)
-            Box(side < 0 ? "Bracket Left" : "Bracket Right", open, V.BracketSize,
-                new Vector3(side * V.BracketX, -V.BoardSize.Y - V.BracketSize.Y / 2f, V.BoardSize.Z / 2f - V.BracketSize.Z / 2f), V.BracketColour, painted);
+            PropMeshes.RoundBox(side < 0 ? "Bracket Left" : "Bracket Right", open, V.BracketSize,
+                new Vector3(side * V.BracketX, -V.BoardSize.Y - V.BracketSize.Y / 2f, V.BoardSize.Z / 2f - V.BracketSize.Z / 2f), V.BracketColour, painted, V.Rounding);
         // The counter's plate, made small: the cake sits in its middle.
         Part("Plate", open, Moved(CakeMeshes.Plate(), Vector3.Zero, Vector3.One * V.PlateScale), Surface("Porcelain", 0.8f, 0.45f), new Vector3(0f, V.PlateTop, 0f));
         shelf.UnlockedObjects.Add(open.GameObject);
 
         var locked = Empty("Locked", root.Transform);
-        Box("Board", locked, V.BoardSize, new Vector3(0f, -V.BoardSize.Y / 2f, 0f), V.LockedColour, painted);
-        Box("Padlock", locked, new Vector3(0.12f, 0.1f, 0.05f), new Vector3(0f, 0.08f, -0.05f), V.PadlockColour, Surface("Steel", 0.7f, 0.5f));
+        PropMeshes.RoundBox("Board", locked, V.BoardSize, new Vector3(0f, -V.BoardSize.Y / 2f, 0f), V.LockedColour, painted, V.Rounding);
+        PropMeshes.RoundBox("Padlock", locked, new Vector3(0.12f, 0.1f, 0.05f), new Vector3(0f, 0.08f, -0.05f), V.PadlockColour, Surface("Steel", 0.7f, 0.5f), 0.02f);
         Part("Shackle", locked, MeshBuilder.Paint(MeshBuilder.Torus(0.04f, 0.012f, 24, 8), V.PadlockColour), Surface("Steel", 0.7f, 0.5f),
             new Vector3(0f, 0.14f, -0.05f), Quat.Euler(90f, 0f, 0f));
         locked.GameObject.SetActive(false);

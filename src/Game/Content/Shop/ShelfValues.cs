@@ -15,6 +15,8 @@ public static class ShelfValues
     public static readonly Vector3 BoardSize = new(0.9f, 0.05f, 0.42f);
     public static readonly Vector3 LipSize = new(0.92f, 0.04f, 0.03f);
     public static readonly Vector3 BracketSize = new(0.04f, 0.16f, 0.3f);
+    /// <summary>How round the board's, lip's and brackets' edges are.</summary>
+    public const float Rounding = 0.012f;
     public const float BracketX = 0.34f;
     /// <summary>The counter's plate (1.32 across its radius) scaled to 0.27 m.</summary>
     public const float PlateScale = 0.27f / 1.32f;

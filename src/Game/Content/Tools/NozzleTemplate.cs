@@ -59,9 +59,9 @@ public static class NozzleTemplate
 
         // The glaze jug: a tilted pitcher with its liquid and a stream below the lip.
         var jug = Empty("Jug", geometry).GameObject;
-        var jugBody = Part("JugBody", jug.Transform, MeshBuilder.Lathe(V.JugProfile, 32), Lit("Jug", V.JugBlue, V.JugGloss), V.JugPosition);
+        var jugBody = Part("JugBody", jug.Transform, PropMeshes.Jug(), Lit("Jug", V.JugBlue, V.JugGloss), V.JugPosition);
         var liquidMaterial = Lit("JugLiquid", CakeMeshValues.Glaze, V.LiquidGloss);
-        var liquid = Part("JugLiquid", jugBody.Transform, MeshBuilder.Cylinder(0.4f, 0.05f, 24), liquidMaterial, V.LiquidPosition);
+        var liquid = Part("JugLiquid", jugBody.Transform, MeshBuilder.Cylinder(V.LiquidRadius, 0.05f, 24), liquidMaterial, V.LiquidPosition);
         var stream = Part("GlazeStream", jug.Transform, MeshBuilder.Cylinder(0.08f, 1f, 12), liquidMaterial, V.JetPosition);
         stream.GetComponent<MeshRenderer>()!.Enabled = false;
         var pour = stream.AddComponent<GlazingPour>();
@@ -81,8 +81,7 @@ public static class NozzleTemplate
         // The shaker: the sprinkle controller places its own shaker copy under this parent.
         var shakerParent = Empty("ShakerParent", geometry);
         var defaultShaker = Empty("DefaultShaker", geometry);
-        Part("ShakerBody", defaultShaker, MeshBuilder.Cylinder(0.3f, 0.9f, 24), Lit("Shaker", V.ShakerRed, V.ShakerGloss), V.ShakerBodyPosition);
-        Part("ShakerCap", defaultShaker, MeshBuilder.Cylinder(0.32f, 0.15f, 24), steel, V.ShakerCapPosition);
+        Part("Shaker", defaultShaker, PropMeshes.Shaker(V.ShakerRed), Lit("Shaker", Color.White, V.ShakerGloss));
         nozzle.m_shakerParent = shakerParent;
         nozzle.m_defaultShaker = defaultShaker.GameObject;
 

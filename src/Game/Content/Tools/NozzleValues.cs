@@ -23,7 +23,7 @@ public static class NozzleValues
     public static readonly Color Steel = new(0.80f, 0.82f, 0.86f);
     public static readonly Color BagWhite = new(0.97f, 0.97f, 0.95f);
     public static readonly Color JugBlue = new(0.55f, 0.72f, 0.88f);
-    public static readonly Color ShakerRed = new(0.86f, 0.30f, 0.28f);
+    public static readonly Color ShakerRed = new(0.86f, 0.36f, 0.42f);
     public const float BagGloss = 0.5f, SteelGloss = 0.9f, JetGloss = 0.6f, JugGloss = 0.7f, LiquidGloss = 0.8f, ShakerGloss = 0.5f;
 
     // ---- the parts, in unit sizes the geometry node scales ----
@@ -33,15 +33,11 @@ public static class NozzleValues
     public static readonly Vector3 JetPosition = new(0f, -1f, 0f);
     public static readonly Vector3 JetRestScale = new(1f, 0f, 1f);
     public static readonly Vector3 JugPosition = new(0.35f, 0.3f, 0f);
-    public static readonly Vector2[] JugProfile =
-    {
-        new(0.001f, 0f), new(0.42f, 0f), new(0.5f, 0.5f), new(0.4f, 0.95f), new(0.46f, 1.05f), new(0.001f, 1.05f),
-    };
-    public static readonly Vector3 LiquidPosition = new(0f, 0.9f, 0f);
+    /// <summary>The glaze in the jug: a disc that fills the body just under its neck.</summary>
+    public static readonly Vector3 LiquidPosition = new(0f, 0.8f, 0f);
+    public const float LiquidRadius = 0.4f;
     /// <summary>How far above the jug the glaze stream starts.</summary>
     public const float PourHeightOffset = 1.3f;
-    public static readonly Vector3 ShakerBodyPosition = new(0f, 0.5f, 0f);
-    public static readonly Vector3 ShakerCapPosition = new(0f, 0.08f, 0f);
 
     // ---- the aim marker ----
     public const int MarkerSize = 64;

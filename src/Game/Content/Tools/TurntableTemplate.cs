@@ -1,3 +1,4 @@
+using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake.Dough;
@@ -6,15 +7,15 @@ using V = Merivane.Game.Content.Tools.TurntableValues;
 
 namespace Merivane.Game.Content.Tools;
 
-/// <summary>The turntable: a white plate on a short pedestal, under the tray.</summary>
+/// <summary>The turntable: a white plate with a rounded rim on a cake stand's stem and foot, under the tray.</summary>
 public static class TurntableTemplate
 {
     public static LazySusan Build() => ComponentTemplate<LazySusan>("LazySusan", root =>
     {
         var susan = root.AddComponent<LazySusan>();
         var plate = Lit("Turntable", V.PlateColour, V.PlateGloss);
-        Part("Plate", root.Transform, MeshBuilder.Cylinder(V.PlateRadius, V.PlateThickness, 64), plate, V.PlatePosition);
-        Part("Pedestal", root.Transform, MeshBuilder.Cylinder(V.PedestalRadius, V.PedestalHeight, 48), Lit("TurntableBase", V.PedestalColour, V.PedestalGloss), V.PedestalPosition);
+        Part("Plate", root.Transform, MeshBuilder.Lathe(V.PlateProfile, V.Segments), plate);
+        Part("Pedestal", root.Transform, MeshBuilder.Lathe(V.StandProfile, V.Segments), Lit("TurntableBase", V.PedestalColour, V.PedestalGloss));
         susan.m_spinSpeed = V.SpinSpeed;
     });
 }
