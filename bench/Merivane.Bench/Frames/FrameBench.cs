@@ -136,7 +136,7 @@ public static class FrameBench
         }
     }
 
-    static string Label()
+    internal static string Label()
     {
         var level = GameView.Levels?.CurrentLevel?.LevelName ?? "-";
         var stage = GameView.Stage;
@@ -144,7 +144,7 @@ public static class FrameBench
         return stage == null ? level + " menu" : level + " " + stage;
     }
 
-    static double Percentile(List<double> sorted, double p)
+    internal static double Percentile(List<double> sorted, double p)
     {
         if (sorted.Count == 0) return 0;
         int i = (int)Math.Ceiling(p * sorted.Count) - 1;
@@ -180,7 +180,7 @@ public static class FrameBench
     static string FormatBytes(double b) => b >= 1 << 20 ? (b / (1 << 20)).ToString("0.0", CultureInfo.InvariantCulture) + "MB"
         : (b / 1024).ToString("0.0", CultureInfo.InvariantCulture) + "KB";
 
-    static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b); }
         catch (IOException) { return "?"; }

@@ -1,40 +1,56 @@
+using System.Diagnostics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game;
 using Merivane.PlayBot;
 using Merivane.TestSupport;
+using Xunit.Abstractions;
 
 namespace Merivane.Desktop.Tests.Play;
 
 /// <summary>
-/// The bot plays level 1 in a real window through X pointer events alone, to the level-complete screen and the
-/// start screen of level 2, leaving a picture per moment. At each picture the scene is checked: the cake and the
-/// tool inside the game area and clear of the step's panels, the title and progress bar showing during steps; the
-/// problems found are written beside the pictures, and the rows that also assert them wait on the open framing faults.
+/// The bot plays levels in a real window through X pointer events alone, leaving a picture per moment: level 1 to
+/// the level-complete screen and the start screen of level 2; the square, heart and ring tins' levels (each offered
+/// first by a cached level order) to their level-complete screens. At each picture the scene is checked: the cake
+/// and the tool inside the game area and clear of the step's panels, the title and progress bar showing during
+/// steps; the problems found are written beside the pictures, and the rows that also assert them wait on the open
+/// framing faults. Each play's time is written beside its pictures too.
 /// </summary>
 [Collection(DisplayCollection.Name)]
-public class LevelWindowBotTests
+public class LevelWindowBotTests(ITestOutputHelper output)
 {
     [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void TheBotPlaysLevelOneByMouseToTheStartOfLevelTwo(int width, int height) => Play(width, height, assertScene: false);
+    public void TheBotPlaysLevelOneByMouseToTheStartOfLevelTwo(int width, int height) => Play(null, width, height, assertScene: false);
+
+    [SkippableTheory]
+    [InlineData("Level_002", 540, 960)]
+    [InlineData("Level_002", 1280, 720)]
+    [InlineData("Level_003", 540, 960)]
+    [InlineData("Level_003", 1280, 720)]
+    [InlineData(TestLevels.RingLevelName, 540, 960)]
+    [InlineData(TestLevels.RingLevelName, 1280, 720)]
+    public void TheBotPlaysATinsLevelByMouseToItsCompleteScreen(string level, int width, int height) => Play(level, width, height, assertScene: false);
 
     [SkippableFact]
     public void AtEveryStepTheCakeAndTheToolShowInTheGameAreaClearOfThePanels()
     {
-        Play(540, 960, assertScene: true);
-        Play(1280, 720, assertScene: true);
+        Play(null, 540, 960, assertScene: true);
+        Play(null, 1280, 720, assertScene: true);
     }
 
-    static void Play(int width, int height, bool assertScene)
+    /// <summary>Plays level 1 on to level 2's start when <paramref name="level"/> is null, else that level alone to its complete screen.</summary>
+    void Play(string? level, int width, int height, bool assertScene)
     {
+        var clock = Stopwatch.StartNew();
         using var run = new WindowRun(width, height) { OneStepPerFrame = true };
-        string folder = Path.Combine(AppContext.BaseDirectory, "artifacts", $"bot-{width}x{height}");
+        string folder = Path.Combine(AppContext.BaseDirectory, "artifacts", level == null ? $"bot-{width}x{height}" : $"bot-{level}-{width}x{height}");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
 
         LevelBot? bot = null;
+        bool complete = false;
         var shots = new List<string>();
         var problems = new List<string>();
         var script = new WindowScript(run, player =>
@@ -46,6 +62,11 @@ public class LevelWindowBotTests
                 run.Save(file);
                 shots.Add(file);
                 problems.AddRange(SceneChecks.AtMoment(moment).Select(p => Path.GetFileName(file) + ": " + p));
+                if (level != null && moment.Name == "level-complete")
+                {
+                    complete = true;
+                    run.Finish();
+                }
             };
             return bot.PlayLevel();
         });
@@ -55,18 +76,31 @@ public class LevelWindowBotTests
             Configure = () =>
             {
                 StartupAnswers.Record();
+                if (level != null) TestLevels.CacheFirst(level);
                 GameEntry.Configure();
             },
         };
         run.Run(options, 30000);
         File.WriteAllLines(Path.Combine(folder, "scene-problems.txt"), problems);
+        string timing = $"{level ?? "Level_001"} at {width}x{height}: {clock.Elapsed.TotalSeconds:0} s, {run.Frame} frames";
+        File.WriteAllText(Path.Combine(folder, "timing.txt"), timing + Environment.NewLine);
+        output.WriteLine(timing);
 
-        Assert.True(script.Finished, "the bot did not finish within the frame budget; pictures: " + string.Join(", ", shots.Select(Path.GetFileName)));
         Assert.NotNull(bot);
-        Assert.Equal("Level_001", bot!.Played.Single().Level);
-        Assert.InRange(bot.Played[0].Stars, 1, 3);
+        if (level == null)
+        {
+            Assert.True(script.Finished, "the bot did not finish within the frame budget; pictures: " + string.Join(", ", shots.Select(Path.GetFileName)));
+            Assert.Equal("Level_001", bot!.Played.Single().Level);
+            Assert.InRange(bot.Played[0].Stars, 1, 3);
+            Assert.Contains(shots, s => s.EndsWith("next-start-screen.png", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.True(complete, "the bot did not reach the level-complete screen within the frame budget; pictures: " + string.Join(", ", shots.Select(Path.GetFileName)));
+            Assert.Equal(level, bot!.Current.Level);
+            Assert.InRange(bot.Current.Stars, 1, 3);
+        }
         Assert.Contains(shots, s => s.EndsWith("level-complete.png", StringComparison.Ordinal));
-        Assert.Contains(shots, s => s.EndsWith("next-start-screen.png", StringComparison.Ordinal));
         foreach (var file in shots)
         {
             var image = ImageCodec.Load(file);

@@ -7,6 +7,7 @@ using Merivane.Game.Cake.Decor;
 using Merivane.Game.Cake.Dough;
 using Merivane.Game.Level;
 using Merivane.PlayBot;
+using Merivane.TestSupport;
 
 namespace Merivane.Game.Tests.Play;
 
@@ -21,7 +22,10 @@ public sealed class CakeShapes
     public float PlateTop = float.NaN;
 }
 
-/// <summary>The bot plays the first three customer levels (round, square and heart tins) once; the shapes are shared.</summary>
+/// <summary>
+/// The bot plays the first three customer levels (round, square and heart tins) once, and the test level on the tall
+/// ring tin in a second boot; the shapes are shared.
+/// </summary>
 public sealed class CakeShapePlay : IDisposable
 {
     public const int Levels = 3;
@@ -29,12 +33,14 @@ public sealed class CakeShapePlay : IDisposable
 
     public List<CakeShapes> Shapes => m_shapes.Value;
 
+    static List<CakeShapes> Play() => [.. Play(Levels, null), .. Play(1, TestLevels.RingLevelName)];
+
     static Vector3[] World(MeshFilter filter) =>
         filter.SharedMesh!.Vertices.Select(v => Vector3.Transform(v, filter.Transform.LocalToWorldMatrix)).ToArray();
 
-    static List<CakeShapes> Play()
+    static List<CakeShapes> Play(int levels, string? firstLevel)
     {
-        using var run = new BotRun();
+        using var run = new BotRun(firstLevel: firstLevel);
         var shapes = new List<CakeShapes>();
         CakeShapes? current = null;
         bool knifeSeen = false;
@@ -71,7 +77,7 @@ public sealed class CakeShapePlay : IDisposable
                     current.LevelledNormals = filter.SharedMesh!.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, filter.Transform.LocalToWorldMatrix))).ToArray();
                 }
             };
-            PlayUntil(run, run.Bot.PlayLevels(Levels), () => shapes.Count == Levels && shapes[^1].Levelled.Length > 0);
+            PlayUntil(run, run.Bot.PlayLevels(levels), () => shapes.Count == levels && shapes[^1].Levelled.Length > 0);
         }
         finally
         {
@@ -104,12 +110,14 @@ public sealed class CakeShapePlay : IDisposable
 /// </summary>
 public sealed class BakedCakeShapeTests(CakeShapePlay play) : IClassFixture<CakeShapePlay>
 {
-    // Height over width of the baked cake by tin: a cake is about as tall as wide or flatter, whatever its tin.
+    // Height over width of the baked cake by tin: a cake is about as tall as wide or flatter, whatever its tin; the
+    // tall ring holds the same piped dough as the round tin, so its cake keeps the same proportions.
     public static TheoryData<string, string, float, float> Tins => new()
     {
         { "Level_001", "round", 0.45f, 1.0f },
         { "Level_002", "square", 0.45f, 1.0f },
         { "Level_003", "heart", 0.45f, 1.0f },
+        { TestLevels.RingLevelName, "ring", 0.45f, 1.0f },
     };
 
     CakeShapes Of(string level)

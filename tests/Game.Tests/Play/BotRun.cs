@@ -13,9 +13,16 @@ public sealed class BotRun : IDisposable
     public readonly PlayerInput Player = new(new HeadlessInputBackend());
     public readonly LevelBot Bot;
 
-    public BotRun(BotOptions? options = null)
+    /// <param name="firstLevel">When given, the level the start screen offers first (see <see cref="TestLevels.CacheFirst"/>).</param>
+    public BotRun(BotOptions? options = null, string? firstLevel = null)
     {
-        World = new BootWorld();
+        string? dataDir = null;
+        if (firstLevel != null)
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "merivane-startup-tests", Guid.NewGuid().ToString("N"));
+            TestLevels.CacheFirst(firstLevel, dataDir);
+        }
+        World = new BootWorld(dataDir: dataDir);
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Assert.True(World.RunUntilLoaded(), "loading did not complete");
         Bot = new LevelBot(Player, options);
