@@ -13,32 +13,32 @@ namespace Merivane.Desktop.Tests.Play;
 /// the level-complete screen and the start screen of level 2; the square, heart and ring tins' levels (each offered
 /// first by a cached level order) to their level-complete screens. At each picture the scene is checked: the cake
 /// and the tool inside the game area and clear of the step's panels, the title and progress bar showing during
-/// steps; the problems found are written beside the pictures, and the rows that also assert them wait on the open
-/// framing faults. Each play's time is written beside its pictures too.
+/// steps; the problems found are written beside the pictures, and any is a failure. Each play's time is written beside its pictures too.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public class LevelWindowBotTests(ITestOutputHelper output)
 {
+    // At every picture the scene is asserted too: the cake and the step's tool in the game area, clear of the panels.
     [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void TheBotPlaysLevelOneByMouseToTheStartOfLevelTwo(int width, int height) => Play(null, width, height, assertScene: false);
+    public void TheBotPlaysLevelOneByMouseToTheStartOfLevelTwo(int width, int height) => Play(null, width, height, assertScene: true);
+
+    // One method per tin, so the window runs can be spread over test processes.
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheBotPlaysTheSquareTinsLevelByMouseToItsCompleteScreen(int width, int height) => Play("Level_002", width, height, assertScene: true);
 
     [SkippableTheory]
-    [InlineData("Level_002", 540, 960)]
-    [InlineData("Level_002", 1280, 720)]
-    [InlineData("Level_003", 540, 960)]
-    [InlineData("Level_003", 1280, 720)]
-    [InlineData(TestLevels.RingLevelName, 540, 960)]
-    [InlineData(TestLevels.RingLevelName, 1280, 720)]
-    public void TheBotPlaysATinsLevelByMouseToItsCompleteScreen(string level, int width, int height) => Play(level, width, height, assertScene: false);
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheBotPlaysTheHeartTinsLevelByMouseToItsCompleteScreen(int width, int height) => Play("Level_003", width, height, assertScene: true);
 
-    [SkippableFact]
-    public void AtEveryStepTheCakeAndTheToolShowInTheGameAreaClearOfThePanels()
-    {
-        Play(null, 540, 960, assertScene: true);
-        Play(null, 1280, 720, assertScene: true);
-    }
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheBotPlaysTheRingTinsLevelByMouseToItsCompleteScreen(int width, int height) => Play(TestLevels.RingLevelName, width, height, assertScene: true);
 
     /// <summary>Plays level 1 on to level 2's start when <paramref name="level"/> is null, else that level alone to its complete screen.</summary>
     void Play(string? level, int width, int height, bool assertScene)
