@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
@@ -40,6 +41,22 @@ public class LevelWindowBotTests(ITestOutputHelper output)
     [InlineData(1280, 720)]
     public void TheBotPlaysTheRingTinsLevelByMouseToItsCompleteScreen(int width, int height) => Play(TestLevels.RingLevelName, width, height, assertScene: true);
 
+    /// <summary>
+    /// Sets the saved progress to <paramref name="index"/> levels done once the start screen is up, as a player who
+    /// got there would have it (the heart tin's level offers a glaze that unlocks at level 3), with the phone's
+    /// tutorials counted done; then plays.
+    /// </summary>
+    static IEnumerator AtProgress(int index, IEnumerator play)
+    {
+        while (VTCore.Vevuzari.GameCore?.ProgressManager is null || LevelBot.ReadyStartScreen() == null) yield return null;
+        var progress = VTCore.Vevuzari.GameCore!.ProgressManager;
+        while (progress.GetCurrentLevel() < index) progress.CompleteStage(1, -1, -1, "setup");
+        var gameplay = Merivane.Game.Meta.Save.BucketGameplay.GetBucket();
+        foreach (var id in new[] { Merivane.Game.Meta.TutorialID.CHALLENGES_PAGE, Merivane.Game.Meta.TutorialID.FREE_BAKE_PAGE })
+            gameplay.SetBool(Merivane.Game.Meta.Save.BucketGameplay.PHONE_TUTORIAL_COMPLETE, true, id.ToString());
+        yield return play;
+    }
+
     /// <summary>Plays level 1 on to level 2's start when <paramref name="level"/> is null, else that level alone to its complete screen.</summary>
     void Play(string? level, int width, int height, bool assertScene)
     {
@@ -68,7 +85,7 @@ public class LevelWindowBotTests(ITestOutputHelper output)
                     run.Finish();
                 }
             };
-            return bot.PlayLevel();
+            return level == "Level_003" ? AtProgress(2, bot.PlayLevel()) : bot.PlayLevel();
         });
         var options = new HostOptions
         {

@@ -37,6 +37,9 @@ public class MediationPlayTests
             {
                 StartupAnswers.Record(agreed: true, builtInAdProviders: providers.Length == 0);
                 if (providers.Length > 0) StartupAnswers.CacheAdProviders(providers);
+                // Load times on the game's clock: the simulated loads take game time, and the host runs frames faster
+                // or slower than the wall clock depending on the machine.
+                ImpressionDataWrapperBase<MediationAdInfo>.Clock = () => 1_700_000_000_000L + (long)(Time.UnscaledTime * 1000f);
                 Sdk = new SimulatedMediationSdk(Settings(), () => Draw);
                 MediationSdk.Current = Sdk;
                 Resources.Register(FakeAdsMediator.SETTINGS_PATH, () =>
