@@ -98,6 +98,10 @@ public static class PhoneIcons
 
     public static Sprite Star => Icon("Star", new Layer(p => StarShape(p, C, 80, 36), Gold), new Layer(p => StarShape(p, C, 44, 20), new Color(1f, 0.9f, 0.55f)));
 
+    /// <summary>The place of a star not earned: the star's shape, pale, with a dim outline, so the earned star covers it exactly.</summary>
+    public static Sprite StarSlot => Icon("StarSlot", new Layer(p => StarShape(p, C, 80, 36), Cream.WithAlpha(0.7f)),
+        new Layer(p => MathF.Abs(StarShape(p, C, 80, 36) + 4f) - 3f, new Color(0.78f, 0.66f, 0.6f)));
+
     public static Sprite Whisk => Icon("Whisk",
         new Layer(p => Capsule(p, new Vector2(96, 28), new Vector2(96, 80), 12), UiPalette.LavenderDeep),
         new Layer(p => MathF.Min(Ring(p, new Vector2(96, 124), 42, 6), Capsule(p, new Vector2(96, 82), new Vector2(96, 166), 6)), new Color(0.72f, 0.74f, 0.8f)));

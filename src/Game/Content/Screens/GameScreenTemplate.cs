@@ -99,15 +99,15 @@ public static class GameScreenTemplate
         ButtonHandler.Bind(refButton, reference, nameof(ReferencePicture.ToggleReferencePictureSize));
 
         // The star result of the end sequence, three stars whose fills the star clips animate.
+        // The screen fades out as the stars come in: the stars keep their own opacity.
         var starsRt = Anchored("StarFeedback", rt, V.TopAnchor, V.Stars.Position, V.Stars.Size);
+        starsRt.GameObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
         for (int i = 0; i < V.StarCount; i++)
         {
             float x = (i - 1) * V.StarSpacing, y = i == 1 ? V.MiddleStarLift : 0f;
             var star = UiKit.Node(LevelCompleteStarsAnimator.StarNames[i], starsRt, new Vector2(x, y), V.StarSize);
-            UiKit.Image(star, UiPalette.Cream, UiArt.Pill);
-            var starFill = UiKit.Node("Fill", star, Vector2.Zero, V.StarFillSize);
-            UiKit.Image(starFill, UiPalette.Butter, UiArt.Pill);
-            UiKit.Image(UiKit.Node("Shine", starFill, V.StarShine.Position, V.StarShine.Size), UiPalette.White.WithAlpha(V.StarShineAlpha), UiArt.Pill);
+            UiKit.Image(star, UiPalette.White, Phone.PhoneIcons.StarSlot);
+            UiKit.Image(UiKit.Node("Fill", star, Vector2.Zero, V.StarSize), UiPalette.White, Phone.PhoneIcons.Star);
         }
         var starsAnimator = starsRt.GameObject.AddComponent<Animator>();
         starsAnimator.Controller = LevelCompleteStarsAnimator.Controller;
