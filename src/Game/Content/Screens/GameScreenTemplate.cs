@@ -80,7 +80,7 @@ public static class GameScreenTemplate
         picture.PreserveAspect = true;
         var bubble = refRt.GameObject.AddComponent<SpeechBubble>();
         bubble.Image = picture;
-        var zoom = UiKit.Image(UiKit.Node("Zoom", refRt, V.Zoom.Position, V.Zoom.Size), UiPalette.Strawberry, UiArt.Pill);
+        var zoom = UiKit.Image(UiKit.Node("Zoom", refRt, V.Zoom.Position, V.Zoom.Size), UiPalette.White, Phone.PhoneIcons.ZoomIn);
         var enlarge = Pop("RefEnlarge", "", 1f, V.RefEnlargedScale, V.RefShowTime, V.RefEnlargeOvershoot);
         enlarge.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayReferenceImageZoomIn));
         var shrink = Pop("RefShrink", "", V.RefEnlargedScale, 1f, V.RefShowTime);
@@ -94,6 +94,8 @@ public static class GameScreenTemplate
         var reference = refRt.GameObject.AddComponent<ReferencePicture>();
         reference.SpeechBubble = bubble;
         reference.ZoomIconHolder = zoom;
+        reference.ZoomInIcon = Phone.PhoneIcons.ZoomIn;
+        reference.ZoomOutIcon = Phone.PhoneIcons.ZoomOut;
         var refButton = refRt.GameObject.AddComponent<Button>();
         refButton.TargetGraphic = picture;
         ButtonHandler.Bind(refButton, reference, nameof(ReferencePicture.ToggleReferencePictureSize));

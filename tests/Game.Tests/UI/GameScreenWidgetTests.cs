@@ -1,20 +1,22 @@
 using Merivane.Engine;
+using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake.Bake;
 using Merivane.Game.Content.Bake;
 using Merivane.Game.Content.Phone;
 using Merivane.Game.Content.Screens;
+using Merivane.Game.Level;
 using Merivane.Game.UI;
 using Image = Merivane.Engine.UI.Image;
 
 namespace Merivane.Game.Tests.UI;
 
-/// <summary>The gameplay screen's star result, built from its template and read back from what is drawn.</summary>
-public sealed class StarFeedbackTests : IDisposable
+/// <summary>The gameplay screen's widgets, built from its template and read back from what is drawn.</summary>
+public sealed class GameScreenWidgetTests : IDisposable
 {
     readonly HeadlessHost m_host;
 
-    public StarFeedbackTests()
+    public GameScreenWidgetTests()
     {
         StaticReset.ResetAll();
         m_host = new HeadlessHost(new HostOptions { DataDir = Path.Combine(Path.GetTempPath(), "merivane-stars-tests", Guid.NewGuid().ToString("N")) });
@@ -81,5 +83,51 @@ public sealed class StarFeedbackTests : IDisposable
         Assert.Equal(earned, filled);
         // The rest of the screen has faded out around them.
         Assert.True(screen.GetComponent<CanvasGroup>()!.Alpha < 0.05f);
+    }
+
+    // The corner badge of the reference picture after the picture has been enlarged and shrunk back: the same
+    // rectangle on screen and a round picture again, as before the enlarge.
+    [Fact]
+    public void ReferenceBadgeIsRoundAndTheSameSizeAfterEnlargeAndShrink()
+    {
+        // A customer level for the picture to stand for.
+        new GameObject("Levels").AddComponent<LevelManager>().CurrentLevel = DataAsset.CreateInstance<Merivane.Game.Level.Level>();
+        var screen = NewScreen();
+        var reference = screen.GetComponentInChildren<ReferencePicture>(true)!;
+        var badge = reference.ZoomIconHolder!;
+        reference.ShowReferencePicImmediately();
+        m_host.RunSeconds(0.5f);
+        var before = Drawn(UiDrawList.Build(), badge);
+        Assert.NotNull(before);
+        AssertRound(before.Value, "before");
+
+        reference.ToggleReferencePictureSize();
+        m_host.RunSeconds(0.6f);
+        Assert.True(reference.IsEnlarged);
+        var enlarged = Drawn(UiDrawList.Build(), badge)!.Value;
+        AssertRound(enlarged, "enlarged");
+        Assert.Same(PhoneIcons.ZoomOut.Texture, enlarged.Texture);
+        Assert.True(enlarged.Bounds.Width > before.Value.Bounds.Width * 1.5f);
+
+        reference.ToggleReferencePictureSize();
+        m_host.RunSeconds(0.6f);
+        Assert.False(reference.IsEnlarged);
+        var after = Drawn(UiDrawList.Build(), badge)!.Value;
+        AssertRound(after, "shrunk back");
+        Assert.Same(before.Value.Texture, after.Texture);
+        Assert.Equal(before.Value.Bounds.XMin, after.Bounds.XMin, 1);
+        Assert.Equal(before.Value.Bounds.YMin, after.Bounds.YMin, 1);
+        Assert.Equal(before.Value.Bounds.Width, after.Bounds.Width, 1);
+        Assert.Equal(before.Value.Bounds.Height, after.Bounds.Height, 1);
+    }
+
+    /// <summary>A round badge: drawn from a picture (a bare quad is a square) whose corners are clear and whose middle is solid.</summary>
+    static void AssertRound(UiDrawItem item, string when)
+    {
+        var texture = item.Texture as Texture2D;
+        Assert.True(texture != null, $"the badge is drawn as a bare square {when}");
+        Assert.Equal(0f, texture!.GetPixel(2, 2).a, 2);
+        Assert.Equal(0f, texture.GetPixel(texture.Width - 3, texture.Height - 3).a, 2);
+        Assert.Equal(1f, texture.GetPixel(texture.Width / 2, 20).a, 2);
     }
 }
