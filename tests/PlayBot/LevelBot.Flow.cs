@@ -110,6 +110,13 @@ public sealed partial class LevelBot
         yield return Wait(() => shown.PlayedState != null, "the star widget to play");
         int drawn = shown.PlayedState switch { LevelCompleteUI.ONE_STAR => 1, LevelCompleteUI.TWO_STARS => 2, LevelCompleteUI.THREE_STARS => 3, _ => 0 };
         Check(drawn == stars, $"the star widget plays {shown.PlayedState}, the judge gave {stars}");
+        // The picture shows the stars once the earned ones have popped in.
+        var starsAnimator = shown.m_animator?.Animator;
+        float popped = Merivane.Game.Content.Bake.LevelCompleteStarsAnimatorValues.FirstStarAt
+            + drawn * Merivane.Game.Content.Bake.LevelCompleteStarsAnimatorValues.STAR_INTERVAL + Merivane.Game.Content.Bake.LevelCompleteStarsAnimatorValues.STAR_POP;
+        yield return Wait(() => starsAnimator == null || !shown.GameObject.ActiveInHierarchy
+            || starsAnimator.GetCurrentAnimatorStateInfo(0) is var info && info.IsName(shown.PlayedState!) && info.NormalizedTime * info.Length >= popped,
+            "the earned stars to pop in");
         yield return Moment("stars");
 
         yield return Wait(() => GameView.TopScreen() is LevelCompleteScreen, "the level-complete screen");

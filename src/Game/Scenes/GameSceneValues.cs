@@ -99,7 +99,9 @@ public static class GameSceneValues
             [GameCamera.CameraType.SPRINKLES] = (DecoratingView, DecoratingLookAt),
             [GameCamera.CameraType.TOPPINGS] = (DecoratingView, DecoratingLookAt),
             [GameCamera.CameraType.CAKE_SLICING] = (DecoratingView, DecoratingLookAt),
-            [GameCamera.CameraType.LEVEL_COMPLETE] = (new(5f, 1.32f, -1.35f), new(5f, 1.05f, 0f)),
+            // Back and aimed above the cake, so the finished cake sits under the stars, where the level-complete card
+            // then stands in front of all of it.
+            [GameCamera.CameraType.LEVEL_COMPLETE] = (new(5f, 1.51f, -1.55f), new(5f, 1.20f, 0f)),
         };
 
     /// <summary>World units per metre of the set: the cake tools are modelled in units where a tin is 30 across.</summary>

@@ -160,7 +160,9 @@ public class ReferencePicture : Behaviour
         if (!m_canEnlarge) return;
         m_canEnlarge = false;
         bool wasEnlarged = m_isEnlarged;
-        if (m_zoomIconHolder != null) m_zoomIconHolder.Sprite = wasEnlarged ? m_zoomInIcon : m_zoomOutIcon;
+        // Without an icon for the new size the badge keeps its sprite rather than drawing as a bare square.
+        var icon = wasEnlarged ? m_zoomInIcon : m_zoomOutIcon;
+        if (m_zoomIconHolder != null && icon != null) m_zoomIconHolder.Sprite = icon;
         m_isEnlarged = !wasEnlarged;
         Play(wasEnlarged ? ANIM_SHRINKREFERENCEPICTURE : ANIM_ENLARGEREFERENCEPICTURE, () => m_canEnlarge = true);
     }

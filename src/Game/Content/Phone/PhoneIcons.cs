@@ -98,6 +98,25 @@ public static class PhoneIcons
 
     public static Sprite Star => Icon("Star", new Layer(p => StarShape(p, C, 80, 36), Gold), new Layer(p => StarShape(p, C, 44, 20), new Color(1f, 0.9f, 0.55f)));
 
+    /// <summary>The place of a star not earned: the star's shape, pale, with a dim outline, so the earned star covers it exactly.</summary>
+    public static Sprite StarSlot => Icon("StarSlot", new Layer(p => StarShape(p, C, 80, 36), Cream.WithAlpha(0.7f)),
+        new Layer(p => MathF.Abs(StarShape(p, C, 80, 36) + 4f) - 3f, new Color(0.78f, 0.66f, 0.6f)));
+
+    /// <summary>The reference picture's round corner badge: a magnifier with a plus (enlarge) or a minus (shrink).</summary>
+    public static Sprite ZoomIn => Icon("ZoomIn", new Layer(p => Circle(p, C, 90), Pink), new Layer(Magnifier, UiPalette.White),
+        new Layer(p => MathF.Min(Bar(p, false), Bar(p, true)), Pink));
+
+    public static Sprite ZoomOut => Icon("ZoomOut", new Layer(p => Circle(p, C, 90), Pink), new Layer(Magnifier, UiPalette.White),
+        new Layer(p => Bar(p, false), Pink));
+
+    static readonly Vector2 Lens = new(86, 106);
+
+    static float Magnifier(Vector2 p) => MathF.Min(Circle(p, Lens, 44), Capsule(p, new Vector2(118, 74), new Vector2(146, 46), 13));
+
+    static float Bar(Vector2 p, bool upright) => upright
+        ? Capsule(p, Lens + new Vector2(0, -20), Lens + new Vector2(0, 20), 7)
+        : Capsule(p, Lens + new Vector2(-20, 0), Lens + new Vector2(20, 0), 7);
+
     public static Sprite Whisk => Icon("Whisk",
         new Layer(p => Capsule(p, new Vector2(96, 28), new Vector2(96, 80), 12), UiPalette.LavenderDeep),
         new Layer(p => MathF.Min(Ring(p, new Vector2(96, 124), 42, 6), Capsule(p, new Vector2(96, 82), new Vector2(96, 166), 6)), new Color(0.72f, 0.74f, 0.8f)));

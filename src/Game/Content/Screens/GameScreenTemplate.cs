@@ -80,7 +80,7 @@ public static class GameScreenTemplate
         picture.PreserveAspect = true;
         var bubble = refRt.GameObject.AddComponent<SpeechBubble>();
         bubble.Image = picture;
-        var zoom = UiKit.Image(UiKit.Node("Zoom", refRt, V.Zoom.Position, V.Zoom.Size), UiPalette.Strawberry, UiArt.Pill);
+        var zoom = UiKit.Image(UiKit.Node("Zoom", refRt, V.Zoom.Position, V.Zoom.Size), UiPalette.White, Phone.PhoneIcons.ZoomIn);
         var enlarge = Pop("RefEnlarge", "", 1f, V.RefEnlargedScale, V.RefShowTime, V.RefEnlargeOvershoot);
         enlarge.AddEvent(0f, nameof(AudioScripts.AnimEvent_PlayReferenceImageZoomIn));
         var shrink = Pop("RefShrink", "", V.RefEnlargedScale, 1f, V.RefShowTime);
@@ -94,20 +94,22 @@ public static class GameScreenTemplate
         var reference = refRt.GameObject.AddComponent<ReferencePicture>();
         reference.SpeechBubble = bubble;
         reference.ZoomIconHolder = zoom;
+        reference.ZoomInIcon = Phone.PhoneIcons.ZoomIn;
+        reference.ZoomOutIcon = Phone.PhoneIcons.ZoomOut;
         var refButton = refRt.GameObject.AddComponent<Button>();
         refButton.TargetGraphic = picture;
         ButtonHandler.Bind(refButton, reference, nameof(ReferencePicture.ToggleReferencePictureSize));
 
         // The star result of the end sequence, three stars whose fills the star clips animate.
+        // The screen fades out as the stars come in: the stars keep their own opacity.
         var starsRt = Anchored("StarFeedback", rt, V.TopAnchor, V.Stars.Position, V.Stars.Size);
+        starsRt.GameObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
         for (int i = 0; i < V.StarCount; i++)
         {
             float x = (i - 1) * V.StarSpacing, y = i == 1 ? V.MiddleStarLift : 0f;
             var star = UiKit.Node(LevelCompleteStarsAnimator.StarNames[i], starsRt, new Vector2(x, y), V.StarSize);
-            UiKit.Image(star, UiPalette.Cream, UiArt.Pill);
-            var starFill = UiKit.Node("Fill", star, Vector2.Zero, V.StarFillSize);
-            UiKit.Image(starFill, UiPalette.Butter, UiArt.Pill);
-            UiKit.Image(UiKit.Node("Shine", starFill, V.StarShine.Position, V.StarShine.Size), UiPalette.White.WithAlpha(V.StarShineAlpha), UiArt.Pill);
+            UiKit.Image(star, UiPalette.White, Phone.PhoneIcons.StarSlot);
+            UiKit.Image(UiKit.Node("Fill", star, Vector2.Zero, V.StarSize), UiPalette.White, Phone.PhoneIcons.Star);
         }
         var starsAnimator = starsRt.GameObject.AddComponent<Animator>();
         starsAnimator.Controller = LevelCompleteStarsAnimator.Controller;

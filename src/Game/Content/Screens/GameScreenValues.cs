@@ -48,9 +48,6 @@ public static class GameScreenValues
     public const int StarCount = 3;
     public const float StarSpacing = 230f, MiddleStarLift = 30f;
     public static readonly Vector2 StarSize = new(200f, 200f);
-    public static readonly Vector2 StarFillSize = new(160f, 160f);
-    public static readonly UiBox StarShine = new(-28f, 30f, 44f, 44f);
-    public const float StarShineAlpha = 0.6f;
 
     // ---- the comments in the lower left corner ----
     public static readonly Vector2 FeedAnchor = new(0f, 0f);
