@@ -38,6 +38,9 @@ public static class NozzleValues
     public const float LiquidRadius = 0.4f;
     /// <summary>How far above the jug the glaze stream starts.</summary>
     public const float PourHeightOffset = 1.3f;
+    /// <summary>The jug's lip at the tip of its spout, in the jug body's space, where the stream leaves it.</summary>
+    public static readonly Vector3 SpoutPosition = new(-0.62f, 1.06f, 0f);
+    public const float StreamRadius = 0.07f;
 
     // ---- the aim marker ----
     public const int MarkerSize = 64;
