@@ -41,7 +41,9 @@ public static class NozzleTemplate
         nozzle.m_doughNozzle = doughNozzle;
 
         // The piping bag with a metal star nozzle for icing.
+        // Held leaning to the side about its tip: straight up, the steep decorating view would see only its round end.
         var icingBag = Empty("IcingBag", geometry).GameObject;
+        icingBag.Transform.LocalRotation = Quat.Euler(0f, 0f, V.PipingBagLean);
         var pipingBag = Part("PipingBag", icingBag.Transform, Bag(0.12f, 0.5f, 1.5f), bagMaterial, V.PipingBagPosition);
         var metal = Part("MetalIcingNozzle", icingBag.Transform, StarTip(0.16f, 0.28f), steel, Vector3.Zero);
         nozzle.m_icingBagObject = icingBag;

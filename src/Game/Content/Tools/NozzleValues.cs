@@ -29,6 +29,8 @@ public static class NozzleValues
     // ---- the parts, in unit sizes the geometry node scales ----
     public static readonly Vector3 DoughBagPosition = new(0f, 0.18f, 0f);
     public static readonly Vector3 PipingBagPosition = new(0f, 0.25f, 0f);
+    /// <summary>How far the piping bag leans towards +x about its tip, degrees (negative about z).</summary>
+    public const float PipingBagLean = -32f;
     /// <summary>The jets hang under the tip, drawn at full length and scaled down to nothing at rest.</summary>
     public static readonly Vector3 JetPosition = new(0f, -1f, 0f);
     public static readonly Vector3 JetRestScale = new(1f, 0f, 1f);
