@@ -300,9 +300,24 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
         var materials = m_renderer.SharedMaterials;
         var more = new Material?[materials.Length + 1];
         materials.CopyTo(more, 0);
-        more[^1] = material;
+        // Piped icing only shows where it stands above the dough, and a full-strength pale guide over it hides it.
+        more[^1] = DecorationConfig is IcingConfig ? FadedGuide(material) : material;
         m_renderer.SharedMaterials = more;
     }
+
+    /// <summary>How much of the guide still shows over piped icing.</summary>
+    public const float GUIDE_OVER_ICING_ALPHA = 0.3f;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Material> s_fadedGuides = new();
+
+    /// <summary>The guide, fainter, one copy per guide.</summary>
+    public static Material FadedGuide(Material guide) => s_fadedGuides.GetValue(guide, g =>
+    {
+        var faded = new Material(g) { Name = g.Name + "-OverIcing" };
+        var c = g.Color;
+        faded.Color = new Color(c.r, c.g, c.b, c.a * GUIDE_OVER_ICING_ALPHA);
+        return faded;
+    });
 
     public void RemoveIcingGuideMaterial()
     {

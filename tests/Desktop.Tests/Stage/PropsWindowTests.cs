@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Animation;
+using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using Merivane.Game.Cake.Knife;
@@ -132,6 +133,75 @@ public class PropsWindowTests
         foreach (var child in geometry) child.GameObject.SetActive(child.GameObject.Name == "ShakerParent");
         foreach (var animator in nozzle.GetComponentsInChildren<Animator>()) animator.Enabled = false;
         EngineObject.Instantiate(Shakers.Build("mix", s_mix), geometry.Find("ShakerParent")!);
+    }
+
+    /// <summary>
+    /// The glazing step's layout: the jug tipped over a cake on the turntable, as the pour clips leave it in full flow,
+    /// with its stream shown or not.
+    /// </summary>
+    static void BuildJugPouring(bool stream)
+    {
+        BuildShakerOverCake();
+        foreach (var n in EngineObject.FindObjectsOfType<MoveNozzle>()) n.GameObject.SetActive(false);
+        EngineObject.FindObjectsOfType<MeshRenderer>().First(r => r.GameObject.Name == "Cake").GameObject.AddComponent<BoxCollider>().Size = new Vector3(24f, 10f, 24f);
+        var nozzle = EngineObject.Instantiate(NozzleTemplate.Build().GameObject);
+        nozzle.Transform.Position = new Vector3(4f, NozzleValues.NOZZLE_HEIGHT, 2f);
+        nozzle.Transform.Find("Reticule")!.GameObject.SetActive(false);
+        var geometry = nozzle.Transform.Find("Lift/Geometry")!;
+        geometry.LocalScale = Vector3.One * 6f;
+        foreach (var child in geometry) child.GameObject.SetActive(child.GameObject.Name is "Jug" or "GlazeStream" or "DoughSpawnPoint");
+        s_geometry = geometry;
+        s_nozzle = nozzle.GetComponent<MoveNozzle>();
+    }
+
+    static Transform? s_geometry;
+    static MoveNozzle? s_nozzle;
+
+    /// <summary>Once the nozzle has started: tips the jug and runs the stream in full, as the pour clips leave them.</summary>
+    static void Pour(bool stream)
+    {
+        s_nozzle!.m_jugAnimator!.Play(MoveNozzle.ANIM_POUR_INTRO, null, 1f);
+        s_nozzle.m_jugJetAnimator!.Play(MoveNozzle.ANIM_POUR_START, null, 1f);
+        var flow = s_geometry!.Find("GlazeStream")!;
+        flow.GameObject.SetActive(stream);
+        flow.GetComponent<MeshRenderer>()!.Enabled = stream;
+    }
+
+    static bool Glaze(Color32 p) => p.r > p.g + 60 && p.r > p.b + 20 && p.b > p.g;
+
+    static int GlazeRows(bool stream)
+    {
+        Directory.CreateDirectory(ShotFolder);
+        string file = Path.Combine(ShotFolder, stream ? "jug-pouring.png" : "jug-tipped-no-stream.png");
+        using var run = new WindowRun(720, 1280);
+        run.AfterFrame = frame =>
+        {
+            if (frame == 3) Pour(stream);
+            if (frame < 20) return;
+            run.Save(file);
+            run.Finish();
+        };
+        var options = new HostOptions
+        {
+            Configure = () => SceneManager.RegisterScene("Pour", _ => BuildJugPouring(stream)),
+            FirstScene = "Pour",
+        };
+        run.Run(options, 30, letterbox: false);
+        var image = ImageCodec.Load(file);
+        int rows = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x += 2)
+                if (Glaze(image.PixelFromTop(x, y))) { rows++; break; }
+        return rows;
+    }
+
+    [SkippableFact]
+    public void TheGlazeStreamRunsDownFromTheJugOnlyWhenShown()
+    {
+        // The glaze is pink: without the stream it shows only in the jug (and the stand's pink), with it also in a
+        // stream running down many rows of the picture to the cake.
+        int without = GlazeRows(false), with = GlazeRows(true);
+        Assert.True(with > without + 60, $"glaze shows in {with} rows with the stream, {without} without");
     }
 
     /// <summary>Columns of the picture in which some point passes the test.</summary>

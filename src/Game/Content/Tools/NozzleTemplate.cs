@@ -41,7 +41,9 @@ public static class NozzleTemplate
         nozzle.m_doughNozzle = doughNozzle;
 
         // The piping bag with a metal star nozzle for icing.
+        // Held leaning to the side about its tip: straight up, the steep decorating view would see only its round end.
         var icingBag = Empty("IcingBag", geometry).GameObject;
+        icingBag.Transform.LocalRotation = Quat.Euler(0f, 0f, V.PipingBagLean);
         var pipingBag = Part("PipingBag", icingBag.Transform, Bag(0.12f, 0.5f, 1.5f), bagMaterial, V.PipingBagPosition);
         var metal = Part("MetalIcingNozzle", icingBag.Transform, StarTip(0.16f, 0.28f), steel, Vector3.Zero);
         nozzle.m_icingBagObject = icingBag;
@@ -62,11 +64,17 @@ public static class NozzleTemplate
         var jugBody = Part("JugBody", jug.Transform, PropMeshes.Jug(), Lit("Jug", V.JugBlue, V.JugGloss), V.JugPosition);
         var liquidMaterial = Lit("JugLiquid", CakeMeshValues.Glaze, V.LiquidGloss);
         var liquid = Part("JugLiquid", jugBody.Transform, MeshBuilder.Cylinder(V.LiquidRadius, 0.05f, 24), liquidMaterial, V.LiquidPosition);
-        var stream = Part("GlazeStream", jug.Transform, MeshBuilder.Cylinder(0.08f, 1f, 12), liquidMaterial, V.JetPosition);
+        // The stream hangs from the geometry node, not the tipping jug, so it can run straight from the spout to
+        // the cake; the pour clips stretch a length holder on the jug, which the stream follows.
+        var stream = Part("GlazeStream", geometry, MeshBuilder.Cylinder(V.StreamRadius, 1f, 16), liquidMaterial, V.JetPosition);
         stream.GetComponent<MeshRenderer>()!.Enabled = false;
+        var streamLength = Empty("GlazeStreamLength", jug.Transform);
+        streamLength.LocalScale = V.JetRestScale;
         var pour = stream.AddComponent<GlazingPour>();
         pour.m_jug = jugBody.Transform;
         pour.m_heightOffset = V.PourHeightOffset;
+        pour.m_spout = Empty("Spout", jugBody.Transform, V.SpoutPosition);
+        pour.m_length = streamLength;
         stream.SetActive(false);
         nozzle.m_jug = jug;
         nozzle.m_jugLiquidRenderers = new Renderer[] { liquid.GetComponent<MeshRenderer>()! };
@@ -75,7 +83,7 @@ public static class NozzleTemplate
         nozzle.m_jugLiquidPourRenderer = stream.GetComponent<MeshRenderer>();
         nozzle.m_jugJetRenderer = stream.GetComponent<MeshRenderer>();
         nozzle.m_jugJetDefaultMaterial = liquidMaterial;
-        nozzle.m_jugJetAnimator = JetAnimator(stream, "JugJet");
+        nozzle.m_jugJetAnimator = JetAnimator(streamLength.GameObject, "JugJet");
         nozzle.m_jugAnimator = JugAnimator(jug);
 
         // The shaker: the sprinkle controller places its own shaker copy under this parent.
@@ -86,6 +94,7 @@ public static class NozzleTemplate
         nozzle.m_defaultShaker = defaultShaker.GameObject;
 
         nozzle.m_doughSpawnPoint = Empty("DoughSpawnPoint", geometry);
+        pour.m_target = nozzle.m_doughSpawnPoint;
         nozzle.m_icingSpawnPoint = Empty("IcingSpawnPoint", geometry);
 
         nozzle.m_reticule = BuildReticule(movement);

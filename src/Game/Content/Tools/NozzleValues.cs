@@ -29,6 +29,8 @@ public static class NozzleValues
     // ---- the parts, in unit sizes the geometry node scales ----
     public static readonly Vector3 DoughBagPosition = new(0f, 0.18f, 0f);
     public static readonly Vector3 PipingBagPosition = new(0f, 0.25f, 0f);
+    /// <summary>How far the piping bag leans towards +x about its tip, degrees (negative about z).</summary>
+    public const float PipingBagLean = -32f;
     /// <summary>The jets hang under the tip, drawn at full length and scaled down to nothing at rest.</summary>
     public static readonly Vector3 JetPosition = new(0f, -1f, 0f);
     public static readonly Vector3 JetRestScale = new(1f, 0f, 1f);
@@ -38,6 +40,9 @@ public static class NozzleValues
     public const float LiquidRadius = 0.4f;
     /// <summary>How far above the jug the glaze stream starts.</summary>
     public const float PourHeightOffset = 1.3f;
+    /// <summary>The jug's lip at the tip of its spout, in the jug body's space, where the stream leaves it.</summary>
+    public static readonly Vector3 SpoutPosition = new(-0.62f, 1.06f, 0f);
+    public const float StreamRadius = 0.07f;
 
     // ---- the aim marker ----
     public const int MarkerSize = 64;
