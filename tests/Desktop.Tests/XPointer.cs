@@ -15,7 +15,7 @@ public static class XPointer
     public const string NoXdotool = "xdotool is not installed (the window tests that click need it)";
 
     /// <summary>Whether xdotool can be run here.</summary>
-    public static bool Available => Run("version", out _) == 0;
+    public static bool Available => Play.XInputBackend.Available();
 
     /// <summary>The visible window of this process.</summary>
     public static long FindWindow()

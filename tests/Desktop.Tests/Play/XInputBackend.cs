@@ -19,18 +19,13 @@ public sealed class XInputBackend(DesktopHost host) : IInputBackend
     bool m_down;
 
     /// <summary>Whether xdotool can be run here.</summary>
-    public static bool Available()
-    {
-        try
-        {
-            var (code, _, _) = Run("version");
-            return code == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
+    public static bool Available() => s_available.Value;
+
+    // Whether the program is there, not whether one run of it worked: a run that fails on a busy display must fail
+    // the test that needed it, not skip it.
+    static readonly Lazy<bool> s_available = new(() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, "xdotool"))));
 
     /// <summary>The X id of this process's window, found once.</summary>
     public string Window => m_window ??= FindWindow();

@@ -18,11 +18,7 @@ public sealed class XPointer
 
     XPointer(string window) => m_window = window;
 
-    public static bool Available()
-    {
-        try { return Run("version").exitCode == 0; }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
+    public static bool Available() => Play.XInputBackend.Available();
 
     /// <summary>The window whose title is exactly <paramref name="title"/>; null when none is found.</summary>
     public static XPointer? Find(string title)
