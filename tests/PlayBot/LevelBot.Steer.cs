@@ -80,6 +80,11 @@ public sealed partial class LevelBot
             float sensitivity = nozzle.Movement?.Sensitivity ?? 100f;
             float dt = Time.DeltaTime > 0f ? Time.DeltaTime : 1f / 60f;
             var move = velocity * dt / sensitivity * Screen.Width;
+            // The tool eases its speed towards the finger's, frame by frame: in a window on a narrow screen a slow
+            // finger lands on a new pixel only every other frame or so, and the frames it stands still hold the tool
+            // back as much as the others push it, so it crawls. A player's moving finger crosses a pixel a frame.
+            float lead = MathF.Max(MathF.Abs(move.X), MathF.Abs(move.Y));
+            if (Player.Backend.LandsOnWholePixels && lead is > 0f and < 1f) move /= lead;
             if (Vector2.Distance(aim, Player.Position) > 2f) aim = Player.Position;
             var to = aim + move;
             if (!Inside(to))

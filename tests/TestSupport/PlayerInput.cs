@@ -33,6 +33,9 @@ public interface IInputBackend
     void Key(KeyCode key, bool down);
 
     void Type(string text);
+
+    /// <summary>Whether the finger lands on whole pixels (a real window), not where it was sent.</summary>
+    bool LandsOnWholePixels => false;
 }
 
 /// <summary>The headless back-end: feeds the engine's pointer and keys, read by the next frame.</summary>

@@ -18,6 +18,8 @@ public sealed class XInputBackend(DesktopHost host) : IInputBackend
     (int X, int Y)? m_at;
     bool m_down;
 
+    public bool LandsOnWholePixels => true;
+
     /// <summary>Whether xdotool can be run here.</summary>
     public static bool Available() => s_available.Value;
 
