@@ -78,22 +78,7 @@ sealed class MeshBvh
         for (int n = m_nodeCount - 1; n >= 0; n--)
         {
             ref var node = ref m_nodes[n];
-            if (node.Count > 0)
-            {
-                var min = new Vector3(float.PositiveInfinity);
-                var max = new Vector3(float.NegativeInfinity);
-                for (int s = node.Start; s < node.Start + node.Count; s++)
-                {
-                    for (int k = 0; k < 3; k++)
-                    {
-                        var p = m_corners[3 * s + k];
-                        min = Vector3.Min(min, p);
-                        max = Vector3.Max(max, p);
-                    }
-                }
-                node.Min = min;
-                node.Max = max;
-            }
+            if (node.Count > 0) FitLeaf(ref node);
             else
             {
                 ref var l = ref m_nodes[node.Start];
