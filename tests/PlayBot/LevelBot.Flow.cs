@@ -46,9 +46,10 @@ public sealed partial class LevelBot
 
     /// <summary>
     /// Waits on the start screen, taking what it puts in the way as a player does: an upgrade it presents as the
-    /// one thing to press (the veil over the screen) is bought, and the upgrade pop-up that follows is closed.
+    /// one thing to press (the veil over the screen) is bought, and the upgrade pop-up that follows is closed; the
+    /// review card is answered "Not now" unless <paramref name="leaveReviewCard"/> (a test that looks at it).
     /// </summary>
-    public IEnumerator WaitOnStartScreen(Func<bool> condition, string what, Func<string>? detail = null)
+    public IEnumerator WaitOnStartScreen(Func<bool> condition, string what, Func<string>? detail = null, bool leaveReviewCard = false)
     {
         for (int i = 0; !condition(); i++)
         {
@@ -58,7 +59,7 @@ public sealed partial class LevelBot
                 yield return CloseAdvert(close);
                 continue;
             }
-            if (EngineObject.FindObjectOfType<DesktopReviewCard>() is { } review && review && review.GameObject.ActiveInHierarchy)
+            if (!leaveReviewCard && EngineObject.FindObjectOfType<DesktopReviewCard>() is { } review && review && review.GameObject.ActiveInHierarchy)
             {
                 yield return Moment("review-card");
                 yield return TapWhenOffered(() => review.NotNowButton, "the review card's \"Not now\"");

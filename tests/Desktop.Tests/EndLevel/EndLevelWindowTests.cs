@@ -68,12 +68,14 @@ public class EndLevelWindowTests
         yield return bot.Frames(72);
         yield return picture("08-customer-reaction");
 
-        // The start screen may put an advert, an offer or an upgrade in the way first: the bot takes them as a player does.
-        yield return bot.WaitOnStartScreen(() => GameView.Open<UnlockPopup>() != null || GameView.Levels?.CurrentLevel?.LevelName == "Level_002", "the unlock pop-up or the next level");
+        // The start screen may put an advert, an offer or an upgrade in the way first: the bot takes them as a player
+        // does. The review card stays for the picture (the review card's own run looks at it).
+        yield return bot.WaitOnStartScreen(() => GameView.Open<UnlockPopup>() != null || GameView.Levels?.CurrentLevel?.LevelName == "Level_002", "the unlock pop-up or the next level",
+            leaveReviewCard: true);
         if (GameView.Open<UnlockPopup>() is { } unlock)
             yield return bot.TapWhenOffered(() => GameView.ButtonWiredTo(unlock, nameof(UnlockPopup.OnContinueButtonPressed)), "the unlock pop-up's continue");
         yield return bot.WaitOnStartScreen(() => GameView.Levels?.CurrentLevel?.LevelName == "Level_002" && GameView.TopScreen() is Merivane.Game.UI.StartScreen { GameObject.ActiveInHierarchy: true },
-            "the start screen of level 2");
+            "the start screen of level 2", leaveReviewCard: true);
         yield return bot.Frames(120);
         yield return picture("09-next-level-start-screen");
     }
