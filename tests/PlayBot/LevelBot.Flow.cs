@@ -47,9 +47,9 @@ public sealed partial class LevelBot
     /// <summary>
     /// Waits on the start screen, taking what it puts in the way as a player does: an upgrade it presents as the
     /// one thing to press (the veil over the screen) is bought, and the upgrade pop-up that follows is closed; the
-    /// review card is answered "Not now" unless <paramref name="leaveReviewCard"/> (a test that looks at it).
+    /// review card is answered "Not now" once it has been drawn settled (the "review-card" moment).
     /// </summary>
-    public IEnumerator WaitOnStartScreen(Func<bool> condition, string what, Func<string>? detail = null, bool leaveReviewCard = false)
+    public IEnumerator WaitOnStartScreen(Func<bool> condition, string what, Func<string>? detail = null)
     {
         for (int i = 0; !condition(); i++)
         {
@@ -59,8 +59,11 @@ public sealed partial class LevelBot
                 yield return CloseAdvert(close);
                 continue;
             }
-            if (!leaveReviewCard && EngineObject.FindObjectOfType<DesktopReviewCard>() is { } review && review && review.GameObject.ActiveInHierarchy)
+            if (EngineObject.FindObjectOfType<DesktopReviewCard>() is { } review && review && review.GameObject.ActiveInHierarchy)
             {
+                // The card can come up over an upgrade the start screen presents: left up, it would hold the next level back.
+                yield return Wait(() => !review || GameView.Offered(review.NotNowButton) && GameView.DrawnScale(review.NotNowButton) > 0.97f, "the review card to settle");
+                if (!review) continue;
                 yield return Moment("review-card");
                 yield return TapWhenOffered(() => review.NotNowButton, "the review card's \"Not now\"");
                 yield return Wait(() => !review || !review.GameObject.ActiveInHierarchy, "the review card to close");

@@ -20,6 +20,9 @@ namespace Merivane.Desktop.Tests.EndLevel;
 public class EndLevelWindowTests
 {
     /// <summary>The bot's moments of the steps that get a picture, and the picture's name.</summary>
+    /// <summary>The step handed to the picture callback when the review card is drawn settled, before the bot answers it.</summary>
+    internal const string ReviewCardMoment = "review-card";
+
     static readonly Dictionary<string, string> s_stepPictures = new()
     {
         ["dough-ready"] = "02-bake",
@@ -68,14 +71,13 @@ public class EndLevelWindowTests
         yield return bot.Frames(72);
         yield return picture("08-customer-reaction");
 
-        // The start screen may put an advert, an offer or an upgrade in the way first: the bot takes them as a player
-        // does. The review card stays for the picture (the review card's own run looks at it).
-        yield return bot.WaitOnStartScreen(() => GameView.Open<UnlockPopup>() != null || GameView.Levels?.CurrentLevel?.LevelName == "Level_002", "the unlock pop-up or the next level",
-            leaveReviewCard: true);
+        // The start screen may put an advert, an offer, an upgrade or the review card in the way first: the bot takes
+        // them as a player does (the review card's own run takes its picture at the bot's "review-card" moment).
+        yield return bot.WaitOnStartScreen(() => GameView.Open<UnlockPopup>() != null || GameView.Levels?.CurrentLevel?.LevelName == "Level_002", "the unlock pop-up or the next level");
         if (GameView.Open<UnlockPopup>() is { } unlock)
             yield return bot.TapWhenOffered(() => GameView.ButtonWiredTo(unlock, nameof(UnlockPopup.OnContinueButtonPressed)), "the unlock pop-up's continue");
         yield return bot.WaitOnStartScreen(() => GameView.Levels?.CurrentLevel?.LevelName == "Level_002" && GameView.TopScreen() is Merivane.Game.UI.StartScreen { GameObject.ActiveInHierarchy: true },
-            "the start screen of level 2", leaveReviewCard: true);
+            "the start screen of level 2");
         yield return bot.Frames(120);
         yield return picture("09-next-level-start-screen");
     }
@@ -96,7 +98,11 @@ public class EndLevelWindowTests
         }
         var script = new WindowScript(run, player =>
         {
-            var bot = new LevelBot(player) { OnMoment = moment => { if (s_stepPictures.TryGetValue(moment.Name, out var name)) shoot(name); } };
+            var bot = new LevelBot(player) { OnMoment = moment =>
+            {
+                if (s_stepPictures.TryGetValue(moment.Name, out var name)) shoot(name);
+                else if (moment.Name == ReviewCardMoment) shoot(ReviewCardMoment);
+            } };
             return PlayLevelOne(bot, Picture);
         });
         var options = new HostOptions

@@ -189,15 +189,22 @@ public class StartupPopupsWindowTests
     {
         using var run = new WindowRun { OneStepPerFrame = true };
         string folder = Folder("review-card");
-        int cardsAtEnd = -1;
-        bool cardUp = false;
+        int cardsAtEnd = -1, cardsWhenUp = -1;
+        bool cardUp = false, cardUpAtEnd = true;
         bool finished = Merivane.Desktop.Tests.EndLevel.EndLevelWindowTests.RunLevelOne(run, step =>
         {
-            if (!step.StartsWith("09", StringComparison.Ordinal)) return;
-            run.Save(Path.Combine(folder, "review-card.png"));
             var review = (DesktopInAppReview)InAppReview.Current;
-            cardsAtEnd = review.CardsShown;
-            cardUp = review.IsCardShowing;
+            if (step == Merivane.Desktop.Tests.EndLevel.EndLevelWindowTests.ReviewCardMoment)
+            {
+                run.Save(Path.Combine(folder, "review-card.png"));
+                cardsWhenUp = review.CardsShown;
+                cardUp = review.IsCardShowing;
+            }
+            else if (step.StartsWith("09", StringComparison.Ordinal))
+            {
+                cardsAtEnd = review.CardsShown;
+                cardUpAtEnd = review.IsCardShowing;
+            }
         }, answers: () =>
         {
             StartupAnswers.Record();
@@ -211,6 +218,9 @@ public class StartupPopupsWindowTests
 
         Assert.True(finished, "the play of level 1 did not finish");
         Assert.True(cardUp, "the review card was not up at the start screen after the third play");
+        Assert.Equal(1, cardsWhenUp);
+        // Answered "Not now", it stays down on the next level's start screen.
+        Assert.False(cardUpAtEnd);
         Assert.Equal(1, cardsAtEnd);
         var image = ImageCodec.Load(Path.Combine(folder, "review-card.png"));
         // The cream card, between its stars and its button, over the dimmed start screen.
