@@ -131,6 +131,8 @@ static class ShaderSources
             vec2 uv = p / overlayScale + overlayOffset;
             if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0) discard;
             vec4 albedo = texture(texture0, uv) * colDiffuse * fragColor;
+            // From above it lands on what faces up: on an upright side it would run down as a stripe.
+            albedo.a *= smoothstep(0.3, 0.6, normalize(fragNormal).y);
             if (albedo.a < 0.002) discard;
         #elif defined(DOTTED)
             // Round dots along u, sized in screen pixels from how fast u and v change across the screen.

@@ -14,7 +14,8 @@ namespace Merivane.Engine.Rendering;
 /// (0 the first, 1 the second): raw dough turning baked.</item>
 /// <item>"ProjectedOverlay": lit; "_MainTex" laid over the surface from above, in world x and z: a world point
 /// (x, z) is turned by "_OverlayRotation" degrees about y, divided by "_OverlayScale" (a vector, x and y) and moved
-/// by "_OverlayOffset" (x and y) to get its texture coordinate; outside 0..1 nothing is drawn. Meant as an extra
+/// by "_OverlayOffset" (x and y) to get its texture coordinate; outside 0..1 nothing is drawn, and it fades out on
+/// surfaces that do not face up (upright sides show none of it). Meant as an extra
 /// (overlay) material over a surface.</item>
 /// <item>"HeightFog": lit, then mixed towards "_FogColor" the lower the world height between "_FogTop" (clear)
 /// and "_FogBottom" (the fog colour's alpha).</item>

@@ -146,6 +146,13 @@ public sealed class BakedCakeShapeTests(CakeShapePlay play) : IClassFixture<Cake
         float reach = s.Baked.Max(v => new Vector2(v.X, v.Z).Length());
         float baseReach = footprint.Max(v => new Vector2(v.X, v.Z).Length());
         Assert.True(baseReach >= reach - 0.01f, $"{level}: the base reaches {baseReach}, the cake {reach}");
+        // The outline is the tin's: a square tin's cake reaches further along its diagonals than along its sides
+        // (a rounded square's corners reach about 1.3 times as far), a round cake as far every way.
+        var middle = new Vector2(footprint.Min(v => v.X) + footprint.Max(v => v.X), footprint.Min(v => v.Z) + footprint.Max(v => v.Z)) / 2f;
+        var flat = footprint.Select(v => new Vector2(v.X, v.Z) - middle).ToList();
+        float corners = flat.Max(p => p.Length()) / flat.Max(p => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+        if (tin == "square") Assert.True(corners > 1.2f, $"{level}: the square tin's cake is round (diagonal over side {corners})");
+        else if (tin is "round" or "ring") Assert.True(corners < 1.08f, $"{level}: the round cake has corners (diagonal over side {corners})");
         // Its base is the plate's top once the tin has moved away.
         Assert.False(float.IsNaN(s.PlateTop), level + ": no turntable at the knife");
         Assert.True(MathF.Abs(baseY - s.PlateTop) < 0.05f, $"{level}: the cake's base at {baseY}, the plate's top at {s.PlateTop}");

@@ -10,4 +10,4 @@ public enum ToppingShape { Cherry, Macaron, Candle, Strawberry, Blueberry, Cooki
 public enum TrayShape { Round, Square, Heart, Ring }
 
 /// <summary>The outlines a dough template asks the dough to fill.</summary>
-public enum TemplateShape { Round, Heart, Swirl }
+public enum TemplateShape { Round, Heart, Swirl, Square }

@@ -39,6 +39,8 @@ public static class TemplateDecorations
             // Wide enough that a heart cake sits as broad as a round one, inside the heart tin's lobes.
             TemplateShape.Heart => p => Heart(p, new Vector2(0.5f, 0.13f), 0.66f),
             TemplateShape.Swirl => Swirl,
+            // As far in from the square tin's walls as the round template is from the round tin's.
+            TemplateShape.Square => p => SuperSquare(p, mid, 0.4f),
             _ => p => Circle(p, mid, 0.4f),
         };
     }
@@ -144,7 +146,7 @@ public static class TemplateDecorations
                 var uv = new Vector2(local.X / CoveredSize + 0.5f, local.Z / CoveredSize + 0.5f);
                 float d = sdf(uv);
                 bool inside = d < -V.ShapeMargin;
-                bool inTray = new Vector2(local.X, local.Z).Length() < TrayDecorationValues.InnerRadius - V.WallMargin;
+                bool inTray = InTray(shape, new Vector2(local.X, local.Z));
                 if (good ? !inside : inside || d < V.BadShapeMargin || !inTray) continue;
                 var volume = new GameObject((good ? "Good" : "Bad") + "-" + i + "-" + j);
                 volume.Transform.SetParent(group.Transform, false);
@@ -156,6 +158,16 @@ public static class TemplateDecorations
                 volume.AddComponent<JudgeTrigger>().m_isGood = good;
             }
         return group;
+    }
+
+    /// <summary>
+    /// Whether a point is inside the tin the template is made for, clear of its wall: the square template's tin is
+    /// square, so its bad volumes reach into the corners.
+    /// </summary>
+    static bool InTray(TemplateShape shape, Vector2 p)
+    {
+        float reach = shape == TemplateShape.Square ? TrayDecorations.ShapeFactor(TrayShape.Square, MathF.Atan2(p.Y, p.X)) : 1f;
+        return p.Length() < TrayDecorationValues.InnerRadius * reach - V.WallMargin;
     }
 
     /// <summary>A template's mask as a picture: the area the dough belongs in.</summary>

@@ -17,4 +17,6 @@ public static class CustomerPictureValues
     /// <summary>The cake when the level names no dough: the baked colour of the tools' dough.</summary>
     public static readonly Color DefaultDough = DoughSurfaceValues.BakedDough;
     public const float CakeHalfWidth = 0.32f, CakeBottom = -0.2f, CakeTop = 0.16f, LevelledTop = 0.1f;
+    /// <summary>The corner radius of a square cake's rims.</summary>
+    public const float SquareCorner = 0.03f;
 }

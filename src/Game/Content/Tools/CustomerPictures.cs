@@ -85,14 +85,17 @@ public static class CustomerPictures
         var configs = s_levelDecorations.TryGetValue(id, out var ids)
             ? ids.Select(d => LevelAssetStore.Load(d, typeof(DecorationConfig)) as DecorationConfig).Where(c => c != null).Select(c => c!).ToList()
             : new List<DecorationConfig>();
-        var texture = Draw(key, configs, levelled);
+        // The cake keeps its tin's outline: a square tin's cake is square.
+        var shape = ids == null ? TrayShape.Round : DecorationData.Trays.FirstOrDefault(t => ids.Contains(t.Id))?.Shape ?? TrayShape.Round;
+        var texture = Draw(key, configs, levelled, shape);
         s_textures[key] = texture;
         return texture;
     }
 
-    /// <summary>Draws the cake of these decorations; a levelled cake has a flat top.</summary>
-    public static Texture2D Draw(string name, IReadOnlyList<DecorationConfig> configs, bool levelled)
+    /// <summary>Draws the cake of these decorations; a levelled cake has a flat top; a square tin's cake is square.</summary>
+    public static Texture2D Draw(string name, IReadOnlyList<DecorationConfig> configs, bool levelled, TrayShape tin = TrayShape.Round)
     {
+        bool square = tin == TrayShape.Square;
         var canvas = new PictureCanvas(V.SIZE);
         var centre = V.Centre;
         // Tin (tray), cake body, glaze on top, icing swirl, then sprinkles and toppings.
@@ -102,25 +105,66 @@ public static class CustomerPictures
         var icing = configs.FirstOrDefault(c => c.DecorationConfigType == DecorationConfig.DecorationType.ICING);
 
         canvas.Fill(p => Vector2.Distance(p, new Vector2(0.5f, 0.5f)) - V.BackdropRadius, V.Backdrop);
-        var tin = tray?.m_colour ?? V.DefaultTin;
-        canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, -0.2f), new Vector2(0.4f, 0.1f)), Shade(tin, 0.8f));
+        var tinColour = tray?.m_colour ?? V.DefaultTin;
         var body = (dough as DoughConfig)?.DoughColour ?? dough?.m_colour ?? V.DefaultDough;
         float top = levelled ? V.LevelledTop : V.CakeTop;
-        canvas.Fill(p => SideBox(p, centre, V.CakeHalfWidth, V.CakeBottom, top), body);
-        canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, -0.2f), new Vector2(0.32f, 0.08f)), Shade(body, 0.85f));
+        float depth = levelled ? 0.08f : 0.1f;
         var topColour = glaze != null ? glaze.m_colour : Shade(body, 1.08f);
-        canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, top), new Vector2(0.32f, levelled ? 0.08f : 0.1f)), topColour);
+        // Where the top's front edge is at x, and where a glaze drip starts hanging from it.
+        Func<float, float> frontEdge;
+        if (square)
+        {
+            // Seen corner-on from a little above: the top a flat diamond, two side faces, the nearer left one in shade.
+            float a = V.CakeHalfWidth;
+            canvas.Fill(p => Diamond(p, centre + new Vector2(0f, V.CakeBottom), new Vector2(0.42f, 0.13f)), Shade(tinColour, 0.8f));
+            canvas.Fill(p => Prism(p, centre, a, V.CakeBottom, top, depth), body);
+            canvas.Fill(p => MathF.Max(Prism(p, centre, a, V.CakeBottom, top, depth), p.X - centre.X), Shade(body, 0.86f));
+            canvas.Fill(p => Diamond(p, centre + new Vector2(0f, top), new Vector2(a, depth)), topColour);
+            frontEdge = x => top - depth * (1f - MathF.Abs(x) / a);
+        }
+        else if (tin == TrayShape.Heart)
+        {
+            // Point towards the viewer: the top a squashed heart, the side the top swept down to the bottom one. A
+            // heart squashed as flat as the round cake's rim loses its notch: it is seen a little more from above.
+            depth *= 1.7f;
+            var topHeart = SquashedHeart(centre + new Vector2(0f, top), V.CakeHalfWidth, depth);
+            var bottomHeart = SquashedHeart(centre + new Vector2(0f, V.CakeBottom), V.CakeHalfWidth, depth);
+            float lobes = HeartWidestAbovePoint * depth * 2f / HeartHeight;
+            canvas.Fill(SquashedHeart(centre + new Vector2(0f, V.CakeBottom), 0.42f, 0.13f), Shade(tinColour, 0.8f));
+            Func<Vector2, float> side = p => MathF.Min(MathF.Min(topHeart(p), bottomHeart(p)),
+                SideBox(p, centre, V.CakeHalfWidth, V.CakeBottom - depth + lobes, top - depth + lobes));
+            canvas.Fill(side, body);
+            // The two sides meet at the point in a crease: the left one in a little shade.
+            canvas.Fill(p => MathF.Max(side(p), p.X - centre.X), Shade(body, 0.9f));
+            canvas.Fill(topHeart, topColour);
+            frontEdge = x => LowestInside(topHeart, centre.X + x, centre.Y + top - depth * 1.5f, centre.Y + top + depth) - centre.Y;
+        }
+        else
+        {
+            canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, -0.2f), new Vector2(0.4f, 0.1f)), Shade(tinColour, 0.8f));
+            canvas.Fill(p => SideBox(p, centre, V.CakeHalfWidth, V.CakeBottom, top), body);
+            canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, -0.2f), new Vector2(0.32f, 0.08f)), Shade(body, 0.85f));
+            canvas.Fill(p => Ellipse(p, centre + new Vector2(0f, top), new Vector2(0.32f, depth)), topColour);
+            frontEdge = _ => top - 0.1f;
+        }
         if (glaze != null)
             for (int i = 0; i < 7; i++)
             {
-                float x = -0.27f + i * 0.09f;
-                canvas.Fill(p => Drip(p, centre + new Vector2(x, top - 0.06f), 0.025f, 0.05f + (i % 3) * 0.025f), glaze.m_colour);
+                // A square cake's front edge runs down to its nearest corner: the drips keep inside the side points.
+                bool cornered = tin is TrayShape.Square or TrayShape.Heart;
+                float x = cornered ? -0.24f + i * 0.08f : -0.27f + i * 0.09f;
+                canvas.Fill(p => Drip(p, centre + new Vector2(x, frontEdge(x) + (cornered ? 0.015f : 0.04f)), 0.025f, 0.05f + (i % 3) * 0.025f), glaze.m_colour);
             }
         if (icing != null)
             for (int i = 0; i < 10; i++)
             {
                 float a = i / 10f * MathF.Tau;
-                var at = centre + new Vector2(MathF.Cos(a) * 0.24f, top + MathF.Sin(a) * 0.065f);
+                var around = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                // A ring of dots following the top's rim: an ellipse, or a diamond on a square cake.
+                if (square) around /= MathF.Abs(around.X) + MathF.Abs(around.Y);
+                // A heart's top narrows towards its point: the ring keeps further in.
+                else if (tin == TrayShape.Heart) around = around * 0.65f + new Vector2(0f, 0.25f);
+                var at = centre + new Vector2(around.X * 0.24f, top + around.Y * 0.065f);
                 canvas.Fill(p => Vector2.Distance(p, at) - 0.03f, icing.m_colour);
                 canvas.Fill(p => Vector2.Distance(p, at + new Vector2(-0.008f, 0.01f)) - 0.01f, Shade(icing.m_colour, 1.25f));
             }
@@ -144,6 +188,52 @@ public static class CustomerPictures
         float dx = MathF.Abs(p.X - c.X) - halfWidth;
         float dy = MathF.Max(c.Y + bottom - p.Y, p.Y - (c.Y + top));
         return MathF.Max(dx, dy);
+    }
+
+    /// <summary>A diamond of half extents <paramref name="half"/>: a square seen corner-on from above, squashed.</summary>
+    static float Diamond(Vector2 p, Vector2 c, Vector2 half)
+    {
+        var q = Vector2.Abs(p - c);
+        // Distance to the edge line x/a + y/b = 1.
+        return (q.X * half.Y + q.Y * half.X - half.X * half.Y) / MathF.Sqrt(half.X * half.X + half.Y * half.Y);
+    }
+
+    /// <summary>A square cake's outline seen corner-on: the top diamond swept down to the bottom one.</summary>
+    static float Prism(Vector2 p, Vector2 c, float halfWidth, float bottom, float top, float depth)
+    {
+        float x = MathF.Abs(p.X - c.X);
+        float slope = depth * (1f - x / halfWidth);
+        return MathF.Max(x - halfWidth, MathF.Max(c.Y + bottom - slope - p.Y, p.Y - (c.Y + top + slope)));
+    }
+
+    // The picture heart: lobes' widest point 0.75 of its size above its point, its whole height about 1.1 sizes,
+    // half its width 0.604 sizes.
+    const float HeartWidestAbovePoint = 0.75f, HeartHeight = 1.104f, HeartHalfWidth = 0.604f;
+
+    /// <summary>
+    /// A heart seen from the front and a little above, its point towards the viewer: <paramref name="middle"/> is
+    /// the middle of its height, <paramref name="depth"/> half its squashed height.
+    /// </summary>
+    static Func<Vector2, float> SquashedHeart(Vector2 middle, float halfWidth, float depth)
+    {
+        float size = halfWidth / HeartHalfWidth;
+        float squash = depth * 2f / (HeartHeight * size);
+        var point = middle - new Vector2(0f, depth);
+        // Distances shrink with the squash across and stretch along: scaled between, the soft edge stays about a pixel.
+        float scale = MathF.Sqrt(squash);
+        return p => Heart(new Vector2(p.X, point.Y + (p.Y - point.Y) / squash), point, size) * scale;
+    }
+
+    /// <summary>The lowest height between the two at which the shape covers the column at x (the upper bound if none).</summary>
+    static float LowestInside(Func<Vector2, float> sdf, float x, float from, float to)
+    {
+        const int Steps = 64;
+        for (int k = 0; k <= Steps; k++)
+        {
+            float y = from + (to - from) * k / Steps;
+            if (sdf(new Vector2(x, y)) < 0f) return y;
+        }
+        return to;
     }
 
     static float Drip(Vector2 p, Vector2 c, float r, float length)

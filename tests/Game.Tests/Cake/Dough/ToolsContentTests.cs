@@ -2,6 +2,7 @@ using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
+using Merivane.Game.Content.Decor;
 using Merivane.Game.Content.Tools;
 using Merivane.Game.Level;
 using Merivane.Game.UI;
@@ -84,6 +85,26 @@ public sealed class ToolsContentTests : IDisposable
         // The picture is not blank: a card with a cake on it, transparent in the corners.
         Assert.Equal(0, a[0].a);
         Assert.Equal(255, a[CustomerPictureValues.SIZE / 2 * CustomerPictureValues.SIZE + CustomerPictureValues.SIZE / 2].a);
+    }
+
+    [Theory]
+    [InlineData(TrayShape.Square)]
+    [InlineData(TrayShape.Heart)]
+    public void AShapedTinsCakeIsDrawnInItsShape(TrayShape tin)
+    {
+        var pink = Config<GlazingConfig>("g1", new Color(0.95f, 0.3f, 0.6f));
+        static float Light(Texture2D t, float x, float y) { var c = t.GetPixel((int)(x * t.Width), (int)(y * t.Height)); return c.r + c.g + c.b; }
+        foreach (bool levelled in new[] { false, true })
+        {
+            var round = CustomerPictures.Draw("round", new DecorationConfig[] { pink }, levelled);
+            var shaped = CustomerPictures.Draw("shaped", new DecorationConfig[] { pink }, levelled, tin);
+            // Halfway down the side: a round cake's side is one colour across; a square or heart one shows two
+            // faces meeting at the front, the left one in shade.
+            float y = CustomerPictureValues.Centre.Y + CustomerPictureValues.CakeBottom * 0.6f;
+            Assert.Equal(Light(round, 0.32f, y), Light(round, 0.68f, y), 3);
+            Assert.True(Light(shaped, 0.32f, y) < Light(shaped, 0.68f, y) - 0.1f, $"levelled {levelled}: no shaded left face");
+            Assert.Contains(shaped.GetRawPixels(), p => p.r > 220 && p.g < 100 && p.b > 120);
+        }
     }
 
     [Theory]
