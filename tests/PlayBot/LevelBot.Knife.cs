@@ -66,6 +66,8 @@ public sealed partial class LevelBot
         var popup = GameView.Open<PopUpCutTheCake>()!;
         var step = (LevelStepCutTheCake)GameView.Step!;
         yield return Moment("cut-ready");
+        // What lies on the cake (sprinkles, toppings) stays on its slices: still shown, each on a slice.
+        int piecesOnTheCake = EngineObject.FindObjectsOfType<Sprinkle>().Count(s => s && s.GameObject.ActiveInHierarchy);
         int presses = 0;
         while (!(popup.DoneButton?.ActiveInHierarchy ?? false))
         {
@@ -86,10 +88,30 @@ public sealed partial class LevelBot
         var centres = slices.Select(s => CakeSliceSegment.MeshCentre(s.Transform)).Where(c => c != null).Select(c => c!.Value).ToList();
         int apart = centres.Count(c => new Vector2(c.X, c.Z).Length() > 1.5f);
         Check(apart >= centres.Count - 1, $"only {apart} of {centres.Count} slices moved away from the middle");
+        var shown = EngineObject.FindObjectsOfType<Sprinkle>().Where(s => s && s.GameObject.ActiveInHierarchy).ToList();
+        Check(shown.Count == piecesOnTheCake, $"{piecesOnTheCake} pieces lay on the cake before the cut, {shown.Count} show after it");
+        Check(shown.All(s => s.GetComponentInParent<CakeSliceSegment>() is { } slice && slices.Contains(slice)), "a piece on the cake did not go with a slice");
+        // Nothing a slice carries shows below the plate it stands on (a cut glaze or icing face runs down only to the cake).
+        if (GameView.Instance?.DoughController?.LazySusan is { } plate)
+            foreach (var piece in slices.SelectMany(s => s.GetComponentsInChildren<Merivane.Engine.Rendering.MeshFilter>()))
+                if (LowestFace(piece) is { } low)
+                    Check(low >= plate.Transform.Position.Y - 0.05f, $"{piece.GameObject.Name} reaches down to {low:0.00}, below the plate's top at {plate.Transform.Position.Y:0.00}");
         yield return Moment("cut");
         m_record.Steps.Add(new StepRecord(StageType.CUT_THE_CAKE, null, null, $"{slices.Count} slices, {presses} presses"));
         yield return TapWhenOffered(() => DoneOf(popup), "the cut's done button");
         yield return Wait(() => GameView.Stage != StageType.CUT_THE_CAKE, "the cut stage to end");
+    }
+
+    /// <summary>The lowest world height of a shown mesh's faces (none when it shows nothing).</summary>
+    static float? LowestFace(Merivane.Engine.Rendering.MeshFilter filter)
+    {
+        var mesh = filter.SharedMesh;
+        if (mesh == null || !filter.GameObject.ActiveInHierarchy || mesh.TriangleCount == 0) return null;
+        var world = filter.Transform.LocalToWorldMatrix;
+        var vertices = mesh.Vertices;
+        float low = float.PositiveInfinity;
+        foreach (int t in mesh.Triangles) low = MathF.Min(low, Vector3.Transform(vertices[t], world).Y);
+        return low;
     }
 
     static Merivane.Engine.UI.Button? DoneOf(PopUpCutTheCake popup) => popup.DoneButton?.GetComponentInChildren<Merivane.Engine.UI.Button>();

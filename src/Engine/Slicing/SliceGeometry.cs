@@ -32,7 +32,7 @@ enum SliceOutcome { Cut, AllPositive, AllNegative }
 /// points shared between neighbours (computed the same way from either side, so even seam copies of a vertex
 /// meet exactly). Each side's open boundary on the plane is then filled: closed loops directly (holes
 /// included), and open chains, where an open mesh such as a height field crosses the plane, are closed down
-/// to the base (the lowest mesh-space y) before filling. Thread-safe: works on its own copies only.
+/// to the base (the lowest mesh-space y of its faces) before filling. Thread-safe: works on its own copies only.
 /// </summary>
 static class SliceGeometry
 {
@@ -70,7 +70,12 @@ static class SliceGeometry
             return FacingSum(mesh, n) > 0f ? SliceOutcome.AllNegative : SliceOutcome.AllPositive;
         }
 
-        var cutter = new Cutter(mesh, n, dist, side, min.Y, eps, extent);
+        // The base is the lowest point of the faces: vertices no triangle uses (a layer's grid beyond its shape)
+        // must not pull an open sheet's cut face down below what it covers.
+        float baseY = float.PositiveInfinity;
+        foreach (int t in mesh.Triangles) baseY = MathF.Min(baseY, verts[t].Y);
+        if (!float.IsFinite(baseY)) baseY = min.Y;
+        var cutter = new Cutter(mesh, n, dist, side, baseY, eps, extent);
         cutter.Run();
         positive = cutter.Positive.Finish(cutter);
         negative = cutter.Negative.Finish(cutter);

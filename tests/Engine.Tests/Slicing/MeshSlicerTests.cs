@@ -158,6 +158,27 @@ public class MeshSlicerTests
     static bool OnOutline(Vector3 p) =>
         MathF.Abs(p.X) < 1e-4f || MathF.Abs(p.X - FieldSize) < 1e-4f || MathF.Abs(p.Z) < 1e-4f || MathF.Abs(p.Z - FieldSize) < 1e-4f;
 
+    [Fact]
+    public void AnOpenSheetsCutFaceReachesDownToItsFacesNotToVerticesNoFaceUses()
+    {
+        // A layer's grid keeps vertices where it has no faces, parked below: the cut face must not reach them.
+        using var w = new TestWorld();
+        var sheet = TestMeshes.HeightField(20, FieldSize, Bump);
+        var parked = sheet.Vertices.Append(new Vector3(5f, -30f, 5f)).ToArray();
+        var normals = sheet.Normals.Append(Vector3.UnitY).ToArray();
+        var uv = sheet.UV.Append(Vector2.Zero).ToArray();
+        sheet.Vertices = parked;
+        sheet.Normals = normals;
+        sheet.UV = uv;
+        var result = MeshSlicer.Slice(Sliceable(sheet, "IcingSurface"), new Plane(Vector3.UnitX, new Vector3(3.3f, 0, 0)), null);
+        Assert.True(result.Success, result.Error);
+        foreach (var piece in new[] { result.PositiveMesh!, result.NegativeMesh! })
+        {
+            float lowest = piece.Triangles.Min(t => piece.Vertices[t].Y);
+            Assert.True(lowest > 1f - 1e-3f, $"the cut face reaches down to {lowest}; the sheet's lowest face is at 1");
+        }
+    }
+
     static bool SameOutlineSide(Vector3 a, Vector3 b) =>
         MathF.Abs(a.X) < 1e-4f && MathF.Abs(b.X) < 1e-4f || MathF.Abs(a.X - FieldSize) < 1e-4f && MathF.Abs(b.X - FieldSize) < 1e-4f
         || MathF.Abs(a.Z) < 1e-4f && MathF.Abs(b.Z) < 1e-4f || MathF.Abs(a.Z - FieldSize) < 1e-4f && MathF.Abs(b.Z - FieldSize) < 1e-4f;

@@ -159,9 +159,11 @@ public class KnifeSlicer : Behaviour
             await KnifeScene.NextFrame(this);
             var plane = BladePlane();
             m_sliceID++;
+            // Taken before the cut: the cut switches the cut pieces off, and the sprinkles riding on them with them.
+            var sprinkles = FindObjectsOfType<Sprinkle>();
             var slices = CutThrough(plane, m_sliceablesInRange, m_sliceID);
             await KnifeScene.NextFrame(this);
-            AssignSprinkles(plane, FindObjectsOfType<Sprinkle>(), slices);
+            AssignSprinkles(plane, sprinkles, slices);
             GameplayEvents.SendKnifeSlicerComplete(plane);
             GameplayEvents.SendOnStepProgressChanged(-1f, false);
         }
