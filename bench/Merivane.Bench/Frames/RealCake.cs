@@ -30,10 +30,10 @@ public sealed class RealCake
     public required int[] Triangles { get; init; }
     /// <summary>Where the surface stood (its local-to-world matrix) and the slicer's own set-up.</summary>
     public required Matrix4x4 World { get; init; }
-    public required Vector3 SlicerPosition { get; init; }
-    public required float SliceHeight { get; init; }
-    public required float GridSize { get; init; }
-    public required float CubeSize { get; init; }
+    public Vector3 SlicerPosition { get; init; }
+    public float SliceHeight { get; init; }
+    public float GridSize { get; init; }
+    public float CubeSize { get; init; }
     public required string Components { get; init; }
 
     /// <summary>The horizontal cut, in world space (the plane faces down: the part above lies on its negative side).</summary>
@@ -93,14 +93,26 @@ public sealed class RealCake
             Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
             var bot = new LevelBot(new PlayerInput(new HeadlessInputBackend()));
             var run = new FrameScript(bot.PlaySteps());
+            // The slicer may be made and start in one frame: the surface is copied whenever it changes, and the
+            // copy made before the frame of the cut is the one kept.
             RealCake? last = null;
+            Mesh? lastMesh = null;
+            int lastVersion = -1;
             while (run.Step())
             {
                 if (run.Frames > 100_000) throw new InvalidOperationException("the play ran past 100000 frames");
-                if (GameView.Step is LevelStepKnife knife && GameView.Stage == StageType.KNIFE)
+                if (GameView.Step is LevelStepKnife { CubeSlicer: { Started: true } slicer })
                 {
-                    if (knife.CubeSlicer is { } slicer && slicer.Started) { cake = last; break; }
-                    last = Copy(knife);
+                    if (last != null) cake = WithSlicer(last, slicer);
+                    break;
+                }
+                var surface = GameView.Instance?.TerrainDough?.MeshObject();
+                var mesh = surface?.GetComponent<MeshFilter>()?.SharedMesh;
+                if (surface != null && mesh != null && (!ReferenceEquals(mesh, lastMesh) || mesh.Version != lastVersion))
+                {
+                    last = Copy(surface, mesh);
+                    lastMesh = mesh;
+                    lastVersion = mesh.Version;
                 }
                 host.Step();
             }
@@ -115,24 +127,30 @@ public sealed class RealCake
         }
     }
 
-    static RealCake? Copy(LevelStepKnife knife)
+    static RealCake Copy(GameObject surface, Mesh mesh) => new()
     {
-        var surface = GameView.Instance?.TerrainDough?.MeshObject();
-        var mesh = surface?.GetComponent<MeshFilter>()?.SharedMesh;
-        if (surface == null || mesh == null || knife.CubeSlicer is not { } slicer) return null;
-        return new RealCake
-        {
-            Vertices = (Vector3[])mesh.Vertices.Clone(),
-            Normals = (Vector3[])mesh.Normals.Clone(),
-            UV = (Vector2[])mesh.UV.Clone(),
-            Colors = (Color[])mesh.Colors.Clone(),
-            Triangles = (int[])mesh.Triangles.Clone(),
-            World = surface.Transform.LocalToWorldMatrix,
-            SlicerPosition = slicer.Transform.Position,
-            SliceHeight = slicer.GetSliceHeight(),
-            GridSize = slicer.m_gridSize,
-            CubeSize = slicer.m_cubeSize,
-            Components = string.Join(", ", surface.GetComponents<Component>().Select(c => c.GetType().Name)),
-        };
-    }
+        Vertices = (Vector3[])mesh.Vertices.Clone(),
+        Normals = (Vector3[])mesh.Normals.Clone(),
+        UV = (Vector2[])mesh.UV.Clone(),
+        Colors = (Color[])mesh.Colors.Clone(),
+        Triangles = (int[])mesh.Triangles.Clone(),
+        World = surface.Transform.LocalToWorldMatrix,
+        Components = string.Join(", ", surface.GetComponents<Component>().Select(c => c.GetType().Name)),
+    };
+
+    // Once cut, the slicer keeps the height of its cut.
+    static RealCake WithSlicer(RealCake cake, CubeSlicer slicer) => new()
+    {
+        Vertices = cake.Vertices,
+        Normals = cake.Normals,
+        UV = cake.UV,
+        Colors = cake.Colors,
+        Triangles = cake.Triangles,
+        World = cake.World,
+        Components = cake.Components,
+        SlicerPosition = slicer.Transform.Position,
+        SliceHeight = slicer.GetSliceHeight(),
+        GridSize = slicer.m_gridSize,
+        CubeSize = slicer.m_cubeSize,
+    };
 }
