@@ -4,18 +4,27 @@ using Merivane.Engine;
 using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Engine.Slicing;
+using Merivane.Bench.Frames;
 using Merivane.Game.Cake;
 using Plane = Merivane.Engine.Plane;
 
 namespace Merivane.Bench;
 
 /// <summary>
-/// Levelling a baked cake 60 across on a 100 x 100 grid (20,000 triangles): the horizontal cut of the whole surface,
-/// a long-ways dicing frame, and the busiest dicing frame: one short-ways cut on each of the strips in parallel.
+/// Levelling a baked cake: the horizontal cut of the whole surface, a long-ways dicing frame, and the busiest dicing
+/// frame: one short-ways cut on each of the strips in parallel. <see cref="Source"/> picks the cake: Level_001's own,
+/// captured from a headless play the frame before its knife stage cuts it (with the slicer's placement and grid),
+/// or the stand-in, a dome 60 across on a 100 x 100 grid (20,000 triangles).
 /// </summary>
 [MemoryDiagnoser]
 public class CubeSlicingBenchmarks
 {
+    public const string Level001 = "Level_001";
+    public const string StandIn = "stand-in";
+
+    [Params(Level001, StandIn)]
+    public string Source { get; set; } = Level001;
+
     public const float CakeRadius = 22f;
     public const float SliceHeight = 32f;
 
@@ -24,6 +33,8 @@ public class CubeSlicingBenchmarks
     GameObject m_surface = null!;
     GameObject m_top = null!;
     readonly List<GameObject> m_strips = new();
+    Plane m_horizontal;
+    Vector3 m_centre;
 
     /// <summary>A round cake whose flat top stands at 36 with a dome of 4 above it, as a cut-ready surface.</summary>
     public static GameObject Cake(string name = "PlaneMesh(Clone)")
@@ -52,19 +63,35 @@ public class CubeSlicingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // The capture boots and plays the game in its own host, so it comes before the bench's host.
+        var real = Source == Level001 ? RealCake.Level001 : null;
         m_dataDir = Path.Combine(Path.GetTempPath(), "merivane-bench-cubes-" + Guid.NewGuid().ToString("N"));
         m_host = new HeadlessHost(new HostOptions { DataDir = m_dataDir });
         m_host.Start();
-        m_surface = Cake();
-        m_surface.SetActive(false);
-        var top = MeshSlicer.Slice(m_surface, new Plane(-Vector3.UnitY, new Vector3(0f, SliceHeight, 0f)), null, deactivateOriginal: false);
-        m_top = top.Negative!;
-        m_top.SetActive(false);
-        // The strips of the long-ways pass, as the short-ways routines get them.
-        var piece = m_top;
-        for (float x = -25f; x < 30f; x += 5f)
+        float cube = real?.CubeSize ?? 5f, grid = real?.GridSize ?? 30f;
+        if (real != null)
         {
-            var cut = MeshSlicer.Slice(piece, new Plane(Vector3.UnitX, new Vector3(x, 0f, 0f)), null, deactivateOriginal: false);
+            Console.WriteLine($"// Level_001's cake: {real.Vertices.Length} vertices, {real.Triangles.Length / 3} triangles; its surface had {real.Components}");
+            m_surface = real.Build();
+            m_horizontal = real.HorizontalCut;
+            m_centre = real.SlicerPosition;
+        }
+        else
+        {
+            m_surface = Cake();
+            m_horizontal = new Plane(-Vector3.UnitY, new Vector3(0f, SliceHeight, 0f));
+            m_centre = Vector3.Zero;
+        }
+        m_surface.SetActive(false);
+        var top = MeshSlicer.Slice(m_surface, m_horizontal, null, deactivateOriginal: false);
+        m_top = top.Negative ?? throw new InvalidOperationException("the horizontal cut left nothing above it");
+        m_top.SetActive(false);
+        // The strips of the long-ways pass, as the short-ways routines get them (the slicer's own grid).
+        var piece = m_top;
+        var at = m_top.Transform.Position;
+        for (float x = at.X - grid; x < grid; x += cube)
+        {
+            var cut = MeshSlicer.Slice(piece, new Plane(Vector3.UnitX, new Vector3(x, at.Y, at.Z)), null, deactivateOriginal: false);
             if (cut.Missed || cut.Negative == null || cut.Positive == null) continue;
             cut.Negative.SetActive(false);
             m_strips.Add(cut.Negative);
@@ -86,7 +113,7 @@ public class CubeSlicingBenchmarks
     [Benchmark]
     public int HorizontalCut()
     {
-        var result = MeshSlicer.Slice(m_surface, new Plane(-Vector3.UnitY, new Vector3(0f, SliceHeight, 0f)), null, deactivateOriginal: false);
+        var result = MeshSlicer.Slice(m_surface, m_horizontal, null, deactivateOriginal: false);
         Keep(result);
         return result.NegativeMesh?.TriangleCount ?? 0;
     }
@@ -95,7 +122,7 @@ public class CubeSlicingBenchmarks
     [Benchmark]
     public int LongWaysFrame()
     {
-        var longWays = MeshSlicer.Slice(m_top, new Plane(Vector3.UnitX, new Vector3(0f, 0f, 0f)), null, deactivateOriginal: false);
+        var longWays = MeshSlicer.Slice(m_top, new Plane(Vector3.UnitX, m_centre), null, deactivateOriginal: false);
         Keep(longWays);
         return longWays.PositiveMesh?.TriangleCount ?? 0;
     }
@@ -107,7 +134,7 @@ public class CubeSlicingBenchmarks
         int triangles = 0;
         foreach (var strip in m_strips)
         {
-            var shortWays = MeshSlicer.Slice(strip, new Plane(Vector3.UnitZ, new Vector3(0f, 0f, 0f)), null, deactivateOriginal: false);
+            var shortWays = MeshSlicer.Slice(strip, new Plane(Vector3.UnitZ, m_centre), null, deactivateOriginal: false);
             Keep(shortWays);
             triangles += shortWays.NegativeMesh?.TriangleCount ?? 0;
         }

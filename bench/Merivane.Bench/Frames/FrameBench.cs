@@ -97,9 +97,11 @@ public static class FrameBench
             for (int i = 0; i < 2000 && !load.IsCompleted; i++) Timed(() => host.Step());
             load.GetAwaiter().GetResult();
             // After the skip the bank is short of what the start screen's upgrades expect, so the play ends with the
-            // level's end sequence rather than at the next start screen.
-            RunScript(UntilEndSequence(bot.PlayLevel()), host, Timed, () => group = Label());
-            var played = string.Join(", ", bot.Played.Select(l => l.Level + " " + l.Stars + " stars"));
+            // level's end sequence rather than at the next start screen. The bot's own start takes what the start
+            // screen puts in the way (the presented upgrade, offers, adverts).
+            RunScript(StepsThenEndSequence(bot), host, Timed, () => group = Label());
+            var played = string.Join(", ", bot.Played.Select(l => l.Level + " " + l.Stars + " stars")
+                .Append(bot.Current.Level + " to its end sequence"));
             Console.Error.WriteLine($"play {play}: {played}");
         }
         finally
@@ -114,15 +116,11 @@ public static class FrameBench
 
     const int EndFrames = 300;
 
-    static IEnumerator UntilEndSequence(IEnumerator play)
+    static IEnumerator StepsThenEndSequence(LevelBot bot)
     {
-        var run = new FrameScript(play);
-        int afterEnd = 0;
-        while (run.Step())
-        {
-            if (GameView.Stage == StageType.END && ++afterEnd > EndFrames) yield break;
-            yield return null;
-        }
+        yield return bot.PlaySteps();
+        if (GameView.Stage != StageType.END) throw new InvalidOperationException("the level did not reach its end");
+        yield return bot.Frames(EndFrames);
     }
 
     static void RunScript(IEnumerator script, HeadlessHost host, Action<Action> timed, Action label)

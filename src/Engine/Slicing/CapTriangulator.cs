@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Merivane.Engine.Slicing;
 
 /// <summary>
 /// Ear clipping of simple polygons with holes, in 2D. Outer rings run counter-clockwise, holes clockwise; holes
 /// are bridged into their outer ring first. Every input point is kept (collinear ones too), so the cut faces share
 /// every vertex of the cut boundary and the pieces stay watertight. Triangles come out counter-clockwise.
+/// The loops are marked for full optimisation at once: a cut is run a few times a level, never long enough for
+/// the runtime to get past its unoptimised first tier, where a cake's cap took several times as long.
 /// </summary>
 sealed class CapTriangulator
 {
@@ -101,6 +105,7 @@ sealed class CapTriangulator
 
     // A vertex of the outer ring visible from the hole point, found by casting a ray towards -x
     // (the classic way of bridging holes for ear clipping).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Node? FindBridge(Node hole, Node outer)
     {
         double hx = hole.X, hy = hole.Y;
@@ -166,6 +171,7 @@ sealed class CapTriangulator
         bp.Next = b2; b2.Prev = bp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void ClipEars(Node ear, List<int> output)
     {
         int remaining = Count(ear);
@@ -235,6 +241,7 @@ sealed class CapTriangulator
         output.Add(c.Index);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool IsEar(Node ear)
     {
         var a = ear.Prev;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Merivane.Engine.Slicing;
 
@@ -33,9 +34,11 @@ enum SliceOutcome { Cut, AllPositive, AllNegative }
 /// meet exactly). Each side's open boundary on the plane is then filled: closed loops directly (holes
 /// included), and open chains, where an open mesh such as a height field crosses the plane, are closed down
 /// to the base (the lowest mesh-space y of its faces) before filling. Thread-safe: works on its own copies only.
+/// The heavy loops are compiled optimised at once (see <see cref="CapTriangulator"/>).
 /// </summary>
 static class SliceGeometry
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SliceOutcome Cut(MeshData mesh, Vector3 planeNormal, float planeDistance, out PieceData? positive, out PieceData? negative)
     {
         positive = negative = null;
@@ -93,6 +96,7 @@ static class SliceGeometry
     }
 
     /// <summary>Area-weighted vertex normals, for meshes that come without any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] ComputeNormals(Vector3[] v, int[] t)
     {
         var normals = new Vector3[v.Length];
@@ -167,6 +171,7 @@ static class SliceGeometry
             return id;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Run()
         {
             var tris = Mesh.Triangles;
@@ -296,6 +301,7 @@ static class SliceGeometry
             return index;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddPolygon(ReadOnlySpan<int> poly, byte tag)
         {
             if (poly.Length < 3) return;
@@ -332,6 +338,7 @@ static class SliceGeometry
             m_planeEdges[key] = m_planeEdges.TryGetValue(key, out count) ? count + 1 : 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public PieceData? Finish(Cutter cut)
         {
             if (m_triangleCount == 0) return null;
@@ -382,6 +389,7 @@ static class SliceGeometry
             return piece;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void BuildCaps(Cutter cut, Vector3 capNormal, List<(Vector3 pos, int code)> capPoints, List<int> capTriangles)
         {
             if (m_planeEdges.Count == 0) return;

@@ -13,7 +13,7 @@ namespace Merivane.Game.Cake;
 /// <summary>
 /// Levels the baked dough: a horizontal cut at the slice height, then the part above it is diced into a grid of
 /// <see cref="CakeCube"/>s, one cut per frame along x and then, strip by strip, along z. The dicing cuts are
-/// computed on workers between frames: each routine starts its cut and takes the pieces in its next frame.
+/// computed on workers between frames, the horizontal cut too: each routine starts its cut and takes the pieces in its next frame.
 /// </summary>
 public class CubeSlicer : Behaviour
 {
@@ -26,7 +26,7 @@ public class CubeSlicer : Behaviour
     public float m_gridSize = 30f;
     /// <summary>Overrides the remote slice-height factor when set (tools and tests).</summary>
     public float? m_sliceHeightFactor;
-    /// <summary>Whether the dicing cuts are computed on workers (off: each cut is made at once, a frame earlier).</summary>
+    /// <summary>Whether the cuts are computed on workers (off: each cut is made at once, a frame earlier).</summary>
     public bool m_cutOnWorkers = true;
 
     [NonSerialized] GameObject? m_object;
@@ -131,7 +131,37 @@ public class CubeSlicer : Behaviour
         var plane = new Plane(-Vector3.UnitY, new Vector3(position.X, m_sliceHeight, position.Z));
         var sliceable = EnsureSliceable(m_object);
         StartCoroutine(FinishWhenDone());
-        sliceable.Slice(plane, NextId(), OnHorizontalCut, spreadOverFrames: false);
+        // A cut that cannot cross the surface is told at once; a real one is the cake's largest and runs on a
+        // worker, its pieces taken the next frame, as the dicing cuts are.
+        if (!m_cutOnWorkers || !Crosses(m_object, m_sliceHeight))
+        {
+            sliceable.Slice(plane, NextId(), OnHorizontalCut, spreadOverFrames: false);
+            return;
+        }
+        StartCoroutine(TakeHorizontalCut(sliceable.BeginSlice(plane, NextId())));
+    }
+
+    IEnumerator TakeHorizontalCut(MeshSlicer.PendingSlice pending)
+    {
+        yield return null;
+        OnHorizontalCut(pending.Finish());
+    }
+
+    /// <summary>Whether a horizontal cut at world height <paramref name="height"/> can reach below the surface's top.</summary>
+    static bool Crosses(GameObject surface, float height)
+    {
+        var mesh = surface.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh == null) return false;
+        var b = mesh.Bounds;
+        var m = surface.Transform.LocalToWorldMatrix;
+        float top = float.NegativeInfinity;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = b.Center + new Vector3((corner & 1) != 0 ? b.Extents.X : -b.Extents.X,
+                (corner & 2) != 0 ? b.Extents.Y : -b.Extents.Y, (corner & 4) != 0 ? b.Extents.Z : -b.Extents.Z);
+            top = MathF.Max(top, Vector3.Transform(local, m).Y);
+        }
+        return top > height;
     }
 
     /// <summary>A surface made without the cut set-up gets it now: pieces are copies, so every cube inherits it.</summary>

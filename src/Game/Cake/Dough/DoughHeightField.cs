@@ -31,6 +31,12 @@ public class DoughHeightField
     Vector2 m_size;
     Vector2 m_holeSize;
     float[]? m_growIn, m_growOut;
+    // Vertices changed since the last upload (an index range, empty when first > last), or all of them; and the
+    // mesh that upload went to with its version then, so an edit of that mesh by anyone else means a whole upload.
+    bool m_changedAll = true;
+    int m_changedFirst = int.MaxValue, m_changedLast = -1;
+    Mesh? m_uploadedTo;
+    int m_uploadedVersion;
 
     public DoughHeightField(int columns, int rows, Vector2 size, AnimationCurve? crossSection = null)
     {
@@ -48,7 +54,15 @@ public class DoughHeightField
     public int Rows => m_y;
     public Vector2 Size => m_size;
     public Vector2 HoleSize => m_holeSize;
-    public Vector3[] Vertices => m_vertices;
+    /// <summary>The heights, for reading or editing in place: whoever takes them may change any, so the next upload is whole.</summary>
+    public Vector3[] Vertices
+    {
+        get
+        {
+            m_changedAll = true;
+            return m_vertices;
+        }
+    }
     public float[] Mask => m_mask;
     public IReadOnlyList<float> CurveLut => m_lut;
     public int Stride => m_x + 1;
@@ -84,6 +98,7 @@ public class DoughHeightField
     /// <summary>Flat grid at height 0, vertices laid out over the size.</summary>
     public void ResetHeights()
     {
+        m_changedAll = true;
         for (int i = 0; i <= m_y; i++)
             for (int j = 0; j <= m_x; j++)
                 m_vertices[i * (m_x + 1) + j] = new Vector3(m_size.X / m_x * j - m_size.X / 2f, 0f, m_size.Y / m_y * i - m_size.Y / 2f);
@@ -92,6 +107,7 @@ public class DoughHeightField
     public void SetSize(Vector2 size)
     {
         m_size = size;
+        m_changedAll = true;
         for (int i = 0; i <= m_y; i++)
             for (int j = 0; j <= m_x; j++)
             {
@@ -165,6 +181,11 @@ public class DoughHeightField
         float inverseSpread = spreadRange > 0f ? 1f / spreadRange : 0f;
         float inverseBumpiness = r > 0f ? 1f / (r * BUMPINESS_RADIUS) : 0f;
         int stride = m_x + 1;
+        if (rowMin <= rowMax && colMin <= colMax)
+        {
+            m_changedFirst = Math.Min(m_changedFirst, rowMin * stride + colMin);
+            m_changedLast = Math.Max(m_changedLast, rowMax * stride + colMax);
+        }
         for (int row = rowMin; row <= rowMax; row++)
         {
             float oy = row / (float)m_y - uv.Y;
@@ -214,6 +235,7 @@ public class DoughHeightField
     public void Grow(float growthRate, float growthSpread, float growthDifferential, bool allowShrinkage, float edgeRoundingStrength, float edgeRoundingThreshold)
     {
         int n = m_vertices.Length;
+        m_changedAll = true;
         m_growIn ??= new float[n];
         m_growOut ??= new float[n];
         for (int i = 0; i < n; i++) m_growIn[i] = m_vertices[i].Y;
@@ -225,6 +247,7 @@ public class DoughHeightField
     /// <summary>Raises every height below the plane to it.</summary>
     public void FlattenBottom(float bottomPlane)
     {
+        m_changedAll = true;
         for (int i = 0; i < m_vertices.Length; i++)
             if (m_vertices[i].Y < bottomPlane) m_vertices[i].Y = bottomPlane;
     }
@@ -237,6 +260,7 @@ public class DoughHeightField
     public void LiftRim(float maskLevel, float radius)
     {
         int stride = m_x + 1;
+        m_changedAll = true;
         int rx = Math.Max(1, (int)MathF.Ceiling(radius / (m_size.X / m_x)));
         int ry = Math.Max(1, (int)MathF.Ceiling(radius / (m_size.Y / m_y)));
         var heights = new float[m_vertices.Length];
@@ -265,6 +289,7 @@ public class DoughHeightField
     /// <summary>Lowers every height above the cap to it (the levelled cake).</summary>
     public void FlattenTop(float cap)
     {
+        m_changedAll = true;
         for (int i = 0; i < m_vertices.Length; i++)
             if (m_vertices[i].Y > cap) m_vertices[i].Y = cap;
     }
@@ -320,29 +345,57 @@ public class DoughHeightField
         m_mask[corner] > MESH_MASK_LEVEL || m_mask[corner + 1] > MESH_MASK_LEVEL
         || m_mask[corner + stride] > MESH_MASK_LEVEL || m_mask[corner + stride + 1] > MESH_MASK_LEVEL;
 
-    /// <summary>Writes the heights into a mesh built by <see cref="BuildMesh"/>.</summary>
+    /// <summary>
+    /// Writes the heights into a mesh built by <see cref="BuildMesh"/>. When that mesh still holds this field's last
+    /// upload and only blobs were pressed since, just the rows they touched (and one each side, whose normals read
+    /// them) are written and marked, so a collider on the mesh refits only those; else everything is written.
+    /// </summary>
     public void UploadTo(Mesh mesh)
     {
-        var verts = mesh.Vertices;
-        if (verts.Length != m_vertices.Length) verts = new Vector3[m_vertices.Length];
-        Array.Copy(m_vertices, verts, m_vertices.Length);
-        mesh.Vertices = verts;
-        var normals = mesh.Normals;
-        if (normals.Length != m_vertices.Length) normals = new Vector3[m_vertices.Length];
-        ComputeNormals(normals);
-        mesh.Normals = normals;
+        int n = m_vertices.Length;
+        bool ranged = !m_changedAll && ReferenceEquals(mesh, m_uploadedTo) && mesh.Version == m_uploadedVersion
+            && mesh.VertexCount == n && mesh.Normals.Length == n;
+        if (ranged && m_changedLast < m_changedFirst) return;
+        if (ranged)
+        {
+            int stride = m_x + 1;
+            int rowFirst = Math.Max(m_changedFirst / stride - 1, 0), rowLast = Math.Min(m_changedLast / stride + 1, m_y);
+            int first = rowFirst * stride, count = (rowLast - rowFirst + 1) * stride;
+            Array.Copy(m_vertices, first, mesh.Vertices, first, count);
+            ComputeNormals(mesh.Normals, rowFirst, rowLast);
+            mesh.MarkVerticesModified(first, count);
+            mesh.MarkModified(MeshChannel.Normals);
+        }
+        else
+        {
+            var verts = mesh.Vertices;
+            if (verts.Length != n) verts = new Vector3[n];
+            Array.Copy(m_vertices, verts, n);
+            mesh.Vertices = verts;
+            var normals = mesh.Normals;
+            if (normals.Length != n) normals = new Vector3[n];
+            ComputeNormals(normals);
+            mesh.Normals = normals;
+        }
         mesh.RecalculateBounds();
+        m_uploadedTo = mesh;
+        m_uploadedVersion = mesh.Version;
+        m_changedAll = false;
+        m_changedFirst = int.MaxValue;
+        m_changedLast = -1;
     }
 
     /// <summary>
     /// Normals of the height grid from the height differences across each vertex (one-sided at the border): the
     /// grid is regular, so this matches averaging the faces closely at a fraction of the cost.
     /// </summary>
-    public void ComputeNormals(Vector3[] normals)
+    public void ComputeNormals(Vector3[] normals) => ComputeNormals(normals, 0, m_y);
+
+    void ComputeNormals(Vector3[] normals, int rowFirst, int rowLast)
     {
         int stride = m_x + 1;
         float cellX = m_size.X / m_x, cellZ = m_size.Y / m_y;
-        for (int i = 0; i <= m_y; i++)
+        for (int i = rowFirst; i <= rowLast; i++)
         {
             int up = Math.Min(i + 1, m_y), down = Math.Max(i - 1, 0);
             float dz = (up - down) * cellZ;

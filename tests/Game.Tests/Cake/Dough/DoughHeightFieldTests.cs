@@ -1,5 +1,6 @@
 using System.Numerics;
 using Merivane.Engine;
+using Merivane.Engine.Physics;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake.Dough;
 
@@ -227,5 +228,103 @@ public sealed class DoughHeightFieldTests
         Assert.True(dots.Average() > 0.995f, $"average agreement {dots.Average()}");
         field.UploadTo(mesh);
         Assert.Equal(fast, mesh.Normals);
+    }
+}
+
+/// <summary>
+/// Uploads after blobs write only the rows the blobs touched: the mesh, and a collider on it, must end up as a whole
+/// upload of the same heights leaves them, whatever else changed the field or the mesh in between.
+/// </summary>
+public sealed class DoughUploadTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "merivane-dough-upload-tests", Guid.NewGuid().ToString("N"));
+    readonly HeadlessHost m_host;
+
+    public DoughUploadTests()
+    {
+        StaticReset.ResetAll();
+        m_host = new HeadlessHost(new HostOptions { DataDir = m_dir });
+        m_host.Start();
+    }
+
+    public void Dispose()
+    {
+        m_host.Dispose();
+        StaticReset.ResetAll();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    static DoughHeightField Field()
+    {
+        var field = new DoughHeightField(60, 60, new Vector2(60f, 60f));
+        Array.Fill(field.Mask, 1f);
+        return field;
+    }
+
+    static MeshCollider Collider(Mesh mesh)
+    {
+        var collider = new GameObject("surface").AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        return collider;
+    }
+
+    [Fact]
+    public void RowUploadsLeaveTheMeshAndItsColliderAsAWholeUploadDoes()
+    {
+        var field = Field();
+        var twin = Field();
+        var mesh = field.BuildMesh();
+        field.UploadTo(mesh);
+        var collider = Collider(mesh);
+        // What changes both fields alike between uploads (the mesh edit only touches the uploaded mesh).
+        var edits = new[]
+        {
+            ("blob", new Vector2(0.5f, 0.5f), 12f), ("blob", new Vector2(0.3f, 0.62f), 8f), ("blob at an edge", new Vector2(0.01f, 0.99f), 10f),
+            ("blob off the grid", new Vector2(1.4f, 0.5f), 10f), ("blob that raises nothing", new Vector2(0.5f, 0.5f), 12f),
+            ("blob", new Vector2(0.7f, 0.2f), 6f), ("write through the heights", new Vector2(0.2f, 0.2f), 0f),
+            ("blob", new Vector2(0.22f, 0.25f), 5f), ("bake step", default, 0f), ("blob", new Vector2(0.8f, 0.8f), 9f),
+            ("mesh edited elsewhere", new Vector2(0.6f, 0.4f), 0f), ("blob", new Vector2(0.55f, 0.45f), 7f),
+        };
+        foreach (var (what, uv, size) in edits)
+        {
+            foreach (var f in new[] { field, twin })
+            {
+                switch (what)
+                {
+                    case "write through the heights": f.Vertices[f.Stride * 12 + 12].Y += 3f; break;
+                    case "bake step": f.Grow(0.2f, 0.5f, 0.1f, false, 0f, 0f); break;
+                    case "blob that raises nothing": f.DeformSurface(uv, size, 0.1f); break;
+                    case "mesh edited elsewhere": break;
+                    default: f.DeformSurface(uv, size, 1f); break;
+                }
+            }
+            if (what == "mesh edited elsewhere")
+            {
+                var moved = (Vector3[])mesh.Vertices.Clone();
+                moved[mesh.VertexCount / 2].Y += 5f;
+                mesh.Vertices = moved;
+            }
+            field.UploadTo(mesh);
+
+            var whole = new Mesh("whole") { Vertices = (Vector3[])twin.Vertices.Clone() };
+            whole.Triangles = (int[])mesh.Triangles.Clone();
+            whole.Normals = new Vector3[whole.VertexCount];
+            twin.ComputeNormals(whole.Normals);
+            whole.RecalculateBounds();
+            Assert.True(mesh.Vertices.SequenceEqual(whole.Vertices), "vertices after " + what);
+            Assert.True(mesh.Normals.SequenceEqual(whole.Normals), "normals after " + what);
+            Assert.Equal(whole.Bounds, mesh.Bounds);
+
+            var fresh = Collider(whole);
+            for (float x = -29f; x <= 29f; x += 1.5f)
+                for (float z = -29f; z <= 29f; z += 1.5f)
+                {
+                    var ray = new Ray(new Vector3(x, 50f, z), -Vector3.UnitY);
+                    bool hit = collider.Raycast(ray, out var got, 100f);
+                    Assert.Equal(fresh.Raycast(ray, out var expected, 100f), hit);
+                    if (hit) Assert.True(MathF.Abs(expected.Distance - got.Distance) < 1e-4f, $"{what}: ray at ({x}, {z}) hits at {got.Distance}, a whole upload at {expected.Distance}");
+                }
+            EngineObject.DestroyImmediate(fresh.GameObject);
+        }
     }
 }

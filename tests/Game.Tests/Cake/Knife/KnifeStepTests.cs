@@ -146,6 +146,10 @@ public sealed class CubeSlicerTests : IDisposable
         Assert.Equal(38f, slicer.GetSliceHeight(), 3);
         slicer.StartSlicing();
         Assert.Equal(38f, slicer.GetSliceHeight(), 3);
+        // The cut runs on a worker: the levelled cake comes the next frame.
+        Assert.Null(slicer.GetMeshFilter());
+        m_world.Host.Step();
+        Assert.Equal(38f, slicer.GetSliceHeight(), 3);
         Assert.True(KnifeTestMeshes.HeightRange(slicer.GetMeshFilter()!.GameObject).max <= 38f + 1e-3f);
     }
 }
@@ -170,12 +174,25 @@ public sealed class CubeSlicerWorkerTests
             frames++;
         }
         Assert.True(finished, "dicing did not finish");
+        var levelled = slicer.GetMeshFilter()!;
         return CakeCube.Instances.Where(c => c && c.IsAlive).Select(c =>
         {
             var mesh = c.GetComponent<MeshFilter>()!.SharedMesh!;
             var b = mesh.Bounds;
-            return $"{c.Transform.Position} {b.Center} {b.Extents} {mesh.VertexCount}/{mesh.Triangles.Length}/{mesh.SubMeshCount} {c.GameObject.ActiveSelf}";
-        }).Order(StringComparer.Ordinal).Append("bodies " + slicer.Bodies.Count).ToList();
+            return $"{c.Transform.Position} {b.Center} {b.Extents} {mesh.VertexCount}/{mesh.Triangles.Length}/{mesh.SubMeshCount} {c.GameObject.ActiveSelf} {Exactly(mesh)}";
+        }).Order(StringComparer.Ordinal).Append("bodies " + slicer.Bodies.Count)
+            .Append($"levelled {levelled.Transform.Position} {levelled.GameObject.Name} {Exactly(levelled.SharedMesh!)}").ToList();
+    }
+
+    // Every vertex, normal, texture coordinate and index, bit for bit.
+    static string Exactly(Mesh mesh)
+    {
+        var hash = new HashCode();
+        foreach (var v in mesh.Vertices) hash.Add(v);
+        foreach (var n in mesh.Normals) hash.Add(n);
+        foreach (var uv in mesh.UV) hash.Add(uv);
+        foreach (int i in mesh.Triangles) hash.Add(i);
+        return $"{mesh.VertexCount}v {hash.ToHashCode():x8}";
     }
 
     [Fact]
@@ -184,6 +201,7 @@ public sealed class CubeSlicerWorkerTests
         var atOnce = Dice(onWorkers: false, out int framesAtOnce);
         var onWorkers = Dice(onWorkers: true, out int framesOnWorkers);
         Assert.True(atOnce.Count > 4, "too few cubes: " + atOnce.Count);
+        // The levelled cake and every cube are the same meshes, whether their cuts ran on workers or at once.
         Assert.Equal(atOnce, onWorkers);
         // Every cut waits one frame for its worker, whatever the worker's speed.
         Assert.True(framesOnWorkers > framesAtOnce, $"{framesOnWorkers} frames on workers, {framesAtOnce} at once");
