@@ -430,6 +430,50 @@ sealed class MeshBvh
         }
     }
 
+    /// <summary>
+    /// Adds the triangles whose boxes may touch a box of centre <paramref name="center"/> and half axes
+    /// <paramref name="ax"/>, <paramref name="ay"/>, <paramref name="az"/> (in mesh space, any lengths, not
+    /// necessarily square to each other). Nodes are pruned on the six face axes of both boxes, so a thin box lying
+    /// across the mesh visits only the nodes along it, not every node inside its axis-aligned bounds.
+    /// </summary>
+    public void QueryBox(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, List<int> into)
+    {
+        if (m_nodeCount == 0) return;
+        var reach = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
+        // The box's own extent along each of its axes.
+        float rx = MathF.Abs(Vector3.Dot(ax, ax)) + MathF.Abs(Vector3.Dot(ax, ay)) + MathF.Abs(Vector3.Dot(ax, az));
+        float ry = MathF.Abs(Vector3.Dot(ay, ax)) + MathF.Abs(Vector3.Dot(ay, ay)) + MathF.Abs(Vector3.Dot(ay, az));
+        float rz = MathF.Abs(Vector3.Dot(az, ax)) + MathF.Abs(Vector3.Dot(az, ay)) + MathF.Abs(Vector3.Dot(az, az));
+        Vector3 absX = Vector3.Abs(ax), absY = Vector3.Abs(ay), absZ = Vector3.Abs(az);
+        Span<int> stack = stackalloc int[64];
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref var node = ref m_nodes[stack[--sp]];
+            var half = (node.Max - node.Min) * 0.5f;
+            var d = center - (node.Min + node.Max) * 0.5f;
+            var ad = Vector3.Abs(d);
+            if (ad.X > half.X + reach.X || ad.Y > half.Y + reach.Y || ad.Z > half.Z + reach.Z) continue;
+            if (MathF.Abs(Vector3.Dot(d, ax)) > rx + Vector3.Dot(half, absX)
+                || MathF.Abs(Vector3.Dot(d, ay)) > ry + Vector3.Dot(half, absY)
+                || MathF.Abs(Vector3.Dot(d, az)) > rz + Vector3.Dot(half, absZ)) continue;
+            if (node.Count > 0)
+            {
+                for (int s = node.Start; s < node.Start + node.Count; s++) into.Add(m_order[s]);
+                continue;
+            }
+            if (sp > stack.Length - 2)
+            {
+                into.Clear();
+                for (int s = 0; s < TriangleCount; s++) into.Add(m_order[s]);
+                return;
+            }
+            stack[sp++] = node.Start;
+            stack[sp++] = node.Start + 1;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float SafeInverse(float f) => 1f / (MathF.Abs(f) < 1e-30f ? (f < 0f ? -1e-30f : 1e-30f) : f);
 

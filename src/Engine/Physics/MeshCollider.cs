@@ -135,10 +135,35 @@ public sealed class MeshCollider : Collider
         if (tree.IsEmpty) return false;
         var m = Transform.LocalToWorldMatrix;
         if (!Matrices.TryInverse(m, out var inv)) return false;
-        var wb = shape.GetBounds();
-        var lb = TransformBounds(wb.Min, wb.Max, inv);
         var list = s_outer.Count == 0 ? s_outer : s_inner;
         list.Clear();
+        if (shape.Kind == CoreKind.Box)
+        {
+            // A box tested in the mesh's own space: the tree is pruned by the box itself (a long thin blade
+            // across the cake would take in every triangle under its bounds), and no vertex needs moving.
+            var local = ConvexShape.Box(Vector3.Transform(shape.A, inv), Vector3.TransformNormal(shape.AxisX, inv),
+                Vector3.TransformNormal(shape.AxisY, inv), Vector3.TransformNormal(shape.AxisZ, inv));
+            tree.QueryBox(local.A, local.AxisX, local.AxisY, local.AxisZ, list);
+            try
+            {
+                var lv = m_builtMesh!.Vertices;
+                var lt = m_builtMesh.Triangles;
+                var separated = new BoxSeparation(local);
+                foreach (int t in list)
+                {
+                    Vector3 a = lv[lt[3 * t]], b = lv[lt[3 * t + 1]], c = lv[lt[3 * t + 2]];
+                    if (separated.From(a, b, c)) continue;
+                    if (Gjk.Overlap(ConvexShape.Triangle(a, b, c), local)) return true;
+                }
+                return false;
+            }
+            finally
+            {
+                list.Clear();
+            }
+        }
+        var wb = shape.GetBounds();
+        var lb = TransformBounds(wb.Min, wb.Max, inv);
         tree.Query(lb.Min, lb.Max, list);
         try
         {
@@ -157,6 +182,39 @@ public sealed class MeshCollider : Collider
         finally
         {
             list.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Quick separating-axis tests of a box against triangles, before the exact test: the box's three face axes and
+    /// the triangle's normal. True only where one of them separates them, so a false answer decides nothing.
+    /// </summary>
+    readonly struct BoxSeparation
+    {
+        readonly Vector3 m_centre, m_x, m_y, m_z;
+        readonly float m_rx, m_ry, m_rz;
+
+        public BoxSeparation(in ConvexShape box)
+        {
+            m_centre = box.A;
+            m_x = box.AxisX; m_y = box.AxisY; m_z = box.AxisZ;
+            m_rx = Reach(m_x); m_ry = Reach(m_y); m_rz = Reach(m_z);
+        }
+
+        float Reach(Vector3 u) => MathF.Abs(Vector3.Dot(m_x, u)) + MathF.Abs(Vector3.Dot(m_y, u)) + MathF.Abs(Vector3.Dot(m_z, u));
+
+        static bool Apart(Vector3 u, float reach, Vector3 a, Vector3 b, Vector3 c)
+        {
+            float pa = Vector3.Dot(a, u), pb = Vector3.Dot(b, u), pc = Vector3.Dot(c, u);
+            return MathF.Min(pa, MathF.Min(pb, pc)) > reach || MathF.Max(pa, MathF.Max(pb, pc)) < -reach;
+        }
+
+        public bool From(Vector3 a, Vector3 b, Vector3 c)
+        {
+            a -= m_centre; b -= m_centre; c -= m_centre;
+            if (Apart(m_x, m_rx, a, b, c) || Apart(m_y, m_ry, a, b, c) || Apart(m_z, m_rz, a, b, c)) return true;
+            var n = Vector3.Cross(b - a, c - a);
+            return MathF.Abs(Vector3.Dot(a, n)) > Reach(n);
         }
     }
 

@@ -37,6 +37,47 @@ public class MeshColliderTests
     }
 
     [Theory]
+    [InlineData(11, 400)]
+    [InlineData(12, 3000)]
+    public void BoxOverlapsAgreeWithEveryTriangleTestedOnItsOwn(int seed, int triangles)
+    {
+        // Thin boxes turned every way (a blade across a cake) against a turned, unevenly scaled mesh: the tree's
+        // pruning by the box must keep every triangle the box touches.
+        using var w = new TestWorld();
+        var mesh = TestMeshes.RandomSoup(seed, triangles);
+        var go = new GameObject("soup");
+        go.Transform.Position = new Vector3(1, -2, 3);
+        go.Transform.Rotation = Quat.Euler(20, 35, -10);
+        go.Transform.LocalScale = new Vector3(1.5f, 0.7f, 1.2f);
+        var collider = go.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        var m = go.Transform.LocalToWorldMatrix;
+        var world = mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToArray();
+        var tris = mesh.Triangles;
+        var bounds = collider.Bounds;
+
+        var rng = new System.Random(seed * 104729);
+        float R() => (float)rng.NextDouble() * 2f - 1f;
+        int touching = 0, clear = 0;
+        for (int k = 0; k < 400; k++)
+        {
+            var centre = bounds.Center + new Vector3(R(), R(), R()) * bounds.Extents * 1.2f;
+            var half = new Vector3(MathF.Abs(R()) * 3f + 0.01f, MathF.Abs(R()) * 0.2f + 0.005f, MathF.Abs(R()) * 0.6f + 0.01f);
+            var turn = Quaternion.Normalize(new Quaternion(R(), R(), R(), R() + 1.5f));
+            var box = ConvexShape.Box(centre, Vector3.Transform(Vector3.UnitX, turn) * half.X,
+                Vector3.Transform(Vector3.UnitY, turn) * half.Y, Vector3.Transform(Vector3.UnitZ, turn) * half.Z);
+            bool expected = false;
+            for (int t = 0; t < tris.Length / 3 && !expected; t++)
+                expected = Gjk.Overlap(ConvexShape.Triangle(world[tris[3 * t]], world[tris[3 * t + 1]], world[tris[3 * t + 2]]), box);
+            bool found = PhysicsApi.OverlapBox(centre, half, turn).Contains(collider);
+            Assert.True(expected == found, $"box {k} at {centre}, half {half}: every triangle says {expected}, the collider {found}");
+            if (expected) touching++; else clear++;
+        }
+        // The table has both answers in it.
+        Assert.True(touching > 20 && clear > 20, $"{touching} touching, {clear} clear");
+    }
+
+    [Theory]
     [InlineData(1, 50, false)]
     [InlineData(2, 400, false)]
     [InlineData(3, 3000, false)]
