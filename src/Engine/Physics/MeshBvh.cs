@@ -402,7 +402,57 @@ sealed class MeshBvh
     }
 
     /// <summary>Adds the triangles whose boxes touch [min, max] (in mesh space).</summary>
-    public void Query(Vector3 min, Vector3 max, List<int> into)
+    public void Query(Vector3 min, Vector3 max, List<int> into) => Collect(new AabbTest(min, max), into);
+
+    /// <summary>
+    /// Adds the triangles whose boxes may touch a box of centre <paramref name="center"/> and half axes
+    /// <paramref name="ax"/>, <paramref name="ay"/>, <paramref name="az"/> (in mesh space, any lengths, not
+    /// necessarily square to each other). Nodes are pruned on the six face axes of both boxes, so a thin box lying
+    /// across the mesh visits only the nodes along it, not every node inside its axis-aligned bounds.
+    /// </summary>
+    public void QueryBox(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, List<int> into) => Collect(new BoxTest(center, ax, ay, az), into);
+
+    interface INodeTest
+    {
+        bool Touches(in Node node);
+    }
+
+    readonly struct AabbTest(Vector3 min, Vector3 max) : INodeTest
+    {
+        public bool Touches(in Node node) =>
+            !(node.Min.X > max.X || node.Max.X < min.X || node.Min.Y > max.Y || node.Max.Y < min.Y || node.Min.Z > max.Z || node.Max.Z < min.Z);
+    }
+
+    readonly struct BoxTest : INodeTest
+    {
+        readonly Vector3 m_centre, m_x, m_y, m_z, m_absX, m_absY, m_absZ, m_reach;
+        // The box's own extent along each of its axes.
+        readonly float m_rx, m_ry, m_rz;
+
+        public BoxTest(Vector3 centre, Vector3 ax, Vector3 ay, Vector3 az)
+        {
+            m_centre = centre;
+            m_x = ax; m_y = ay; m_z = az;
+            m_absX = Vector3.Abs(ax); m_absY = Vector3.Abs(ay); m_absZ = Vector3.Abs(az);
+            m_reach = m_absX + m_absY + m_absZ;
+            m_rx = MathF.Abs(Vector3.Dot(ax, ax)) + MathF.Abs(Vector3.Dot(ax, ay)) + MathF.Abs(Vector3.Dot(ax, az));
+            m_ry = MathF.Abs(Vector3.Dot(ay, ax)) + MathF.Abs(Vector3.Dot(ay, ay)) + MathF.Abs(Vector3.Dot(ay, az));
+            m_rz = MathF.Abs(Vector3.Dot(az, ax)) + MathF.Abs(Vector3.Dot(az, ay)) + MathF.Abs(Vector3.Dot(az, az));
+        }
+
+        public bool Touches(in Node node)
+        {
+            var half = (node.Max - node.Min) * 0.5f;
+            var d = m_centre - (node.Min + node.Max) * 0.5f;
+            var ad = Vector3.Abs(d);
+            if (ad.X > half.X + m_reach.X || ad.Y > half.Y + m_reach.Y || ad.Z > half.Z + m_reach.Z) return false;
+            return !(MathF.Abs(Vector3.Dot(d, m_x)) > m_rx + Vector3.Dot(half, m_absX)
+                || MathF.Abs(Vector3.Dot(d, m_y)) > m_ry + Vector3.Dot(half, m_absY)
+                || MathF.Abs(Vector3.Dot(d, m_z)) > m_rz + Vector3.Dot(half, m_absZ));
+        }
+    }
+
+    void Collect<T>(T test, List<int> into) where T : struct, INodeTest
     {
         if (m_nodeCount == 0) return;
         Span<int> stack = stackalloc int[64];
@@ -411,8 +461,7 @@ sealed class MeshBvh
         while (sp > 0)
         {
             ref var node = ref m_nodes[stack[--sp]];
-            if (node.Min.X > max.X || node.Max.X < min.X || node.Min.Y > max.Y || node.Max.Y < min.Y || node.Min.Z > max.Z || node.Max.Z < min.Z)
-                continue;
+            if (!test.Touches(node)) continue;
             if (node.Count > 0)
             {
                 for (int s = node.Start; s < node.Start + node.Count; s++) into.Add(m_order[s]);
@@ -421,50 +470,6 @@ sealed class MeshBvh
             if (sp > stack.Length - 2)
             {
                 // Too deep for the stack: fall back to every triangle in range of the root box.
-                into.Clear();
-                for (int s = 0; s < TriangleCount; s++) into.Add(m_order[s]);
-                return;
-            }
-            stack[sp++] = node.Start;
-            stack[sp++] = node.Start + 1;
-        }
-    }
-
-    /// <summary>
-    /// Adds the triangles whose boxes may touch a box of centre <paramref name="center"/> and half axes
-    /// <paramref name="ax"/>, <paramref name="ay"/>, <paramref name="az"/> (in mesh space, any lengths, not
-    /// necessarily square to each other). Nodes are pruned on the six face axes of both boxes, so a thin box lying
-    /// across the mesh visits only the nodes along it, not every node inside its axis-aligned bounds.
-    /// </summary>
-    public void QueryBox(Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, List<int> into)
-    {
-        if (m_nodeCount == 0) return;
-        var reach = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
-        // The box's own extent along each of its axes.
-        float rx = MathF.Abs(Vector3.Dot(ax, ax)) + MathF.Abs(Vector3.Dot(ax, ay)) + MathF.Abs(Vector3.Dot(ax, az));
-        float ry = MathF.Abs(Vector3.Dot(ay, ax)) + MathF.Abs(Vector3.Dot(ay, ay)) + MathF.Abs(Vector3.Dot(ay, az));
-        float rz = MathF.Abs(Vector3.Dot(az, ax)) + MathF.Abs(Vector3.Dot(az, ay)) + MathF.Abs(Vector3.Dot(az, az));
-        Vector3 absX = Vector3.Abs(ax), absY = Vector3.Abs(ay), absZ = Vector3.Abs(az);
-        Span<int> stack = stackalloc int[64];
-        int sp = 0;
-        stack[sp++] = 0;
-        while (sp > 0)
-        {
-            ref var node = ref m_nodes[stack[--sp]];
-            var half = (node.Max - node.Min) * 0.5f;
-            var d = center - (node.Min + node.Max) * 0.5f;
-            var ad = Vector3.Abs(d);
-            if (ad.X > half.X + reach.X || ad.Y > half.Y + reach.Y || ad.Z > half.Z + reach.Z) continue;
-            if (MathF.Abs(Vector3.Dot(d, ax)) > rx + Vector3.Dot(half, absX)
-                || MathF.Abs(Vector3.Dot(d, ay)) > ry + Vector3.Dot(half, absY)
-                || MathF.Abs(Vector3.Dot(d, az)) > rz + Vector3.Dot(half, absZ)) continue;
-            if (node.Count > 0)
-            {
-                for (int s = node.Start; s < node.Start + node.Count; s++) into.Add(m_order[s]);
-                continue;
-            }
-            if (sp > stack.Length - 2)
-            {
                 into.Clear();
                 for (int s = 0; s < TriangleCount; s++) into.Add(m_order[s]);
                 return;

@@ -36,14 +36,9 @@ public class MeshColliderTests
         return best;
     }
 
-    [Theory]
-    [InlineData(11, 400)]
-    [InlineData(12, 3000)]
-    public void BoxOverlapsAgreeWithEveryTriangleTestedOnItsOwn(int seed, int triangles)
+    /// <summary>A random triangle soup on a turned, moved and unevenly scaled object, with its vertices in world space.</summary>
+    static (Mesh mesh, MeshCollider collider, Vector3[] world) TurnedSoup(int seed, int triangles)
     {
-        // Thin boxes turned every way (a blade across a cake) against a turned, unevenly scaled mesh: the tree's
-        // pruning by the box must keep every triangle the box touches.
-        using var w = new TestWorld();
         var mesh = TestMeshes.RandomSoup(seed, triangles);
         var go = new GameObject("soup");
         go.Transform.Position = new Vector3(1, -2, 3);
@@ -52,7 +47,18 @@ public class MeshColliderTests
         var collider = go.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;
         var m = go.Transform.LocalToWorldMatrix;
-        var world = mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToArray();
+        return (mesh, collider, mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(11, 400)]
+    [InlineData(12, 3000)]
+    public void BoxOverlapsAgreeWithEveryTriangleTestedOnItsOwn(int seed, int triangles)
+    {
+        // Thin boxes turned every way (a blade across a cake) against a turned, unevenly scaled mesh: the tree's
+        // pruning by the box must keep every triangle the box touches.
+        using var w = new TestWorld();
+        var (mesh, collider, world) = TurnedSoup(seed, triangles);
         var tris = mesh.Triangles;
         var bounds = collider.Bounds;
 
@@ -86,15 +92,7 @@ public class MeshColliderTests
     {
         using var w = new TestWorld();
         PhysicsApi.QueriesHitBackfaces = backfaces;
-        var mesh = TestMeshes.RandomSoup(seed, triangles);
-        var go = new GameObject("soup");
-        go.Transform.Position = new Vector3(1, -2, 3);
-        go.Transform.Rotation = Quat.Euler(20, 35, -10);
-        go.Transform.LocalScale = new Vector3(1.5f, 0.7f, 1.2f);
-        var collider = go.AddComponent<MeshCollider>();
-        collider.SharedMesh = mesh;
-        var m = go.Transform.LocalToWorldMatrix;
-        var world = mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToArray();
+        var (mesh, collider, world) = TurnedSoup(seed, triangles);
 
         var rng = new System.Random(seed * 7919);
         float R() => (float)rng.NextDouble() * 2f - 1f;
