@@ -49,6 +49,20 @@ public static class FrameBench
         return 0;
     }
 
+    /// <summary>A headless host of the game, offline, the start-up pop-ups answered; <paramref name="configured"/> runs after the game's set-up.</summary>
+    internal static HeadlessHost GameHost(string dataDir, Action? configured = null) => new(new HostOptions
+    {
+        DataDir = dataDir,
+        Configure = () =>
+        {
+            PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
+            StartupAnswers.Record();
+            GameEntry.Configure();
+            configured?.Invoke();
+        },
+        FirstScene = GameEntry.FirstScene,
+    });
+
     static List<Frame> PlayOnce(int play)
     {
         var frames = new List<Frame>();
@@ -58,18 +72,7 @@ public static class FrameBench
         {
             if (s.Name == Game.Scenes.GameSceneValues.SceneName) sceneLoaded = true;
         }
-        var host = new HeadlessHost(new HostOptions
-        {
-            DataDir = dataDir,
-            Configure = () =>
-            {
-                PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
-                StartupAnswers.Record();
-                GameEntry.Configure();
-                SceneManager.SceneLoaded += OnLoaded;
-            },
-            FirstScene = GameEntry.FirstScene,
-        });
+        var host = GameHost(dataDir, () => SceneManager.SceneLoaded += OnLoaded);
         string group = "boot";
         void Timed(Action step)
         {

@@ -73,17 +73,7 @@ public sealed class RealCake
     static RealCake Capture()
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "merivane-bench-real-cake", Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(new HostOptions
-        {
-            DataDir = dataDir,
-            Configure = () =>
-            {
-                PlatformServices.RemoteConfigSettings = RemoteConfigSettings.None;
-                StartupAnswers.Record();
-                GameEntry.Configure();
-            },
-            FirstScene = GameEntry.FirstScene,
-        });
+        var host = FrameBench.GameHost(dataDir);
         RealCake? cake = null;
         try
         {
