@@ -10,7 +10,7 @@ namespace Merivane.Game.Content.Decor;
 /// <summary>What the sprinkle and topping pieces are made of: flat outlined plates, their material and the piece template.</summary>
 public static class PieceMeshes
 {
-    /// <summary>A shiny piece: a tight highlight, and some coat, which the top-down decorating view also shows.</summary>
+    /// <summary>A shiny piece: a tight highlight and a little reflection of the light above, so it glints from overhead too.</summary>
     public static Material Glossy(string name, Color colour, float gloss = 0.7f)
     {
         var material = Lit(name, colour, gloss, V.Specular);

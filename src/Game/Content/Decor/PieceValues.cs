@@ -7,7 +7,7 @@ public static class PieceValues
     public const float SprinkleSize = 0.45f;
     public const float ToppingSize = 2.4f;
     public const float Specular = 0.5f;
-    /// <summary>Weaker than the glaze's: pieces are small and would flash.</summary>
+    /// <summary>Less than the glaze's: on pieces this small a strong reflection flickers.</summary>
     public const float Coat = 0.4f;
     public const int PlateSegments = 80;
 }

@@ -1,3 +1,4 @@
+using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
@@ -7,25 +8,19 @@ namespace Merivane.Game.Tests.Cake.Dough;
 
 public sealed class ControlFtueTests : IDisposable
 {
-    readonly string m_dir = Path.Combine(Path.GetTempPath(), "merivane-ftue-tests", Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost m_host;
+    readonly StartedHost m_world = new("merivane-ftue-tests");
     readonly List<ControlFTUE.FTUEState> m_states = new();
     readonly List<string> m_saved = new();
 
     public ControlFtueTests()
     {
-        StaticReset.ResetAll();
-        m_host = new HeadlessHost(new HostOptions { DataDir = m_dir });
-        m_host.Start();
         GameplayEvents.FTUEStateEvent += m_states.Add;
         ControlFTUE.SaveSeen = m_saved.Add;
     }
 
     public void Dispose()
     {
-        m_host.Dispose();
-        StaticReset.ResetAll();
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+        m_world.Dispose();
     }
 
     ControlFTUE Overlay()
@@ -50,18 +45,18 @@ public sealed class ControlFtueTests : IDisposable
         ftue.Configure(key, config);
         Assert.True(ControlFTUE.IsShowing());
         Assert.False(ftue.m_button!.Interactable);
-        m_host.Step();
+        m_world.Host.Step();
         Assert.Equal(new[] { ControlFTUE.FTUEState.SHOWING }, m_states);
 
         float wait = config == ControlFTUE.FTUEConfig.DOUGH ? doughDelay : knifeDelay;
-        m_host.RunSeconds(wait - 0.1f);
+        m_world.Host.RunSeconds(wait - 0.1f);
         Assert.False(ftue.m_button.Interactable);
-        m_host.RunSeconds(0.2f);
+        m_world.Host.RunSeconds(0.2f);
         Assert.True(ftue.m_button.Interactable);
         Assert.Equal(wait, ftue.m_delayBeforeContinue);
 
         ftue.OnConinuePressed();
-        m_host.Step();
+        m_world.Host.Step();
         Assert.Equal(new[] { key }, m_saved);
         Assert.False(ftue.IsAlive);
         Assert.False(ControlFTUE.IsShowing());
@@ -79,9 +74,9 @@ public sealed class ControlFtueTests : IDisposable
     {
         var ftue = Overlay();
         ftue.Configure("seen_control_ftue", ControlFTUE.FTUEConfig.DOUGH);
-        m_host.Step();
+        m_world.Host.Step();
         EngineObject.Destroy(ftue.GameObject);
-        m_host.Step();
+        m_world.Host.Step();
         Assert.Empty(m_saved);
         Assert.False(ControlFTUE.IsShowing());
         Assert.Equal(ControlFTUE.FTUEState.HIDDEN, m_states[^1]);

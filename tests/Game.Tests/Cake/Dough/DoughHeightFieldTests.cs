@@ -1,3 +1,4 @@
+using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Physics;
@@ -237,21 +238,11 @@ public sealed class DoughHeightFieldTests
 /// </summary>
 public sealed class DoughUploadTests : IDisposable
 {
-    readonly string m_dir = Path.Combine(Path.GetTempPath(), "merivane-dough-upload-tests", Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost m_host;
-
-    public DoughUploadTests()
-    {
-        StaticReset.ResetAll();
-        m_host = new HeadlessHost(new HostOptions { DataDir = m_dir });
-        m_host.Start();
-    }
+    readonly StartedHost m_world = new("merivane-dough-upload-tests");
 
     public void Dispose()
     {
-        m_host.Dispose();
-        StaticReset.ResetAll();
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+        m_world.Dispose();
     }
 
     static DoughHeightField Field()

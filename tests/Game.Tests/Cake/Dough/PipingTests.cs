@@ -1,3 +1,4 @@
+using Merivane.TestSupport;
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
@@ -11,24 +12,18 @@ namespace Merivane.Game.Tests.Cake.Dough;
 /// <summary>The nozzle, the dough surface and its deformers together in a headless world, driven by a scripted finger.</summary>
 public sealed class PipingTests : IDisposable
 {
-    readonly string m_dir = Path.Combine(Path.GetTempPath(), "merivane-piping-tests", Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost m_host;
+    readonly StartedHost m_world = new("merivane-piping-tests");
     bool m_held;
     Vector3 m_pointer = new(270, 480, 0);
 
     public PipingTests()
     {
-        StaticReset.ResetAll();
-        m_host = new HeadlessHost(new HostOptions { DataDir = m_dir });
-        m_host.Start();
         MoveNozzle.PointerSource = () => (m_held, m_pointer);
     }
 
     public void Dispose()
     {
-        m_host.Dispose();
-        StaticReset.ResetAll();
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+        m_world.Dispose();
     }
 
     /// <summary>A round template of the given radius (in picture widths) on a plane scaled to 5: the grid is 60 units wide.</summary>
@@ -58,7 +53,7 @@ public sealed class PipingTests : IDisposable
         var nozzle = EngineObject.Instantiate(NozzleTemplate.Build());
         nozzle.Surface = dough;
         nozzle.Deformers = deformers;
-        m_host.Step();
+        m_world.Host.Step();
         nozzle.SetMode(MoveNozzle.NozzleMode.DOUGH);
         nozzle.CanUpdate = true;
         nozzle.SetCanPipe(true);
@@ -78,7 +73,7 @@ public sealed class PipingTests : IDisposable
         for (int i = 0; i < 120; i++)
         {
             m_pointer.X += 6f; // steer to the right
-            m_host.Step();
+            m_world.Host.Step();
         }
         Assert.True(nozzle.DrawingState!.IsDrawing);
         Assert.Equal(1, started);
@@ -96,7 +91,7 @@ public sealed class PipingTests : IDisposable
         Assert.Equal(field.Vertices.Max(v => v.Y), dough.GetMeshFilter()!.SharedMesh!.Vertices.Max(v => v.Y), 3);
 
         m_held = false;
-        m_host.Step();
+        m_world.Host.Step();
         Assert.False(nozzle.DrawingState.IsDrawing);
         Assert.False(nozzle.InputHandler!.IsTouching);
     }
@@ -107,7 +102,7 @@ public sealed class PipingTests : IDisposable
         var (nozzle, _, _) = Build();
         m_held = true;
         m_pointer = new Vector3(20000, 20000, 0);
-        m_host.Step();
+        m_world.Host.Step();
         Assert.Equal(Vector3.Zero, nozzle.InputHandler!.TouchDownPosition);
     }
 
@@ -116,18 +111,18 @@ public sealed class PipingTests : IDisposable
     {
         var (nozzle, _, _) = Build();
         m_held = true;
-        m_host.RunFrames(5);
+        m_world.Host.RunFrames(5);
         Assert.True(nozzle.DrawingState!.IsDrawing);
         GameplayEvents.SendEndStageEvent(StageType.KNIFE);
         Assert.False(nozzle.DrawingState.IsDrawing);
         Assert.True(nozzle.StartedWithInput);
-        m_host.RunFrames(5);
+        m_world.Host.RunFrames(5);
         Assert.False(nozzle.DrawingState.IsDrawing);
         m_held = false;
-        m_host.Step();
+        m_world.Host.Step();
         Assert.False(nozzle.StartedWithInput);
         m_held = true;
-        m_host.RunFrames(3);
+        m_world.Host.RunFrames(3);
         Assert.True(nozzle.DrawingState.IsDrawing);
     }
 
@@ -138,10 +133,10 @@ public sealed class PipingTests : IDisposable
         var guide = new GameObject("ControlFTUE").AddComponent<ControlFTUE>();
         guide.Configure("seen_control_ftue", ControlFTUE.FTUEConfig.DOUGH);
         m_held = true;
-        m_host.RunFrames(10);
+        m_world.Host.RunFrames(10);
         Assert.False(nozzle.DrawingState!.IsDrawing);
         EngineObject.Destroy(guide.GameObject);
-        m_host.RunFrames(3);
+        m_world.Host.RunFrames(3);
         Assert.True(nozzle.DrawingState.IsDrawing);
     }
 
@@ -150,19 +145,19 @@ public sealed class PipingTests : IDisposable
     {
         var (_, dough, deformers) = Build();
         m_held = true;
-        m_host.RunFrames(60);
+        m_world.Host.RunFrames(60);
         m_held = false;
-        m_host.Step();
+        m_world.Host.Step();
         float scale = 1f;
         dough.BakeScaleSource = () => scale;
         // Once baking starts the blobs stop; a scale that does not grow changes nothing.
         GameplayEvents.SendStartBakingEvent();
         var before = dough.GetVertices().Select(v => v.Y).ToArray();
-        m_host.RunFrames(3);
+        m_world.Host.RunFrames(3);
         Assert.Equal(before, dough.GetVertices().Select(v => v.Y).ToArray());
 
         scale = 1.1f;
-        m_host.Step();
+        m_world.Host.Step();
         Assert.Equal(1.1f, dough.PreviousBakingScale);
         Assert.True(dough.GetVertices().Max(v => v.Y) > before.Max());
         Assert.True(deformers.HasStartedToBake);
@@ -186,17 +181,17 @@ public sealed class PipingTests : IDisposable
         Assert.True(dough.HasBaked());
 
         m_held = true;
-        m_host.RunFrames(10);
+        m_world.Host.RunFrames(10);
         Assert.True(nozzle.DrawingState!.IsDrawing);
         Assert.True(nozzle.DrawingTimer > 0f);
 
         // Out past the template's rim (radius 18 on the 60-unit grid).
         nozzle.Transform.Position = new Vector3(26f, 0f, 0f);
         float timer = nozzle.DrawingTimer;
-        m_host.Step();
+        m_world.Host.Step();
         Assert.False(nozzle.DrawingState.IsDrawing);
         Assert.Equal(0, outOfDough);
-        m_host.RunFrames(10);
+        m_world.Host.RunFrames(10);
         Assert.False(nozzle.DrawingState.IsDrawing);
         Assert.Equal(timer, nozzle.DrawingTimer);
         Assert.Equal(1f - timer / 3f, nozzle.DrawingPercentageRemaining(), 5);

@@ -1,3 +1,4 @@
+using Merivane.TestSupport;
 using Merivane.Engine;
 using Merivane.Engine.Tweening;
 using Merivane.Game.Cake.Dough;
@@ -6,21 +7,11 @@ namespace Merivane.Game.Tests.Cake.Dough;
 
 public sealed class TurntableTests : IDisposable
 {
-    readonly string m_dir = Path.Combine(Path.GetTempPath(), "merivane-turntable-tests", Guid.NewGuid().ToString("N"));
-    readonly HeadlessHost m_host;
-
-    public TurntableTests()
-    {
-        StaticReset.ResetAll();
-        m_host = new HeadlessHost(new HostOptions { DataDir = m_dir });
-        m_host.Start();
-    }
+    readonly StartedHost m_world = new("merivane-turntable-tests");
 
     public void Dispose()
     {
-        m_host.Dispose();
-        StaticReset.ResetAll();
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+        m_world.Dispose();
     }
 
     [Theory]
@@ -54,7 +45,7 @@ public sealed class TurntableTests : IDisposable
         var dough = new GameObject("dough").Transform;
         dough.LocalRotation = Quat.Euler(0f, doughAngle, 0f);
         table.DoughTransform = dough;
-        m_host.RunSeconds(1.2f); // let it grow into view
+        m_world.Host.RunSeconds(1.2f); // let it grow into view
         return (table, dough);
     }
 
@@ -64,12 +55,12 @@ public sealed class TurntableTests : IDisposable
     public void ItGrowsIntoViewWithAnOvershoot()
     {
         var table = new GameObject("turntable").AddComponent<LazySusan>();
-        m_host.Step();
+        m_world.Host.Step();
         Assert.True(table.Transform.LocalScale.X < 0.05f);
         float peak = 0f;
         for (int i = 0; i < 80; i++)
         {
-            m_host.Step();
+            m_world.Host.Step();
             peak = MathF.Max(peak, table.Transform.LocalScale.X);
         }
         Assert.True(peak > 1.01f);
@@ -85,17 +76,17 @@ public sealed class TurntableTests : IDisposable
         table.StartSpinning(30f);
         table.StartSpinning(90f);
         Assert.Equal(30f, table.SpinSpeed);
-        m_host.RunFrames(60);
+        m_world.Host.RunFrames(60);
         Assert.Equal(330f, Yaw(table.Transform), 0);
         Assert.Equal(150f, Yaw(dough), 0);
         Assert.Equal(Yaw(table.Transform), guide.GetFloat(LazySusan.ROTATION_Y_PROPERTY), 2);
 
         table.PauseSpinning(true);
         float held = Yaw(table.Transform);
-        m_host.RunFrames(30);
+        m_world.Host.RunFrames(30);
         Assert.Equal(held, Yaw(table.Transform), 3);
         table.PauseSpinning(false);
-        m_host.RunFrames(30);
+        m_world.Host.RunFrames(30);
         Assert.Equal(315f, Yaw(table.Transform), 0);
     }
 
@@ -104,10 +95,10 @@ public sealed class TurntableTests : IDisposable
     {
         var (table, dough) = Make();
         var task = table.RotateByAsync(350f, 0.5f);
-        m_host.RunFrames(15);
+        m_world.Host.RunFrames(15);
         // Half-way along the short way: -5 degrees, not +175.
         Assert.InRange(Yaw(table.Transform), 350f, 359.9f);
-        m_host.RunFrames(20);
+        m_world.Host.RunFrames(20);
         Assert.True(task.IsCompleted);
         Assert.Equal(350f, Yaw(table.Transform), 1);
         Assert.Equal(170f, Yaw(dough), 1);
@@ -119,10 +110,10 @@ public sealed class TurntableTests : IDisposable
         var (table, dough) = Make(170f);
         table.Transform.LocalRotation = Quat.Euler(0f, 350f, 0f);
         var task = table.ResetRotationToStart();
-        m_host.RunFrames(36); // half of 1.2 s: an in-out ease is half-way, about 175 degrees
+        m_world.Host.RunFrames(36); // half of 1.2 s: an in-out ease is half-way, about 175 degrees
         Assert.InRange(Yaw(table.Transform), 150f, 200f);
         Assert.InRange(Yaw(dough), 330f, 360f);
-        m_host.RunFrames(40);
+        m_world.Host.RunFrames(40);
         Assert.True(task.IsCompleted);
         Assert.Equal(0f, TurntableMath.ShortestDelta(0f, Yaw(table.Transform)), 1);
         Assert.Equal(0f, TurntableMath.ShortestDelta(180f, Yaw(dough)), 1);
@@ -138,10 +129,10 @@ public sealed class TurntableTests : IDisposable
         // A dough square to the turntable must not come back half a turn round: a heart cake would lie upside down.
         var (table, dough) = Make(doughStart);
         table.StartSpinning(45f);
-        m_host.RunFrames(100);
+        m_world.Host.RunFrames(100);
         table.StopSpinning(false);
         var task = table.ResetRotationToStart();
-        m_host.RunFrames(80);
+        m_world.Host.RunFrames(80);
         Assert.True(task.IsCompleted);
         Assert.Equal(0f, TurntableMath.ShortestDelta(0f, Yaw(table.Transform)), 1);
         Assert.Equal(0f, TurntableMath.ShortestDelta(doughStart, Yaw(dough)), 1);
@@ -152,10 +143,10 @@ public sealed class TurntableTests : IDisposable
     {
         var (table, _) = Make();
         table.StartSpinning(45f);
-        m_host.RunFrames(60);
+        m_world.Host.RunFrames(60);
         table.StopSpinning(true);
         Assert.Equal(0f, table.SpinSpeed);
-        m_host.RunFrames(70);
+        m_world.Host.RunFrames(70);
         Assert.Equal(0f, TurntableMath.ShortestDelta(0f, Yaw(table.Transform)), 1);
     }
 }
