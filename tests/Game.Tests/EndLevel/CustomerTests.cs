@@ -22,7 +22,13 @@ public sealed class CustomerTests : IDisposable
     {
         m_world = new EndLevelWorld(m_dir);
         Assert.True(m_world.RunUntilLoaded(), "loading did not complete");
-        Assert.True(m_world.RunUntilStartScreen(), "no start screen");
+        // The start screen's set-up waits on workers, so how long the customer has walked by then varies: the
+        // holder's animations are recorded from the first frame on.
+        Assert.True(m_world.Host.RunUntil(() =>
+        {
+            RecordHolder();
+            return EndLevelWorld.Top() is Merivane.Game.UI.StartScreen { HasCompletedInitialSetup: true, GameObject.ActiveInHierarchy: true };
+        }, 3000), "no start screen");
         m_settings = Vantoro.GetGameSettings()!;
         GameSaves.SetSettingsSources(() => m_settings, null);
     }
@@ -31,6 +37,14 @@ public sealed class CustomerTests : IDisposable
     {
         m_world.Dispose();
         EndLevelWorld.DeleteData(m_dir);
+    }
+
+    readonly List<string> m_holderAnimations = new();
+
+    void RecordHolder()
+    {
+        var played = CustomerManager.Exist ? CustomerManager.Instance?.Holder?.LastHolderAnimation : null;
+        if (!string.IsNullOrEmpty(played) && (m_holderAnimations.Count == 0 || m_holderAnimations[^1] != played)) m_holderAnimations.Add(played);
     }
 
     static CustomerManager Manager => CustomerManager.Instance!;
@@ -64,10 +78,14 @@ public sealed class CustomerTests : IDisposable
         Assert.NotNull(Manager.ActiveCustomer);
         Assert.Same(holder.Transform, Manager.ActiveCustomer!.Transform.Parent);
         Assert.NotNull(holder.CustomerModelAnimator);
-        Assert.Equal(CustomerHolder.WALK_IN_ANIM, holder.LastHolderAnimation);
+        Assert.Equal(CustomerHolder.WALK_IN_ANIM, m_holderAnimations.FirstOrDefault());
         // The walk-in's end asks for the cake.
-        m_world.Host.RunSeconds(CustomerAnimatorValues.WALK_IN_TIME + 0.1f);
-        Assert.Equal(CustomerHolder.ASK_FOR_CAKE_ANIM, holder.LastHolderAnimation);
+        for (int frame = 0; frame < (int)((CustomerAnimatorValues.WALK_IN_TIME + 0.1f) * 60f); frame++)
+        {
+            m_world.Host.Step();
+            RecordHolder();
+        }
+        Assert.Equal(new[] { CustomerHolder.WALK_IN_ANIM, CustomerHolder.ASK_FOR_CAKE_ANIM }, m_holderAnimations.Take(2));
         Assert.True(holder.CanRandomIdle);
         Assert.True(holder.SpeechBubble!.GameObject.ActiveSelf);
         Assert.True(holder.SpeechBubble.RequestRenderer!.Enabled, "the order's picture is not shown");
