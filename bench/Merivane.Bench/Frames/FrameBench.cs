@@ -29,7 +29,8 @@ public static class FrameBench
     // workers has the time between frames that it has in the game; only the main thread's time is counted.
     static bool s_paced;
 
-    sealed record Frame(int Play, string Group, double Ms, long Bytes, bool SceneLoad);
+    // Index is the frame's place in its group; Gcs the collections (gen0/1/2 as digits) that ran during it.
+    sealed record Frame(int Play, string Group, double Ms, long Bytes, bool SceneLoad, int Index, string Gcs);
 
     public static int Run(string[] args)
     {
@@ -73,16 +74,21 @@ public static class FrameBench
             if (s.Name == Game.Scenes.GameSceneValues.SceneName) sceneLoaded = true;
         }
         var host = GameHost(dataDir, () => SceneManager.SceneLoaded += OnLoaded);
-        string group = "boot";
+        string group = "boot", lastGroup = "";
+        int index = 0;
         void Timed(Action step)
         {
             sceneLoaded = false;
+            string label = group;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             long t0 = Stopwatch.GetTimestamp();
             step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames.Add(new Frame(play, sceneLoaded ? "scene-load" : group, ms, bytes, sceneLoaded));
+            string gcs = $"{GC.CollectionCount(0) - g0}{GC.CollectionCount(1) - g1}{GC.CollectionCount(2) - g2}";
+            if (label != lastGroup) { lastGroup = label; index = 0; }
+            frames.Add(new Frame(play, sceneLoaded ? "scene-load" : label, ms, bytes, sceneLoaded, index++, gcs));
             if (s_paced && ms < BudgetMs) Thread.Sleep(TimeSpan.FromMilliseconds(BudgetMs - ms));
         }
         try
@@ -172,8 +178,8 @@ public static class FrameBench
                     $"{g.Key,-26} {ms.Count,6} {Percentile(ms, 0.5),7:0.000} {Percentile(ms, 0.95),7:0.000} {ms[^1],8:0.0} {FormatBytes(alloc),9} {ms.Count(x => x > BudgetMs),7} {ms.Count(x => x > SteadyMs),7}");
             }
             var slow = mine.Where(f => f.Ms > BudgetMs && f.Group != "boot").OrderByDescending(f => f.Ms).Take(12)
-                .Select(f => $"{f.Group} {f.Ms:0.0} ms {FormatBytes(f.Bytes)}");
-            sb.AppendLine("over budget (play, not boot): " + string.Join("; ", slow));
+                .Select(f => $"{f.Group} #{f.Index} {f.Ms:0.0} ms {FormatBytes(f.Bytes)} gc {f.Gcs}");
+            sb.AppendLine("over budget (play, not boot; #frame in its group, gc = collections gen0/1/2 in it): " + string.Join("; ", slow));
         }
         return sb.ToString();
     }
