@@ -313,8 +313,9 @@ public partial class DoughController : IDoughRopeHost
                 Func<Vector3, float>? wall = radials.Count == 1
                     ? p => radials[0].Radius - new Vector2(p.X - radials[0].Centre.X, p.Z - radials[0].Centre.Z).Length()
                     : null;
-                terrain.BuildBakedCake(floor, wall);
                 m_cakeBaseY = floor;
+                await terrain.BuildBakedCakeAsync(floor, wall);
+                if (!this) return;
             }
         }
         GameplayEvents.SendEndBakingEvent();

@@ -342,16 +342,28 @@ public partial class TerrainDough : Behaviour
     /// <paramref name="insideWorld"/>, a signed horizontal distance to the tin's wall in world space), straight
     /// sides down to <paramref name="baseWorldY"/>.
     /// </summary>
-    public void BuildBakedCake(float baseWorldY, Func<Vector3, float>? insideWorld = null)
+    /// <summary>
+    /// Replaces the surface with the closed baked cake. The solid is made on a worker (it takes longer than a frame on
+    /// a big tin) from the heights as they stand once the bake has stopped; the surface shows the sheet until then.
+    /// <paramref name="insideWorld"/> must touch no engine object: it runs on the worker.
+    /// </summary>
+    public async Task BuildBakedCakeAsync(float baseWorldY, Func<Vector3, float>? insideWorld = null)
     {
         if (m_field == null || m_meshFilter == null || !m_meshFilter.IsAlive) return;
-        var surface = m_meshFilter.Transform;
+        var field = m_field;
+        var filter = m_meshFilter;
+        var surface = filter.Transform;
         float baseY = surface.InverseTransformPoint(new Vector3(surface.Position.X, baseWorldY, surface.Position.Z)).Y;
-        m_field.LiftRim(BakedCakeMesh.OUTLINE_LEVEL, BAKED_RIM_LIFT);
-        Func<Vector2, float>? inside = insideWorld == null ? null : xz => insideWorld(surface.TransformPoint(new Vector3(xz.X, baseY, xz.Y)));
-        var mesh = BakedCakeMesh.Build(m_field, baseY, inside, m_meshFilter.SharedMesh?.Name ?? "PlaneMesh");
-        m_meshFilter.SharedMesh = mesh;
-        if (m_meshFilter.GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = mesh;
+        field.LiftRim(BakedCakeMesh.OUTLINE_LEVEL, BAKED_RIM_LIFT);
+        var toWorld = surface.LocalToWorldMatrix;
+        Func<Vector2, float>? inside = insideWorld == null ? null : xz => insideWorld(Vector3.Transform(new Vector3(xz.X, baseY, xz.Y), toWorld));
+        string name = filter.SharedMesh?.Name ?? "PlaneMesh";
+        var solid = await Task.Run(() => BakedCakeMesh.Compute(field, baseY, inside));
+        // A restart while the worker ran has put a new sheet (or none) in place: keep it.
+        if (!this || field != m_field || filter != m_meshFilter || !filter.IsAlive) return;
+        var mesh = BakedCakeMesh.ToMesh(solid, name);
+        filter.SharedMesh = mesh;
+        if (filter.GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = mesh;
     }
 
     public void FlattenBottom(float bottomPlane) => m_field?.FlattenBottom(bottomPlane);

@@ -26,15 +26,27 @@ public static class BakedCakeMesh
     /// Builds the solid in the field's space. <paramref name="inside"/>, when given, is a signed distance in the
     /// horizontal plane (x, z), positive inside, that trims the outline further (the tin's own wall).
     /// </summary>
-    public static Mesh Build(DoughHeightField field, float baseY, Func<Vector2, float>? inside = null, string name = "PlaneMesh")
+    public static Mesh Build(DoughHeightField field, float baseY, Func<Vector2, float>? inside = null, string name = "PlaneMesh") =>
+        ToMesh(Compute(field, baseY, inside), name);
+
+    /// <summary>The solid's arrays, made from the field alone and touching no engine object, so a worker can make them.</summary>
+    public sealed record Solid(Vector3[] Vertices, Vector3[] Normals, Vector2[] Uv, int[] Triangles);
+
+    /// <inheritdoc cref="Build"/>
+    public static Solid Compute(DoughHeightField field, float baseY, Func<Vector2, float>? inside = null)
     {
         var b = new Builder(field, baseY, inside);
         b.Run();
+        return new Solid(b.Positions.ToArray(), b.Normals.ToArray(), b.Uvs.ToArray(), b.Triangles.ToArray());
+    }
+
+    public static Mesh ToMesh(Solid solid, string name = "PlaneMesh")
+    {
         var mesh = new Mesh(name);
-        mesh.Vertices = b.Positions.ToArray();
-        mesh.Normals = b.Normals.ToArray();
-        mesh.UV = b.Uvs.ToArray();
-        mesh.Triangles = b.Triangles.ToArray();
+        mesh.Vertices = solid.Vertices;
+        mesh.Normals = solid.Normals;
+        mesh.UV = solid.Uv;
+        mesh.Triangles = solid.Triangles;
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -23,12 +23,13 @@ public static class PhoneIcons
         EngineLoop.Unregister(FramePhase.Input, PrebuildOne);
     });
 
-    /// <summary>Every icon, in the order they are painted ahead of use.</summary>
-    static readonly Func<Sprite>[] s_all =
+    /// <summary>Every icon, in the order they are painted ahead of use, and the game screen's feed faces.</summary>
+    static readonly Func<object>[] s_all =
     {
         () => Coin, () => Cake, () => Star, () => Whisk, () => Crown, () => Plates, () => Drop, () => Swirl,
         () => SprinkleDots, () => Cherry, () => Gift, () => Lock, () => Gear, () => Handset, () => Refresh,
-        () => Trash, () => Video,
+        () => Trash, () => Video, () => StarSlot, () => ZoomIn, () => ZoomOut,
+        () => Screens.EmojiSheet.Texture,
     };
 
     static int s_prebuilt;
