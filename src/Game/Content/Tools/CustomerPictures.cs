@@ -42,6 +42,40 @@ public static class CustomerPictures
             Resources.Register(ReferenceImageManager.REFERENCE_IMAGE_PATH + id + ReferenceImageManager.KNIFE_PREFIX, () => SpriteFor(id, levelled: true));
         }
         LevelAssetStore.RegisterResolver(typeof(Texture2D), key => s_levelDecorations.ContainsKey(key) ? TextureFor(key, levelled: false) : null);
+        GameplayEvents.LevelInstanceLoaded -= PrepaintAroundLoadedLevel;
+        GameplayEvents.LevelInstanceLoaded += PrepaintAroundLoadedLevel;
+    }
+
+    // The loaded level's pictures are shown when its game screen opens, the next level's when it loads: both are
+    // painted on a worker now, so neither screen paints in its first frame.
+    static void PrepaintAroundLoadedLevel()
+    {
+        var levels = LevelManager.Exist ? LevelManager.Instance : null;
+        if (levels?.CurrentLevel is not { } current) return;
+        _ = PrepaintAsync(current.texture.AssetGUID);
+        var all = levels.AllLevels;
+        int at = -1;
+        for (int i = 0; i < all.Count; i++) if (ReferenceEquals(all[i], current)) at = i;
+        if (at >= 0 && all.Count > 1) _ = PrepaintAsync(all[(at + 1) % all.Count].texture.AssetGUID);
+    }
+
+    /// <summary>
+    /// Paints a level's pictures (plain and levelled) on a worker ahead of their first use. A picture asked for
+    /// before the worker is done is painted there and then, as without this.
+    /// </summary>
+    public static async Task PrepaintAsync(string id)
+    {
+        if (!s_levelDecorations.ContainsKey(id)) return;
+        foreach (bool levelled in new[] { false, true })
+        {
+            string key = KeyOf(id, levelled);
+            if (s_textures.TryGetValue(key, out var cached) && cached) continue;
+            var (configs, shape) = Resolve(id);
+            var pictures = PiecePictures(configs);
+            var canvas = await Task.Run(() => Paint(configs, levelled, shape, pictures));
+            if (s_textures.TryGetValue(key, out cached) && cached) continue;
+            s_textures[key] = canvas.ToTexture(key);
+        }
     }
 
     /// <summary>The picture ids and decoration ids of every level file in the folder; unreadable files are skipped.</summary>
@@ -78,22 +112,41 @@ public static class CustomerPictures
         return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), V.PixelsPerUnit);
     }
 
+    static string KeyOf(string id, bool levelled) => levelled ? id + ReferenceImageManager.KNIFE_PREFIX : id;
+
     static Texture2D TextureFor(string id, bool levelled)
     {
-        string key = levelled ? id + ReferenceImageManager.KNIFE_PREFIX : id;
+        string key = KeyOf(id, levelled);
         if (s_textures.TryGetValue(key, out var cached) && cached) return cached;
-        var configs = s_levelDecorations.TryGetValue(id, out var ids)
-            ? ids.Select(d => LevelAssetStore.Load(d, typeof(DecorationConfig)) as DecorationConfig).Where(c => c != null).Select(c => c!).ToList()
-            : new List<DecorationConfig>();
-        // The cake keeps its tin's outline: a square tin's cake is square.
-        var shape = ids == null ? TrayShape.Round : DecorationData.Trays.FirstOrDefault(t => ids.Contains(t.Id))?.Shape ?? TrayShape.Round;
+        var (configs, shape) = Resolve(id);
         var texture = Draw(key, configs, levelled, shape);
         s_textures[key] = texture;
         return texture;
     }
 
+    /// <summary>A level picture's decorations and the shape of its tin (a square tin's cake is square).</summary>
+    static (List<DecorationConfig> configs, TrayShape shape) Resolve(string id)
+    {
+        var configs = s_levelDecorations.TryGetValue(id, out var ids)
+            ? ids.Select(d => LevelAssetStore.Load(d, typeof(DecorationConfig)) as DecorationConfig).Where(c => c != null).Select(c => c!).ToList()
+            : new List<DecorationConfig>();
+        var shape = ids == null ? TrayShape.Round : DecorationData.Trays.FirstOrDefault(t => ids.Contains(t.Id))?.Shape ?? TrayShape.Round;
+        return (configs, shape);
+    }
+
+    static IEnumerable<DecorationConfig> Pieces(IReadOnlyList<DecorationConfig> configs) =>
+        configs.Where(c => c.DecorationConfigType is DecorationConfig.DecorationType.SPRINKLE or DecorationConfig.DecorationType.TOPPING);
+
+    // The pieces' own pictures, looked up on the main thread so that the painting can run on a worker.
+    static Texture2D?[] PiecePictures(IReadOnlyList<DecorationConfig> configs) =>
+        Pieces(configs).Select(p => p.m_displayImage?.Texture as Texture2D).ToArray();
+
     /// <summary>Draws the cake of these decorations; a levelled cake has a flat top; a square tin's cake is square.</summary>
-    public static Texture2D Draw(string name, IReadOnlyList<DecorationConfig> configs, bool levelled, TrayShape tin = TrayShape.Round)
+    public static Texture2D Draw(string name, IReadOnlyList<DecorationConfig> configs, bool levelled, TrayShape tin = TrayShape.Round) =>
+        Paint(configs, levelled, tin, PiecePictures(configs)).ToTexture(name);
+
+    // Touches no engine object but the pieces' pictures, which are only read.
+    static PictureCanvas Paint(IReadOnlyList<DecorationConfig> configs, bool levelled, TrayShape tin, Texture2D?[] pictures)
     {
         bool square = tin == TrayShape.Square;
         var canvas = new PictureCanvas(V.SIZE);
@@ -169,15 +222,15 @@ public static class CustomerPictures
                 canvas.Fill(p => Vector2.Distance(p, at + new Vector2(-0.008f, 0.01f)) - 0.01f, Shade(icing.m_colour, 1.25f));
             }
         int slot = 0;
-        foreach (var piece in configs.Where(c => c.DecorationConfigType is DecorationConfig.DecorationType.SPRINKLE or DecorationConfig.DecorationType.TOPPING))
+        foreach (var piece in Pieces(configs))
         {
-            var picture = piece.m_displayImage?.Texture as Texture2D;
+            var picture = pictures[slot];
             var at = centre + new Vector2(-0.12f + 0.24f * (slot % 2), top + 0.02f + 0.03f * (slot / 2));
             if (picture != null) canvas.Stamp(picture, at, 0.14f);
             else canvas.Fill(p => Vector2.Distance(p, at) - 0.04f, piece.m_colour);
             slot++;
         }
-        return canvas.ToTexture(name);
+        return canvas;
     }
 
     static Color Shade(Color c, float f) => new(Math.Clamp(c.r * f, 0f, 1f), Math.Clamp(c.g * f, 0f, 1f), Math.Clamp(c.b * f, 0f, 1f), c.a);

@@ -73,6 +73,33 @@ public sealed class ToolsContentTests : IDisposable
     }
 
     [Fact]
+    public void PicturesPaintedAheadOnAWorkerAreTheOnesPaintedOnDemand()
+    {
+        WriteLevel("Level_003.json", """{ "levelImageId": "Level_003", "steps": [ { "type": "Glaze", "data": { "m_glazeConfig": "glaze_blue" } }, { "type": "Sprinkle", "data": { "m_sprinkleConfig": "sprinkle_red" } } ] }""");
+        var glaze = Config<GlazingConfig>("glaze_blue", new Color(0.1f, 0.3f, 0.95f));
+        var sprinkle = Config<SprinkleConfig>("sprinkle_red", new Color(0.9f, 0.1f, 0.1f));
+        using var host = new HeadlessHost();
+        host.Start();
+        LevelAssetStore.RegisterResolver(typeof(DecorationConfig), key => key switch { "glaze_blue" => glaze, "sprinkle_red" => sprinkle, _ => null });
+        Resources.AssetsRoot = m_dir;
+        ToolsContent.Register();
+
+        var painting = CustomerPictures.PrepaintAsync("Level_003");
+        Assert.True(host.PumpUntil(() => painting.IsCompleted, TimeSpan.FromSeconds(60)));
+        Assert.True(painting.IsCompletedSuccessfully);
+        var configs = new DecorationConfig[] { glaze, sprinkle };
+        foreach (bool levelled in new[] { false, true })
+        {
+            string path = ReferenceImageManager.REFERENCE_IMAGE_PATH + "Level_003" + (levelled ? ReferenceImageManager.KNIFE_PREFIX : "");
+            var ahead = (Texture2D)Resources.Load<Sprite>(path)!.Texture!;
+            Assert.Equal(CustomerPictures.Draw("now", configs, levelled).GetRawPixels(), ahead.GetRawPixels());
+        }
+        // The plain picture is the one the level's own picture key loads.
+        var plain = (Texture2D)Resources.Load<Sprite>(ReferenceImageManager.REFERENCE_IMAGE_PATH + "Level_003")!.Texture!;
+        Assert.Same(plain, LevelAssetStore.Load("Level_003", typeof(Texture2D)));
+    }
+
+    [Fact]
     public void TheCakeIsDrawnInItsDecorationsColours()
     {
         var pink = Config<GlazingConfig>("g1", new Color(0.95f, 0.3f, 0.6f));
