@@ -15,6 +15,9 @@ public class Transform : Component, IEnumerable<Transform>
     Vector3 m_localScale = Vector3.One;
     Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     bool m_dirty = true;
+    // The inverse is asked for per point by surface queries (thousands a frame): kept until the transform moves.
+    Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    bool m_inverseValid;
     int m_version;
 
     /// <summary>Grows whenever this transform or an ancestor moves; renderers use it to skip unchanged work.</summary>
@@ -168,8 +171,19 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (m_dirty) Rebuild();
+            if (!m_inverseValid)
+            {
+                m_worldToLocal = Matrix4x4.Invert(m_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                m_inverseValid = true;
+            }
+            return m_worldToLocal;
+        }
+    }
 
     void Rebuild()
     {
@@ -281,6 +295,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void MarkDirty()
     {
         m_dirty = true;
+        m_inverseValid = false;
         m_version++;
         HasChanged = true;
         foreach (var c in m_children) c.MarkDirty();

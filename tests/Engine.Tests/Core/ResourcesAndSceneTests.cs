@@ -69,6 +69,43 @@ public class TransformTests
     }
 
     [Fact]
+    public void TheInverseFollowsEveryMoveOfTheTransformAndItsParents()
+    {
+        using var w = new TestWorld();
+        var root = new GameObject("root").Transform;
+        var child = new GameObject("child").Transform;
+        child.SetParent(root, false);
+        child.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var point = new System.Numerics.Vector3(4, -1, 7);
+        void RoundTrips()
+        {
+            var back = child.TransformPoint(child.InverseTransformPoint(point));
+            Assert.Equal(point.X, back.X, 3);
+            Assert.Equal(point.Y, back.Y, 3);
+            Assert.Equal(point.Z, back.Z, 3);
+        }
+        RoundTrips();
+        // Each move after the inverse was asked for: its own, a parent's, a new parent.
+        child.LocalRotation = Quat.Euler(0, 45, 0);
+        RoundTrips();
+        root.Position = new System.Numerics.Vector3(-5, 0, 2);
+        RoundTrips();
+        root.LocalScale = new System.Numerics.Vector3(2, 1, 3);
+        RoundTrips();
+        var other = new GameObject("other").Transform;
+        other.Rotation = Quat.Euler(30, 0, 10);
+        child.SetParent(other, false);
+        RoundTrips();
+        Assert.Equal(System.Numerics.Vector3.Zero, child.InverseTransformPoint(child.Position), new ToleranceComparer(1e-3f));
+    }
+
+    sealed class ToleranceComparer(float tolerance) : IEqualityComparer<System.Numerics.Vector3>
+    {
+        public bool Equals(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(System.Numerics.Vector3 v) => 0;
+    }
+
+    [Fact]
     public void FindWalksNamePathsAndSiblingOrderCanChange()
     {
         using var w = new TestWorld();
