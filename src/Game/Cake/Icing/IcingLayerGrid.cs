@@ -107,14 +107,6 @@ public sealed class IcingLayerGrid
         }
     }
 
-    /// <summary>The columns raised in a vertex row since <see cref="ClearDirty"/>; false when none.</summary>
-    public bool DirtyColumns(int row, out int minCol, out int maxCol)
-    {
-        minCol = m_rowMin[row];
-        maxCol = m_rowMax[row];
-        return maxCol >= minCol;
-    }
-
     public void ClearDirty()
     {
         Array.Fill(m_rowMin, int.MaxValue);
