@@ -102,41 +102,62 @@ sealed class MeshBvh
     /// nodes above them; the rest of the tree is left as it is. The same tree as a whole <see cref="Refit"/> when
     /// no other vertex moved.
     /// </summary>
-    public void Refit(Vector3[] vertices, int[] triangles, int first, int last)
+    public void Refit(Vector3[] vertices, int[] triangles, int first, int last) =>
+        Refit(vertices, triangles, stackalloc (int, int)[] { (first, last) });
+
+    /// <summary>
+    /// <see cref="Refit(Vector3[], int[], int, int)"/> for several vertex ranges at once (they may overlap): each
+    /// node above them is fitted once.
+    /// </summary>
+    public void Refit(Vector3[] vertices, int[] triangles, ReadOnlySpan<(int First, int Last)> ranges)
     {
         if (m_nodeCount == 0) return;
-        first = Math.Max(first, 0);
-        last = Math.Min(last, vertices.Length - 1);
-        if (last < first) return;
+        long total = 0;
+        foreach (var (first, last) in ranges)
+            total += Math.Max(0, Math.Min(last, vertices.Length - 1) - Math.Max(first, 0) + 1);
+        if (total == 0) return;
         // Over much of the mesh the whole pass is as cheap.
-        if ((last - first + 1) * 4L > vertices.Length) { Refit(vertices, triangles); return; }
+        if (total * 4L > vertices.Length) { Refit(vertices, triangles); return; }
         if (!m_rangeMaps) MakeRangeMaps(vertices.Length, triangles);
         if (++m_markStamp == int.MaxValue) { Array.Clear(m_nodeMark); m_markStamp = 1; }
         m_touchedLeaves.Clear();
         m_touchedInner.Clear();
-        for (int v = first; v <= last; v++)
-            for (int k = m_vertexSlotStart[v]; k < m_vertexSlotStart[v + 1]; k++)
-            {
-                int slot = m_vertexSlots[k];
-                StoreCorners(slot, vertices, triangles);
-                int leaf = m_slotLeaf[slot];
-                if (m_nodeMark[leaf] == m_markStamp) continue;
-                m_nodeMark[leaf] = m_markStamp;
-                m_touchedLeaves.Add(leaf);
-            }
+        foreach (var (from, to) in ranges)
+        {
+            int first = Math.Max(from, 0), last = Math.Min(to, vertices.Length - 1);
+            for (int v = first; v <= last; v++)
+                for (int k = m_vertexSlotStart[v]; k < m_vertexSlotStart[v + 1]; k++)
+                {
+                    int leaf = m_slotLeaf[m_vertexSlots[k]];
+                    if (m_nodeMark[leaf] == m_markStamp) continue;
+                    m_nodeMark[leaf] = m_markStamp;
+                    m_touchedLeaves.Add(leaf);
+                }
+        }
         foreach (int leaf in m_touchedLeaves)
         {
-            FitLeaf(ref m_nodes[leaf]);
+            // A touched leaf takes all its triangles afresh (at most LeafSize), each once however many of its
+            // corners moved.
+            ref var node = ref m_nodes[leaf];
+            for (int slot = node.Start; slot < node.Start + node.Count; slot++) StoreCorners(slot, vertices, triangles);
+            FitLeaf(ref node);
             for (int p = m_parent[leaf]; p >= 0 && m_nodeMark[p] != m_markStamp; p = m_parent[p])
             {
                 m_nodeMark[p] = m_markStamp;
                 m_touchedInner.Add(p);
             }
         }
-        // Children come after their parent: from the highest index down, children are done first.
-        m_touchedInner.Sort();
-        for (int i = m_touchedInner.Count - 1; i >= 0; i--) FitInner(ref m_nodes[m_touchedInner[i]]);
+        // Children are deeper than their parent: deepest first, by a count of the nodes at each depth.
+        Array.Clear(m_depthCounts);
+        foreach (int n in m_touchedInner) m_depthCounts[m_depth[n]]++;
+        for (int d = 1; d < m_depthCounts.Length; d++) m_depthCounts[d] += m_depthCounts[d - 1];
+        if (m_byDepth.Length < m_touchedInner.Count) m_byDepth = new int[Math.Max(m_touchedInner.Count, 2 * m_byDepth.Length)];
+        foreach (int n in m_touchedInner) m_byDepth[--m_depthCounts[m_depth[n]]] = n;
+        for (int i = m_touchedInner.Count - 1; i >= 0; i--) FitInner(ref m_nodes[m_byDepth[i]]);
     }
+
+    // Depth of each node below the root, and scratch for ordering the inner nodes a range refit touched.
+    int[] m_depth = Array.Empty<int>(), m_depthCounts = Array.Empty<int>(), m_byDepth = Array.Empty<int>();
 
     void MakeRangeMaps(int vertexCount, int[] triangles)
     {
@@ -163,6 +184,9 @@ sealed class MeshBvh
         if (m_slotLeaf.Length != count) m_slotLeaf = new int[count];
         if (m_parent.Length < m_nodeCount) { m_parent = new int[m_nodes.Length]; m_nodeMark = new int[m_nodes.Length]; }
         m_parent[0] = -1;
+        if (m_depth.Length < m_parent.Length) m_depth = new int[m_parent.Length];
+        m_depth[0] = 0;
+        int deepest = 0;
         for (int n = 0; n < m_nodeCount; n++)
         {
             ref var node = ref m_nodes[n];
@@ -172,8 +196,11 @@ sealed class MeshBvh
             {
                 m_parent[node.Start] = n;
                 m_parent[node.Start + 1] = n;
+                m_depth[node.Start] = m_depth[node.Start + 1] = m_depth[n] + 1;
+                deepest = Math.Max(deepest, m_depth[n] + 1);
             }
         }
+        m_depthCounts = new int[deepest + 1];
         m_rangeMaps = true;
     }
 

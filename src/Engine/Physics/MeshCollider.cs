@@ -25,6 +25,8 @@ public sealed class MeshCollider : Collider
 
     // Scratch for triangle queries; physics runs on the main thread only. Two lists because mesh-mesh nests.
     static readonly List<int> s_outer = new(), s_inner = new();
+    // The vertex ranges a mesh marked since the tree was last fitted.
+    static readonly List<(int First, int Last)> s_ranges = new();
 
     /// <summary>The mesh collided with; its tree is built on the first query that needs it.</summary>
     public Mesh? SharedMesh
@@ -83,8 +85,9 @@ public sealed class MeshCollider : Collider
         int triangleVersion = mesh.GetChannelVersion(MeshChannel.Triangles);
         bool sameTopology = ReferenceEquals(mesh, m_builtMesh) && triangleVersion == m_builtTriangleVersion
             && mesh.VertexCount == m_builtVertexCount && !m_bvh.IsEmpty;
-        if (sameTopology && mesh.TryGetVerticesChangedSince(m_builtVersion, out int first, out int last))
-            m_bvh.Refit(mesh.Vertices, mesh.Triangles, first, last);
+        s_ranges.Clear();
+        if (sameTopology && mesh.TryGetVertexRangesChangedSince(m_builtVersion, s_ranges))
+            m_bvh.Refit(mesh.Vertices, mesh.Triangles, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_ranges));
         else if (sameTopology) m_bvh.Refit(mesh.Vertices, mesh.Triangles);
         else m_bvh.Build(mesh.Vertices, mesh.Triangles);
         m_builtMesh = mesh;

@@ -32,9 +32,9 @@ public sealed class Mesh : EngineObject
     readonly int[] m_channelVersions = new int[ChannelCount];
     // The last vertex ranges marked, oldest first, and the versions of the last change of all vertices and of the
     // newest range no longer held.
-    readonly (int Version, int First, int Last)[] m_vertexRanges = new (int, int, int)[8];
+    (int Version, int First, int Last)[] m_vertexRanges = new (int, int, int)[8];
     int m_rangeStart, m_rangeCount;
-    int m_wholeVertexVersion, m_forgottenRangeVersion;
+    int m_wholeVertexVersion, m_forgottenRangeVersion, m_rangesReadAt;
 
     public Mesh() : this("Mesh") { }
 
@@ -358,6 +358,16 @@ public sealed class Mesh : EngineObject
         if (last < first) return;
         m_version++;
         m_channelVersions[(int)MeshChannel.Vertices] = m_version;
+        if (m_rangeCount == m_vertexRanges.Length && m_vertexRanges.Length < MaxVertexRanges
+            && m_vertexRanges[m_rangeStart].Version > m_rangesReadAt)
+        {
+            // Marked since the last reader looked: a mesh marking several ranges between reads (rows of a height
+            // field) keeps more of them, oldest first.
+            var more = new (int, int, int)[m_vertexRanges.Length * 2];
+            for (int i = 0; i < m_rangeCount; i++) more[i] = m_vertexRanges[(m_rangeStart + i) % m_vertexRanges.Length];
+            m_vertexRanges = more;
+            m_rangeStart = 0;
+        }
         int slot = (m_rangeStart + m_rangeCount) % m_vertexRanges.Length;
         if (m_rangeCount == m_vertexRanges.Length)
         {
@@ -369,21 +379,22 @@ public sealed class Mesh : EngineObject
         m_vertexRanges[slot] = (m_version, first, last);
     }
 
+    /// <summary>The most vertex ranges a mesh remembers; older ones are forgotten (their readers refit everything).</summary>
+    public const int MaxVertexRanges = 256;
+
     /// <summary>
-    /// The vertices changed since <paramref name="version"/> when every change since was a marked range (an empty
-    /// range when none changed); false when some change since may have moved any vertex.
+    /// The ranges of vertices changed since <paramref name="version"/>, oldest first, added to <paramref name="ranges"/>,
+    /// when every change since was a marked range (none when nothing changed); false when some change since may
+    /// have moved any vertex.
     /// </summary>
-    internal bool TryGetVerticesChangedSince(int version, out int first, out int last)
+    internal bool TryGetVertexRangesChangedSince(int version, List<(int First, int Last)> ranges)
     {
-        first = int.MaxValue;
-        last = -1;
+        m_rangesReadAt = m_version;
         if (m_wholeVertexVersion > version || m_forgottenRangeVersion > version) return false;
         for (int i = 0; i < m_rangeCount; i++)
         {
             var (at, from, to) = m_vertexRanges[(m_rangeStart + i) % m_vertexRanges.Length];
-            if (at <= version) continue;
-            first = Math.Min(first, from);
-            last = Math.Max(last, to);
+            if (at > version) ranges.Add((from, to));
         }
         return true;
     }

@@ -188,6 +188,7 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
         mesh.UV = uvs;
         mesh.Triangles = m_grid.Triangles;
         mesh.RecalculateBounds();
+        m_bounds.Reset(m_verticesArray, w);
         m_meshFilter!.SharedMesh = mesh;
         if (m_meshCollider != null && m_meshCollider) m_meshCollider.SharedMesh = mesh;
     }
@@ -257,29 +258,77 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
 
     public void DrawCircleInTexture(Vector2 uv, float radius, Color colour) => m_canvas?.DrawCircle(uv, radius, colour);
 
-    /// <summary>Writes the changed heights and their normals into the mesh, when an imprint changed them.</summary>
+    /// <summary>Writes the raised heights and their normals into the mesh, when an imprint raised any.</summary>
     public void UpdateMesh()
     {
         if (!m_meshDirty || m_grid == null || m_meshFilter == null || m_meshFilter.SharedMesh is not { } mesh) return;
-        var (minCol, minRow, maxCol, maxRow) = m_grid.Dirty;
         m_meshDirty = false;
-        if (maxCol < minCol) return;
-        // One vertex more each way: a neighbour's normal reads the changed heights.
-        m_grid.WriteMesh(m_verticesArray, m_normals, minCol - 1, minRow - 1, maxCol + 1, maxRow + 1);
-        m_grid.ClearDirty();
-        // Only the rows written moved: the collider (the nozzle's ray) refits just those.
-        int w = m_grid.XDim + 1;
-        int first = Math.Max(minRow - 1, 0) * w + Math.Max(minCol - 1, 0);
-        int last = Math.Min(maxRow + 1, m_grid.YDim) * w + Math.Min(maxCol + 1, m_grid.XDim);
+        m_written.Clear();
+        if (!m_grid.WriteDirtyMesh(m_verticesArray, m_normals, m_written)) return;
+        // Only the vertices written moved: the collider (the nozzle's ray) refits just the triangles using them.
         if (ReferenceEquals(mesh.Vertices, m_verticesArray))
-        {
-            mesh.MarkVerticesModified(first, last - first + 1);
-            // The outline's vertices sit after the grid's and follow the rows written.
-            if (m_grid.EdgeVertices.Count > 0) mesh.MarkVerticesModified(m_grid.VertexCount, m_grid.EdgeVertices.Count);
-        }
+            foreach (var (first, last) in m_written) mesh.MarkVerticesModified(first, last - first + 1);
         else mesh.Vertices = m_verticesArray;
         mesh.Normals = m_normals;
-        mesh.RecalculateBounds();
+        mesh.Bounds = m_bounds.Update(m_verticesArray, m_written);
+    }
+
+    readonly List<(int First, int Last)> m_written = new();
+    readonly RowBounds m_bounds = new();
+
+    /// <summary>
+    /// The mesh's box kept per run of vertices (a grid row, the outline), so a frame that rewrote a few rows
+    /// recomputes only theirs: the same box as a pass over every vertex.
+    /// </summary>
+    sealed class RowBounds
+    {
+        int m_rowLength, m_vertexCount;
+        Vector3[] m_min = Array.Empty<Vector3>(), m_max = Array.Empty<Vector3>();
+
+        public void Reset(Vector3[] vertices, int rowLength)
+        {
+            m_rowLength = Math.Max(1, rowLength);
+            m_vertexCount = vertices.Length;
+            int runs = (vertices.Length + m_rowLength - 1) / m_rowLength;
+            m_min = new Vector3[runs];
+            m_max = new Vector3[runs];
+            for (int i = 0; i < runs; i++) Fit(vertices, i);
+        }
+
+        void Fit(Vector3[] vertices, int run)
+        {
+            int start = run * m_rowLength, end = Math.Min(start + m_rowLength, vertices.Length);
+            Vector3 min = vertices[start], max = vertices[start];
+            for (int v = start + 1; v < end; v++)
+            {
+                min = Vector3.Min(min, vertices[v]);
+                max = Vector3.Max(max, vertices[v]);
+            }
+            m_min[run] = min;
+            m_max[run] = max;
+        }
+
+        public Bounds Update(Vector3[] vertices, List<(int First, int Last)> written)
+        {
+            if (vertices.Length != m_vertexCount || m_min.Length == 0) Reset(vertices, m_rowLength);
+            else
+            {
+                int done = -1;
+                foreach (var (first, last) in written)
+                    for (int run = Math.Max(first / m_rowLength, done + 1); run <= last / m_rowLength; run++)
+                    {
+                        Fit(vertices, run);
+                        done = run;
+                    }
+            }
+            Vector3 min = m_min[0], max = m_max[0];
+            for (int i = 1; i < m_min.Length; i++)
+            {
+                min = Vector3.Min(min, m_min[i]);
+                max = Vector3.Max(max, m_max[i]);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
     }
 
     /// <summary>The finished layer's collider: its mesh set afresh, not convex, not a trigger.</summary>

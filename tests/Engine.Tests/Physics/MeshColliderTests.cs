@@ -252,10 +252,24 @@ public class MeshColliderTests
             mesh.MarkVerticesModified(r0 * row + c0, (r0 + size - 1) * row + c0 + size - 1 - (r0 * row + c0) + 1);
         }
 
+        void BumpRows(float height)
+        {
+            // A patch raised in place with each row marked on its own, as a height field marks what it rewrote.
+            int r0 = rng.Next(0, row - 6), c0 = rng.Next(0, row - 6), size = rng.Next(1, 6);
+            for (int r = r0; r < r0 + size; r++)
+            {
+                for (int c = c0; c < c0 + size; c++) verts[r * row + c].Y += height;
+                mesh.MarkVerticesModified(r * row + c0, size);
+            }
+        }
+
         for (int step = 0; step < 12; step++)
         {
             Bump(0.5f + step * 0.1f);
             Check($"bump {step}");
+            // Several patches of row marks between two queries: more ranges than a mesh first keeps.
+            for (int k = 0; k < 4; k++) BumpRows(0.3f - step * 0.05f);
+            Check($"rows {step}");
         }
         // A bump far above the rest grows the tree's root too, and lowering it back shrinks it.
         verts[5 * row + 7].Y = 30f;
@@ -266,7 +280,7 @@ public class MeshColliderTests
         Check("spike gone");
 
         // More marks than the mesh remembers between two queries, then an edit marked for the whole mesh.
-        for (int i = 0; i < 20; i++) Bump(-0.3f);
+        for (int i = 0; i < Mesh.MaxVertexRanges + 20; i++) Bump(-0.03f);
         Check("many marks");
         for (int i = 0; i < verts.Length; i++) verts[i].Y += 0.25f;
         Bump(1f);

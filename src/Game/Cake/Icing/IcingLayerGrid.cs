@@ -38,6 +38,9 @@ public sealed class IcingLayerGrid
     readonly float[] m_maskCustom;
     readonly int[] m_triangles;
     readonly EdgeVertex[] m_edgeVertices;
+    // The columns raised in each vertex row since ClearDirty (empty when max < min), and the columns a dirty write
+    // rewrote in each row (its neighbours' normals read the raised heights).
+    readonly int[] m_rowMin, m_rowMax, m_writeMin, m_writeMax;
 
     /// <summary>A mesh vertex where the layer's outline crosses a grid edge: at vertex A + (B − A)·T, A &lt; B neighbours.</summary>
     public readonly record struct EdgeVertex(int A, int B, float T);
@@ -53,6 +56,11 @@ public sealed class IcingLayerGrid
         m_maskEdgeOfCake = maskEdge;
         m_maskCustom = maskCustom;
         m_triangles = triangles;
+        m_rowMin = new int[y + 1];
+        m_rowMax = new int[y + 1];
+        m_writeMin = new int[y + 1];
+        m_writeMax = new int[y + 1];
+        ClearDirty();
     }
 
     public int XDim { get; }
@@ -81,10 +89,92 @@ public sealed class IcingLayerGrid
 
     public bool HasBeenDeformed { get; private set; }
 
-    /// <summary>The vertex rectangle imprints touched since <see cref="ClearDirty"/>; empty when MaxCol &lt; MinCol.</summary>
-    public (int MinCol, int MinRow, int MaxCol, int MaxRow) Dirty { get; private set; } = (int.MaxValue, int.MaxValue, -1, -1);
+    /// <summary>The rectangle around the vertices imprints raised since <see cref="ClearDirty"/>; empty when MaxCol &lt; MinCol.</summary>
+    public (int MinCol, int MinRow, int MaxCol, int MaxRow) Dirty
+    {
+        get
+        {
+            int minCol = int.MaxValue, maxCol = -1, minRow = int.MaxValue, maxRow = -1;
+            for (int row = 0; row <= YDim; row++)
+            {
+                if (m_rowMax[row] < m_rowMin[row]) continue;
+                minRow = Math.Min(minRow, row);
+                maxRow = row;
+                minCol = Math.Min(minCol, m_rowMin[row]);
+                maxCol = Math.Max(maxCol, m_rowMax[row]);
+            }
+            return (minCol, minRow, maxCol, maxRow);
+        }
+    }
 
-    public void ClearDirty() => Dirty = (int.MaxValue, int.MaxValue, -1, -1);
+    public void ClearDirty()
+    {
+        Array.Fill(m_rowMin, int.MaxValue);
+        Array.Fill(m_rowMax, -1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void MarkRaised(int row, int minCol, int maxCol)
+    {
+        if (minCol < m_rowMin[row]) m_rowMin[row] = minCol;
+        if (maxCol > m_rowMax[row]) m_rowMax[row] = maxCol;
+    }
+
+    /// <summary>
+    /// Writes the heights and normals of the vertices raised since <see cref="ClearDirty"/> and of their four
+    /// neighbours (whose normals read them), then clears the marks. The rest of the mesh is left alone: it is what
+    /// <see cref="WriteMesh"/> over the whole grid would write there anyway. <paramref name="written"/> gets the mesh
+    /// vertex ranges rewritten, grid and outline, in increasing order; false when nothing was raised.
+    /// </summary>
+    public bool WriteDirtyMesh(Vector3[] vertices, Vector3[] normals, List<(int First, int Last)>? written = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(normals);
+        int w = XDim + 1;
+        bool any = false;
+        for (int row = 0; row <= YDim; row++)
+        {
+            int lo = m_rowMin[row] - 1, hi = m_rowMax[row] + 1;
+            if (row > 0) { lo = Math.Min(lo, m_rowMin[row - 1]); hi = Math.Max(hi, m_rowMax[row - 1]); }
+            if (row < YDim) { lo = Math.Min(lo, m_rowMin[row + 1]); hi = Math.Max(hi, m_rowMax[row + 1]); }
+            lo = Math.Max(lo, 0);
+            hi = Math.Min(hi, XDim);
+            m_writeMin[row] = lo;
+            m_writeMax[row] = hi;
+            if (hi < lo) continue;
+            any = true;
+            WriteRow(vertices, normals, row, lo, hi);
+            if (written == null) continue;
+            int first = row * w + lo, last = row * w + hi;
+            // Rows whose runs nearly meet are one range: fewer marks, a few vertices refitted twice.
+            if (written.Count > 0 && first - written[^1].Last <= MERGE_GAP) written[^1] = (written[^1].First, last);
+            else written.Add((first, last));
+        }
+        ClearDirty();
+        if (!any) return false;
+        int n = VertexCount;
+        if (vertices.Length < n + m_edgeVertices.Length) return true;
+        for (int k = 0; k < m_edgeVertices.Length; k++)
+        {
+            var e = m_edgeVertices[k];
+            if (!Written(e.A) && !Written(e.B)) continue;
+            vertices[n + k] = Vector3.Lerp(vertices[e.A], vertices[e.B], e.T);
+            normals[n + k] = Vector3.Normalize(Vector3.Lerp(normals[e.A], normals[e.B], e.T));
+            if (written == null) continue;
+            if (written.Count > 0 && n + k - written[^1].Last <= MERGE_GAP) written[^1] = (written[^1].First, n + k);
+            else written.Add((n + k, n + k));
+        }
+        return true;
+
+        bool Written(int v)
+        {
+            int row = v / w, col = v - row * w;
+            return col >= m_writeMin[row] && col <= m_writeMax[row];
+        }
+    }
+
+    /// <summary>Ranges of written vertices this close are reported as one.</summary>
+    public const int MERGE_GAP = 16;
 
     /// <summary>
     /// Writes heights and smooth normals (central differences of the height field) into the mesh arrays, for the
@@ -96,23 +186,27 @@ public sealed class IcingLayerGrid
         int w = XDim + 1;
         minCol = Math.Max(minCol, 0); minRow = Math.Max(minRow, 0);
         maxCol = Math.Min(maxCol, XDim); maxRow = Math.Min(maxRow, YDim);
+        if (maxCol >= minCol)
+            for (int row = minRow; row <= maxRow; row++) WriteRow(vertices, normals, row, minCol, maxCol);
+        WriteEdgeVertices(vertices, normals, minCol, minRow, maxCol, maxRow);
+    }
+
+    void WriteRow(Vector3[] vertices, Vector3[] normals, int row, int minCol, int maxCol)
+    {
+        int w = XDim + 1;
         float dx = Size.X / XDim, dz = Size.Y / YDim;
         var h = m_heights;
-        for (int row = minRow; row <= maxRow; row++)
+        int up = Math.Min(row + 1, YDim), down = Math.Max(row - 1, 0);
+        float spanZ = (up - down) * dz;
+        for (int col = minCol; col <= maxCol; col++)
         {
-            int up = Math.Min(row + 1, YDim), down = Math.Max(row - 1, 0);
-            float spanZ = (up - down) * dz;
-            for (int col = minCol; col <= maxCol; col++)
-            {
-                int v = row * w + col;
-                vertices[v].Y = h[v];
-                int right = Math.Min(col + 1, XDim), left = Math.Max(col - 1, 0);
-                float gx = (h[row * w + right] - h[row * w + left]) / ((right - left) * dx);
-                float gz = (h[up * w + col] - h[down * w + col]) / spanZ;
-                normals[v] = Vector3.Normalize(new Vector3(-gx, 1f, -gz));
-            }
+            int v = row * w + col;
+            vertices[v].Y = h[v];
+            int right = Math.Min(col + 1, XDim), left = Math.Max(col - 1, 0);
+            float gx = (h[row * w + right] - h[row * w + left]) / ((right - left) * dx);
+            float gz = (h[up * w + col] - h[down * w + col]) / spanZ;
+            normals[v] = Vector3.Normalize(new Vector3(-gx, 1f, -gz));
         }
-        WriteEdgeVertices(vertices, normals, minCol, minRow, maxCol, maxRow);
     }
 
     /// <summary>The outline's vertices follow the grid vertices they lie between (placed in x and z too).</summary>
@@ -341,8 +435,6 @@ public sealed class IcingLayerGrid
         int colStart = (int)(MathF.Max(uv.X - hole.X / 2f, 0f) * XDim);
         int colEnd = (int)(MathF.Min(uv.X + hole.X / 2f, 1f) * XDim);
         if (rowEnd < rowStart || colEnd < colStart) return 0;
-        var dirty = Dirty;
-        Dirty = (Math.Min(dirty.MinCol, colStart), Math.Min(dirty.MinRow, rowStart), Math.Max(dirty.MaxCol, colEnd), Math.Max(dirty.MaxRow, rowEnd));
 
         var mask = customMask ? m_maskCustom : m_maskEdgeOfCake;
         float invX = 1f / XDim, invY = 1f / YDim;
@@ -370,8 +462,10 @@ public sealed class IcingLayerGrid
                 last = Math.Min(colEnd, (int)MathF.Ceiling((uv.X + half) * XDim) + 1);
             }
             int rowIndex = row * w;
+            int raisedMin = int.MaxValue, raisedMax = -1;
             if (s_vectorised && last - first + 1 >= Vector256<float>.Count)
-                first = ImprintRow(row, first, last, oy2, uv.X, invX, inner, inverseSpread, inverseRadius, r2, skipOutside, icingHeight, mask, curve.Values);
+                first = ImprintRow(row, first, last, oy2, uv.X, invX, inner, inverseSpread, inverseRadius, r2, skipOutside, icingHeight, mask, curve.Values,
+                    ref raisedMin, ref raisedMax);
             for (int col = first; col <= last; col++)
             {
                 int v = rowIndex + col;
@@ -387,8 +481,14 @@ public sealed class IcingLayerGrid
                 float bump = rim + BUMPINESS_MAGNITUDE * Lookup(ref table, d * inverseRadius);
                 ref float height = ref Unsafe.Add(ref heights, v);
                 float target = bump * icingHeight * m + Unsafe.Add(ref initial, v);
-                if (target > height) height = target;
+                if (target > height)
+                {
+                    height = target;
+                    raisedMin = Math.Min(raisedMin, col);
+                    raisedMax = col;
+                }
             }
+            if (raisedMax >= 0) MarkRaised(row, raisedMin, raisedMax);
         }
         return visited;
     }
@@ -401,7 +501,7 @@ public sealed class IcingLayerGrid
     /// loop's steps in its order; returns the first column left for the plain loop.
     /// </summary>
     int ImprintRow(int row, int first, int last, float oy2, float u, float invX, float inner, float inverseSpread, float inverseRadius,
-        float r2, bool skipOutside, float icingHeight, float[] mask, float[] table)
+        float r2, bool skipOutside, float icingHeight, float[] mask, float[] table, ref int raisedMin, ref int raisedMax)
     {
         int rowIndex = row * (XDim + 1);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
@@ -434,6 +534,10 @@ public sealed class IcingLayerGrid
             var height = Vector256.LoadUnsafe(ref heights, (nuint)v);
             var raise = active & Vector256.GreaterThan(target, height);
             Vector256.ConditionalSelect(raise, target, height).StoreUnsafe(ref heights, (nuint)v);
+            uint raised = raise.ExtractMostSignificantBits();
+            if (raised == 0) continue;
+            raisedMin = Math.Min(raisedMin, col + BitOperations.TrailingZeroCount(raised));
+            raisedMax = col + 31 - BitOperations.LeadingZeroCount(raised);
         }
         return col;
     }

@@ -64,7 +64,7 @@ public sealed class IcingLayerGridTests
     /// <summary>A flat top wider than a round template: the layer's rim is the template's outline, not the grid.</summary>
     const float OutlineRadius = 0.237f;
 
-    static IcingLayerBase FlatTopRoundTemplate() => new(SyntheticCake.Size, SyntheticCake.Height,
+    internal static IcingLayerBase FlatTopRoundTemplate() => new(SyntheticCake.Size, SyntheticCake.Height,
         p => Vector2.Distance(SyntheticCake.UV(p), new Vector2(0.5f, 0.5f)) < OutlineRadius, null);
 
     [Fact]
@@ -314,6 +314,70 @@ public sealed class IcingLayerGridTests
         Assert.NotEqual(grid.InitialHeights, grid.Heights);
         for (int v = 0; v < expected.Length; v++)
             Assert.True(BitConverter.SingleToInt32Bits(expected[v]) == BitConverter.SingleToInt32Bits(grid.Heights[v]), $"vertex {v}: {expected[v]} vs {grid.Heights[v]}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DirtyWritesLeaveTheMeshAsAWholeWriteWouldAndNameWhatTheyRewrote(bool eightAtATime)
+    {
+        bool was = IcingLayerGrid.s_vectorised;
+        IcingLayerGrid.s_vectorised = eightAtATime && was;
+        try { DirtyWritesMatchWholeWrites(); }
+        finally { IcingLayerGrid.s_vectorised = was; }
+    }
+
+    static void DirtyWritesMatchWholeWrites()
+    {
+        const int X = 120, Y = 90;
+        // A template inside the flat top: the layer has an outline of its own, whose vertices follow the rows.
+        var grid = IcingLayerGrid.Build(X, Y, FlatTopRoundTemplate());
+        Assert.NotEmpty(grid.EdgeVertices);
+        int n = grid.MeshVertexCount;
+        var vertices = new Vector3[n];
+        var normals = new Vector3[n];
+        for (int v = 0; v < n; v++)
+        {
+            var uv = grid.VertexUV(v);
+            vertices[v] = new Vector3((uv.X - 0.5f) * SyntheticCake.Size.X, 0f, (uv.Y - 0.5f) * SyntheticCake.Size.Y);
+        }
+        grid.WriteMesh(vertices, normals, 0, 0, X, Y);
+        grid.ClearDirty();
+        var wholeVertices = (Vector3[])vertices.Clone();
+        var wholeNormals = (Vector3[])normals.Clone();
+        var written = new List<(int First, int Last)>();
+        var rng = new System.Random(11);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            var before = (Vector3[])vertices.Clone();
+            var beforeNormals = (Vector3[])normals.Clone();
+            // A few discs a frame, across the rim too, growing from one frame to the next as poured glaze does.
+            for (int k = 0; k < 4; k++)
+            {
+                var uv = new Vector2(0.5f + ((float)rng.NextDouble() - 0.5f) * 0.7f, 0.5f + ((float)rng.NextDouble() - 0.5f) * 0.7f);
+                grid.Deform(uv, 0.5f + (float)rng.NextDouble() * 4f + frame * 0.05f, 1f + (float)rng.NextDouble(), false, s_curve);
+            }
+            written.Clear();
+            bool any = grid.WriteDirtyMesh(vertices, normals, written);
+            grid.WriteMesh(wholeVertices, wholeNormals, 0, 0, X, Y);
+            Assert.Equal(any, written.Count > 0);
+            for (int i = 1; i < written.Count; i++) Assert.True(written[i].First > written[i - 1].Last, $"frame {frame}: ranges out of order");
+            for (int v = 0; v < n; v++)
+            {
+                Assert.True(wholeVertices[v] == vertices[v] && wholeNormals[v] == normals[v], $"frame {frame}: vertex {v} differs from a whole write");
+                if (before[v] != vertices[v] || beforeNormals[v] != normals[v])
+                    Assert.True(written.Any(r => r.First <= v && v <= r.Last), $"frame {frame}: vertex {v} changed outside the ranges named");
+            }
+            Assert.Equal((int.MaxValue, int.MaxValue, -1, -1), grid.Dirty);
+        }
+        // The same disc again raises nothing: nothing to write.
+        grid.Deform(new Vector2(0.5f, 0.5f), 3f, 1.5f, false, s_curve);
+        grid.WriteDirtyMesh(vertices, normals);
+        grid.Deform(new Vector2(0.5f, 0.5f), 3f, 1.5f, false, s_curve);
+        Assert.Equal((int.MaxValue, int.MaxValue, -1, -1), grid.Dirty);
+        written.Clear();
+        Assert.False(grid.WriteDirtyMesh(vertices, normals, written));
+        Assert.Empty(written);
     }
 
     [Fact]
