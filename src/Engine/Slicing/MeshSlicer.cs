@@ -52,7 +52,9 @@ public sealed class CutFaces : Component
 /// Cut faces are flat, take the colour of the cut edge and planar texture coordinates; they are drawn with the
 /// cut-face material: in the piece's own mesh when that material is the piece's material (or none is given),
 /// else by a child object marked <see cref="CutFaces"/>. Main thread only; <see cref="SliceAsync"/> does the
-/// geometry on a worker and always calls back on the main thread, also on failure.
+/// geometry on a worker and always calls back on the main thread, also on failure. A worker reads the mesh's arrays
+/// in place (a mesh changed before its pieces are made is cut again, as it then stands) and also builds the trees of
+/// the pieces' mesh colliders.
 /// </summary>
 public static class MeshSlicer
 {
@@ -114,7 +116,8 @@ public static class MeshSlicer
             {
                 // A world reset in between: the objects are gone, and so is whoever asked.
                 if (generation != Volatile.Read(ref s_generation)) { done.TrySetCanceled(); return; }
-                if (error != null)
+                // An error from reading a mesh that was being changed is mended by cutting it again.
+                if (error != null && !(job!.Target.IsAlive && job.Stale))
                 {
                     Log.Exception(error, $"slicing {job!.TargetName}");
                     Finish(SliceResult.Failed(id, job.Target, error.Message));
@@ -175,7 +178,9 @@ public static class MeshSlicer
             var job = m_job!;
             try
             {
-                m_compute!.GetAwaiter().GetResult();
+                try { m_compute!.GetAwaiter().GetResult(); }
+                // Read while the mesh was being changed: the pieces are cut again from the mesh as it stands.
+                catch (Exception) when (job.Target.IsAlive && job.Stale) { }
                 m_result = Complete(job, m_capMaterial, m_deactivateOriginal);
             }
             catch (Exception e)
@@ -240,6 +245,7 @@ public static class MeshSlicer
 
         public void Compute()
         {
+            PositiveTree = NegativeTree = null;
             Data = Merge(m_source!, m_cap, CapToMesh);
             Outcome = SliceGeometry.Cut(Data, LocalNormal, LocalDistance, out Positive, out Negative);
             if (!BuildTrees || Outcome != SliceOutcome.Cut) return;
