@@ -103,7 +103,7 @@ public class CubeSlicingBenchmarks
     }
 
     // The pieces go at once (the slicer also removes what it has cut), so every invocation starts alike.
-    static void Keep(SliceResult result)
+    internal static void Keep(SliceResult result)
     {
         if (result.Missed) return;
         if (result.Positive != null) EngineObject.DestroyImmediate(result.Positive);
@@ -141,6 +141,10 @@ public class CubeSlicingBenchmarks
         return triangles;
     }
 
+    /// <summary>The strips of the long-ways pass, and the centre the dicing cuts run through.</summary>
+    internal IReadOnlyList<GameObject> Strips => m_strips;
+    internal Vector3 Centre => m_centre;
+
     [GlobalCleanup]
     public void TearDown()
     {
@@ -148,4 +152,52 @@ public class CubeSlicingBenchmarks
         StaticReset.ResetAll();
         try { Directory.Delete(m_dataDir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// The main thread's share of the busiest dicing frame when the cuts run on workers: every strip's short-ways cut is
+/// started and computed before the measured call, which only takes the pieces (copies of the objects, their meshes
+/// and the colliders' trees built with them), as the slicer's frame after the cuts started does.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class DicingFrameTakenBenchmarks
+{
+    [Params(CubeSlicingBenchmarks.Level001, CubeSlicingBenchmarks.StandIn)]
+    public string Source { get; set; } = CubeSlicingBenchmarks.Level001;
+
+    readonly CubeSlicingBenchmarks m_cake = new();
+    readonly List<MeshSlicer.PendingSlice> m_pending = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_cake.Source = Source;
+        m_cake.Setup();
+    }
+
+    [IterationSetup]
+    public void StartCuts()
+    {
+        m_pending.Clear();
+        foreach (var strip in m_cake.Strips)
+            m_pending.Add(MeshSlicer.BeginSlice(strip, new Plane(Vector3.UnitZ, m_cake.Centre), null, deactivateOriginal: false));
+        while (m_pending.Any(p => !p.IsComputed)) Thread.Sleep(1);
+    }
+
+    [Benchmark]
+    public int DicingFrameTaken()
+    {
+        int triangles = 0;
+        foreach (var pending in m_pending)
+        {
+            var result = pending.Finish();
+            CubeSlicingBenchmarks.Keep(result);
+            triangles += result.NegativeMesh?.TriangleCount ?? 0;
+        }
+        return triangles;
+    }
+
+    [GlobalCleanup]
+    public void TearDown() => m_cake.TearDown();
 }

@@ -33,6 +33,8 @@ sealed class MeshBvh
 
     public Bounds RootBounds => m_nodeCount == 0 ? default : Bounds.FromMinMax(m_nodes[0].Min, m_nodes[0].Max);
 
+    // Trees are built on slicing workers as pieces are made, mostly once each: compiled optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(Vector3[] vertices, int[] triangles)
     {
         int count = triangles.Length / 3;
@@ -237,6 +239,7 @@ sealed class MeshBvh
         m_corners[3 * slot + 2] = vertices[triangles[3 * t + 2]];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Split(int nodeIndex, int start, int end)
     {
         var min = new Vector3(float.PositiveInfinity);

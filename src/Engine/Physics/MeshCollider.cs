@@ -14,7 +14,7 @@ public sealed class MeshCollider : Collider
     [SerializeField] Mesh? m_sharedMesh;
     [SerializeField] bool m_convex;
 
-    readonly MeshBvh m_bvh = new();
+    MeshBvh m_bvh = new();
     Mesh? m_builtMesh;
     int m_builtVersion = -1;
     int m_builtTriangleVersion = -1;
@@ -40,6 +40,21 @@ public sealed class MeshCollider : Collider
             m_builtVersion = -1;
             ShapeChanged();
         }
+    }
+
+    /// <summary>
+    /// Assigns a mesh together with a tree already built over its current vertices and triangles (on a worker,
+    /// say), so no query has to build it on the main thread. The tree is this collider's from now on.
+    /// </summary>
+    internal void SetSharedMesh(Mesh mesh, MeshBvh tree)
+    {
+        m_sharedMesh = mesh;
+        m_bvh = tree;
+        m_builtMesh = mesh;
+        m_builtVersion = mesh.Version;
+        m_builtTriangleVersion = mesh.GetChannelVersion(MeshChannel.Triangles);
+        m_builtVertexCount = mesh.VertexCount;
+        ShapeChanged();
     }
 
     public bool Convex

@@ -52,7 +52,9 @@ public sealed class CutFaces : Component
 /// Cut faces are flat, take the colour of the cut edge and planar texture coordinates; they are drawn with the
 /// cut-face material: in the piece's own mesh when that material is the piece's material (or none is given),
 /// else by a child object marked <see cref="CutFaces"/>. Main thread only; <see cref="SliceAsync"/> does the
-/// geometry on a worker and always calls back on the main thread, also on failure.
+/// geometry on a worker and always calls back on the main thread, also on failure. A worker reads the mesh's arrays
+/// in place (a mesh changed before its pieces are made is cut again, as it then stands) and also builds the trees of
+/// the pieces' mesh colliders.
 /// </summary>
 public static class MeshSlicer
 {
@@ -114,7 +116,8 @@ public static class MeshSlicer
             {
                 // A world reset in between: the objects are gone, and so is whoever asked.
                 if (generation != Volatile.Read(ref s_generation)) { done.TrySetCanceled(); return; }
-                if (error != null)
+                // An error from reading a mesh that was being changed is mended by cutting it again.
+                if (error != null && !(job!.Target.IsAlive && job.Stale))
                 {
                     Log.Exception(error, $"slicing {job!.TargetName}");
                     Finish(SliceResult.Failed(id, job.Target, error.Message));
@@ -175,7 +178,9 @@ public static class MeshSlicer
             var job = m_job!;
             try
             {
-                m_compute!.GetAwaiter().GetResult();
+                try { m_compute!.GetAwaiter().GetResult(); }
+                // Read while the mesh was being changed: the pieces are cut again from the mesh as it stands.
+                catch (Exception) when (job.Target.IsAlive && job.Stale) { }
                 m_result = Complete(job, m_capMaterial, m_deactivateOriginal);
             }
             catch (Exception e)
@@ -191,7 +196,7 @@ public static class MeshSlicer
     public static (Mesh? positive, Mesh? negative) SliceMesh(Mesh mesh, Plane meshPlane)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        var data = Snapshot(mesh, null, Matrix4x4.Identity);
+        var data = View(mesh);
         var outcome = SliceGeometry.Cut(data, meshPlane.Normal, meshPlane.Distance, out var pos, out var neg);
         return outcome switch
         {
@@ -209,14 +214,55 @@ public static class MeshSlicer
         public int Id;
         public string[] Suffixes = null!;
         public MeshData Data = null!;
+        public Mesh Source = null!;
+        public Mesh? CapSource;
+        public Matrix4x4 CapToMesh;
+        int m_sourceVersion, m_capVersion;
+        MeshData? m_source, m_cap;
         public Vector3 LocalNormal;
         public float LocalDistance;
         public string MeshName = "";
         public Material? EarlierCutFaceMaterial;
         public SliceOutcome Outcome;
         public PieceData? Positive, Negative;
+        /// <summary>Whether the pieces get mesh colliders, whose trees are then built with the geometry.</summary>
+        public bool BuildTrees;
+        public MeshBvh? PositiveTree, NegativeTree;
 
-        public void Compute() => Outcome = SliceGeometry.Cut(Data, LocalNormal, LocalDistance, out Positive, out Negative);
+        /// <summary>
+        /// Takes the meshes' arrays as they stand, without copying: a worker only reads them, and a mesh changed
+        /// before the pieces are made is seen by <see cref="Stale"/>.
+        /// </summary>
+        public void Capture()
+        {
+            m_source = View(Source);
+            m_sourceVersion = Source.Version;
+            m_cap = CapSource != null ? View(CapSource) : null;
+            m_capVersion = CapSource?.Version ?? 0;
+        }
+
+        public bool Stale => Source.Version != m_sourceVersion || CapSource != null && (!CapSource.IsAlive || CapSource.Version != m_capVersion);
+
+        public void Compute()
+        {
+            PositiveTree = NegativeTree = null;
+            Data = Merge(m_source!, m_cap, CapToMesh);
+            Outcome = SliceGeometry.Cut(Data, LocalNormal, LocalDistance, out Positive, out Negative);
+            if (!BuildTrees || Outcome != SliceOutcome.Cut) return;
+            // The two trees at once: the pieces are waited for as a whole.
+            var positive = Positive;
+            var negativeTree = Task.Run(() => Tree(Negative));
+            PositiveTree = Tree(positive);
+            NegativeTree = negativeTree.GetAwaiter().GetResult();
+        }
+
+        static MeshBvh? Tree(PieceData? piece)
+        {
+            if (piece == null) return null;
+            var tree = new MeshBvh();
+            tree.Build(piece.Vertices, piece.Triangles);
+            return tree;
+        }
     }
 
     static bool Prepare(GameObject target, Plane worldPlane, string[]? suffixes, int id, out Job? job, out SliceResult? failure)
@@ -275,12 +321,16 @@ public static class MeshSlicer
             TargetName = target.Name,
             Id = id,
             Suffixes = suffixes ?? DefaultSuffixes.ToArray(),
-            Data = Snapshot(mesh, capMesh is not null && capMesh.IsAlive ? capMesh : null, capToMesh),
+            Source = mesh,
+            CapSource = capMesh is not null && capMesh.IsAlive && capMesh.TriangleCount > 0 ? capMesh : null,
+            CapToMesh = capToMesh,
             LocalNormal = localNormal / len,
             LocalDistance = localDistance / len,
             MeshName = mesh.Name,
             EarlierCutFaceMaterial = cutFaces?.GetComponent<MeshRenderer>()?.SharedMaterial,
+            BuildTrees = target.GetComponent<MeshCollider>() != null,
         };
+        job.Capture();
         return true;
     }
 
@@ -291,63 +341,70 @@ public static class MeshSlicer
         return null;
     }
 
-    // Copies the arrays; a mesh of earlier cut faces is appended with its triangles tagged as cut faces.
-    static MeshData Snapshot(Mesh mesh, Mesh? capMesh, Matrix4x4 capToMesh)
+    // The mesh's own arrays, shared (attributes that do not match the vertex count are left out).
+    static MeshData View(Mesh mesh) => new()
     {
-        var data = new MeshData
-        {
-            Vertices = (Vector3[])mesh.Vertices.Clone(),
-            Normals = mesh.Normals.Length == mesh.VertexCount ? (Vector3[])mesh.Normals.Clone() : null,
-            UV = mesh.UV.Length == mesh.VertexCount ? (Vector2[])mesh.UV.Clone() : null,
-            Colors = mesh.Colors.Length == mesh.VertexCount ? (Color[])mesh.Colors.Clone() : null,
-            Triangles = (int[])mesh.Triangles.Clone(),
-        };
-        if (capMesh == null || capMesh.TriangleCount == 0) return data;
+        Vertices = mesh.Vertices,
+        Normals = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : null,
+        UV = mesh.UV.Length == mesh.VertexCount ? mesh.UV : null,
+        Colors = mesh.Colors.Length == mesh.VertexCount ? mesh.Colors : null,
+        Triangles = mesh.Triangles,
+    };
 
-        int nv = mesh.VertexCount, cv = capMesh.VertexCount;
+    // A mesh of earlier cut faces is appended (into new arrays) with its triangles tagged as cut faces.
+    static MeshData Merge(MeshData data, MeshData? cap, Matrix4x4 capToMesh)
+    {
+        if (cap == null || cap.Triangles.Length < 3) return data;
+
+        int nv = data.Vertices.Length, cv = cap.Vertices.Length;
         var verts = new Vector3[nv + cv];
         data.Vertices.CopyTo(verts, 0);
-        for (int i = 0; i < cv; i++) verts[nv + i] = Vector3.Transform(capMesh.Vertices[i], capToMesh);
+        for (int i = 0; i < cv; i++) verts[nv + i] = Vector3.Transform(cap.Vertices[i], capToMesh);
         var normals = new Vector3[nv + cv];
         var meshNormals = data.Normals ?? SliceGeometry.ComputeNormals(data.Vertices, data.Triangles);
         meshNormals.CopyTo(normals, 0);
-        var capNormals = capMesh.Normals.Length == cv ? capMesh.Normals : SliceGeometry.ComputeNormals(capMesh.Vertices, capMesh.Triangles);
+        var capNormals = cap.Normals ?? SliceGeometry.ComputeNormals(cap.Vertices, cap.Triangles);
         for (int i = 0; i < cv; i++)
         {
             var nrm = Vector3.TransformNormal(capNormals[i], capToMesh);
             normals[nv + i] = nrm.LengthSquared() > 0f ? Vector3.Normalize(nrm) : Vector3.UnitY;
         }
+        var merged = new MeshData { Vertices = verts, Normals = normals };
         if (data.UV != null)
         {
             var uv = new Vector2[nv + cv];
             data.UV.CopyTo(uv, 0);
-            if (capMesh.UV.Length == cv) capMesh.UV.CopyTo(uv, nv);
-            data.UV = uv;
+            cap.UV?.CopyTo(uv, nv);
+            merged.UV = uv;
         }
         if (data.Colors != null)
         {
             var colors = new Color[nv + cv];
             data.Colors.CopyTo(colors, 0);
-            if (capMesh.Colors.Length == cv) capMesh.Colors.CopyTo(colors, nv);
+            if (cap.Colors != null) cap.Colors.CopyTo(colors, nv);
             else Array.Fill(colors, Color.White, nv, cv);
-            data.Colors = colors;
+            merged.Colors = colors;
         }
-        var tris = new int[data.Triangles.Length + capMesh.Triangles.Length];
+        var tris = new int[data.Triangles.Length + cap.Triangles.Length];
         data.Triangles.CopyTo(tris, 0);
-        for (int i = 0; i < capMesh.Triangles.Length; i++) tris[data.Triangles.Length + i] = capMesh.Triangles[i] + nv;
+        for (int i = 0; i < cap.Triangles.Length; i++) tris[data.Triangles.Length + i] = cap.Triangles[i] + nv;
         var tags = new byte[tris.Length / 3];
-        Array.Fill(tags, (byte)1, data.Triangles.Length / 3, capMesh.TriangleCount);
-        data.Vertices = verts;
-        data.Normals = normals;
-        data.Triangles = tris;
-        data.Tags = tags;
-        return data;
+        Array.Fill(tags, (byte)1, data.Triangles.Length / 3, cap.Triangles.Length / 3);
+        merged.Triangles = tris;
+        merged.Tags = tags;
+        return merged;
     }
 
     static SliceResult Complete(Job job, Material? capMaterial, bool deactivateOriginal)
     {
         var target = job.Target;
         if (!target.IsAlive) return SliceResult.Failed(job.Id, null, $"{job.TargetName} was destroyed before its cut was done");
+        // The worker read the mesh in place: one changed meanwhile is cut again, as it stands now.
+        if (job.Stale)
+        {
+            job.Capture();
+            job.Compute();
+        }
         if (job.Outcome != SliceOutcome.Cut || job.Positive == null || job.Negative == null)
         {
             bool positive = job.Outcome == SliceOutcome.AllPositive || job.Outcome == SliceOutcome.Cut && job.Positive != null;
@@ -366,8 +423,8 @@ public static class MeshSlicer
         // Without a material of its own the cut keeps drawing cut faces as earlier cuts of this object did.
         capMaterial ??= job.EarlierCutFaceMaterial;
         bool separateCutFaces = capMaterial is not null && renderer is not null && !ReferenceEquals(renderer.SharedMaterial, capMaterial);
-        var positivePiece = MakePiece(target, job.Positive, job.MeshName + job.Suffixes[0], target.Name + job.Suffixes[0], capMaterial, separateCutFaces, out var positiveMesh);
-        var negativePiece = MakePiece(target, job.Negative, job.MeshName + job.Suffixes[1], target.Name + job.Suffixes[1], capMaterial, separateCutFaces, out var negativeMesh);
+        var positivePiece = MakePiece(target, job.Positive, job.PositiveTree, job.MeshName + job.Suffixes[0], target.Name + job.Suffixes[0], capMaterial, separateCutFaces, out var positiveMesh);
+        var negativePiece = MakePiece(target, job.Negative, job.NegativeTree, job.MeshName + job.Suffixes[1], target.Name + job.Suffixes[1], capMaterial, separateCutFaces, out var negativeMesh);
         if (deactivateOriginal) target.SetActive(false);
         return new SliceResult
         {
@@ -381,7 +438,7 @@ public static class MeshSlicer
         };
     }
 
-    static GameObject MakePiece(GameObject original, PieceData data, string meshName, string objectName, Material? capMaterial,
+    static GameObject MakePiece(GameObject original, PieceData data, MeshBvh? tree, string meshName, string objectName, Material? capMaterial,
         bool separateCutFaces, out Mesh fullMesh)
     {
         var t = original.Transform;
@@ -411,7 +468,13 @@ public static class MeshSlicer
             faces.GetComponent<MeshRenderer>()!.SharedMaterial = capMaterial;
         }
         else if (filter != null) filter.Mesh = fullMesh;
-        foreach (var collider in copy.GetComponents<MeshCollider>()) collider.SharedMesh = fullMesh;
+        foreach (var collider in copy.GetComponents<MeshCollider>())
+        {
+            // The first collider takes the tree built with the geometry; any other builds its own.
+            if (tree != null) collider.SetSharedMesh(fullMesh, tree);
+            else collider.SharedMesh = fullMesh;
+            tree = null;
+        }
         return copy;
     }
 

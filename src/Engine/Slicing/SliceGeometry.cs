@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Merivane.Engine.Slicing;
 
-/// <summary>A copy of the mesh arrays to cut (so a worker can cut while the game goes on editing the mesh).</summary>
+/// <summary>The mesh arrays to cut, often the mesh's own: the cut only reads them.</summary>
 sealed class MeshData
 {
     public Vector3[] Vertices = Array.Empty<Vector3>();

@@ -373,7 +373,9 @@ public partial class TerrainDough : Behaviour
     {
         if (lowerPiece == null || !lowerPiece.IsAlive) return;
         m_meshFilter = lowerPiece;
-        if (lowerPiece.GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = lowerPiece.SharedMesh;
+        // The same mesh again would only rebuild its tree (the slicer hands the piece over with one built).
+        if (lowerPiece.GetComponent<MeshCollider>() is { } collider && !ReferenceEquals(collider.SharedMesh, lowerPiece.SharedMesh))
+            collider.SharedMesh = lowerPiece.SharedMesh;
         m_field?.FlattenTop(sliceHeight - Transform.Position.Y);
     }
 

@@ -497,6 +497,58 @@ public class MeshSlicerTests
         Assert.Null(result.Negative);
     }
 
+    public static TheoryData<string> MeshChanges => new() { "edited in place", "arrays replaced" };
+
+    [Theory]
+    [MemberData(nameof(MeshChanges))]
+    public void AMeshChangedBeforeItsPiecesAreMadeIsCutAsItStandsThen(string how)
+    {
+        using var w = new TestWorld();
+        var plane = new Plane(Vector3.UnitX, new Vector3(4.5f, 0, 0));
+        var cake = Sliceable(TestMeshes.HeightField(20, FieldSize, Bump));
+        var pending = MeshSlicer.BeginSlice(cake, plane, null);
+        Assert.True(w.Host.PumpUntil(() => pending.IsComputed, TimeSpan.FromSeconds(10)));
+        // The worker read the old heights; the cake rises by 2 before the pieces are taken.
+        var mesh = cake.GetComponent<MeshFilter>()!.SharedMesh!;
+        var raised = how == "edited in place" ? mesh.Vertices : (Vector3[])mesh.Vertices.Clone();
+        for (int i = 0; i < raised.Length; i++) raised[i].Y += 2f;
+        if (how == "edited in place") mesh.MarkVerticesModified(0, raised.Length);
+        else mesh.Vertices = raised;
+        var later = pending.Finish();
+
+        var expected = MeshSlicer.Slice(Sliceable(TestMeshes.HeightField(20, FieldSize, (x, z) => Bump(x, z) + 2f)), plane, null);
+        Assert.True(later.Success, later.Error);
+        Assert.Equal(MeshText(expected.PositiveMesh), MeshText(later.PositiveMesh));
+        Assert.Equal(MeshText(expected.NegativeMesh), MeshText(later.NegativeMesh));
+    }
+
+    [Fact]
+    public void APieceFromAWorkerCollidesWithItsOwnHalfAndFollowsItsLaterEdits()
+    {
+        using var w = new TestWorld();
+        var cake = Sliceable(TestMeshes.HeightField(20, FieldSize, (_, _) => 1f));
+        var pending = MeshSlicer.BeginSlice(cake, new Plane(Vector3.UnitX, new Vector3(5f, 0, 0)), null);
+        w.Frames(1);
+        var result = pending.Finish();
+        Assert.True(result.Success, result.Error);
+        foreach (var (piece, x) in new[] { (result.Positive!, 7.5f), (result.Negative!, 2.5f) })
+        {
+            var collider = piece.GetComponent<MeshCollider>()!;
+            var down = new Ray(new Vector3(x, 5f, 5f), -Vector3.UnitY);
+            Assert.True(collider.Raycast(down, out var hit, 100f));
+            MathAssert.Near(4f, hit.Distance, 1e-4f);
+            // The other half is not in this piece's tree.
+            Assert.False(collider.Raycast(new Ray(new Vector3(10f - x, 5f, 5f), -Vector3.UnitY), out _, 100f));
+            // Raising the piece's surface moves what its collider answers.
+            var mesh = collider.SharedMesh!;
+            var v = mesh.Vertices;
+            for (int i = 0; i < v.Length; i++) v[i].Y += 1f;
+            mesh.MarkVerticesModified(0, v.Length);
+            Assert.True(collider.Raycast(down, out hit, 100f));
+            MathAssert.Near(3f, hit.Distance, 1e-4f);
+        }
+    }
+
     public static TheoryData<string> FailureCases => new() { "destroyed meanwhile", "no mesh", "flat scale" };
 
     [Theory]

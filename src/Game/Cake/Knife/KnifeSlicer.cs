@@ -161,9 +161,12 @@ public class KnifeSlicer : Behaviour
             m_sliceID++;
             // Taken before the cut: the cut switches the cut pieces off, and the sprinkles riding on them with them.
             var sprinkles = FindObjectsOfType<Sprinkle>();
-            var slices = CutThrough(plane, m_sliceablesInRange, m_sliceID);
+            // The pieces are worked out on workers until the next frame, which makes them and reports the cut
+            // (the frame the cut has always been reported in: the next guide is laid after it).
+            var cut = BeginCutThrough(plane, m_sliceablesInRange, m_sliceID);
             await KnifeScene.NextFrame(this);
-            AssignSprinkles(plane, sprinkles, slices);
+            while (cut.FinishNext()) { }
+            AssignSprinkles(plane, sprinkles, cut.Slices());
             GameplayEvents.SendKnifeSlicerComplete(plane);
             GameplayEvents.SendOnStepProgressChanged(-1f, false);
         }
@@ -179,25 +182,66 @@ public class KnifeSlicer : Behaviour
     /// </summary>
     public static List<CakeSliceSegment> CutThrough(Plane plane, IEnumerable<Sliceable> sliceables, int sliceId)
     {
+        var cut = BeginCutThrough(plane, sliceables, sliceId);
+        while (cut.FinishNext()) { }
+        return cut.Slices();
+    }
+
+    /// <summary>
+    /// Starts the cut of <see cref="CutThrough"/>: every piece's geometry is worked out on a worker; the pieces are
+    /// then made on the main thread by <see cref="PendingCut.FinishNext"/>, one object per call, in the same order.
+    /// Every mesh is read in place until its pieces are made.
+    /// </summary>
+    public static PendingCut BeginCutThrough(Plane plane, IEnumerable<Sliceable> sliceables, int sliceId)
+    {
         var suffixes = KnifeMath.SideSuffixes(sliceId);
         var ordered = sliceables
             .Where(s => s != null && s.IsAlive && s.GameObject.ActiveInHierarchy)
             .Where(s => s.GetComponent<TerrainIcing>() == null && s.GetComponent<Sprinkle>() == null)
             .OrderBy(s => CutOrder(s.GameObject))
             .ToList();
+        var cuts = new List<(GameObject go, MeshSlicer.PendingSlice pending)>(ordered.Count);
         foreach (var sliceable in ordered)
         {
             var go = sliceable.GameObject;
             if (!go.Name.Contains(KnifeMath.CLONE_MARK, StringComparison.Ordinal)) go.Name += KnifeMath.CLONE_MARK;
-            SliceResult? outcome = null;
-            sliceable.Slice(plane, sliceId, r => outcome = r, spreadOverFrames: false, suffixes: suffixes);
-            if (outcome == null || !outcome.Success) continue;
-            if (outcome.Missed) go.Name += outcome.Positive != null ? suffixes[0] : suffixes[1];
+            cuts.Add((go, sliceable.BeginSlice(plane, sliceId, suffixes)));
         }
-        var slices = new List<CakeSliceSegment>();
-        foreach (var segment in FindObjectsOfType<CakeSliceSegment>())
-            if (segment.GameObject.ActiveInHierarchy) slices.Add(segment);
-        return slices;
+        return new PendingCut(cuts, suffixes);
+    }
+
+    /// <summary>A cut through the cake whose pieces are made one object at a time.</summary>
+    public sealed class PendingCut
+    {
+        readonly List<(GameObject go, MeshSlicer.PendingSlice pending)> m_cuts;
+        readonly string[] m_suffixes;
+        int m_next;
+
+        internal PendingCut(List<(GameObject go, MeshSlicer.PendingSlice pending)> cuts, string[] suffixes)
+        {
+            m_cuts = cuts;
+            m_suffixes = suffixes;
+        }
+
+        /// <summary>Makes the pieces of the next object; false once every object is done.</summary>
+        public bool FinishNext()
+        {
+            if (m_next >= m_cuts.Count) return false;
+            var (go, pending) = m_cuts[m_next++];
+            var outcome = pending.Finish();
+            // Pieces the plane misses still take their side's suffix.
+            if (outcome.Success && outcome.Missed && go.IsAlive) go.Name += outcome.Positive != null ? m_suffixes[0] : m_suffixes[1];
+            return m_next < m_cuts.Count;
+        }
+
+        /// <summary>The slice pieces of the cake, once every object is done.</summary>
+        public List<CakeSliceSegment> Slices()
+        {
+            var slices = new List<CakeSliceSegment>();
+            foreach (var segment in FindObjectsOfType<CakeSliceSegment>())
+                if (segment.GameObject.ActiveInHierarchy) slices.Add(segment);
+            return slices;
+        }
     }
 
     static int CutOrder(GameObject go)
