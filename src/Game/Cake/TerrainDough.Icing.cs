@@ -1,6 +1,7 @@
 using System.Numerics;
 using Merivane.Engine;
 using Merivane.Engine.Rendering;
+using Merivane.Game.Cake.Dough;
 using Merivane.Game.Cake.Icing;
 using Merivane.Game.Level;
 using Merivane.Game.Level.Steps;
@@ -28,15 +29,62 @@ public partial class TerrainDough
     /// Inside the template and at least <see cref="ICING_EDGE_INSET"/> from its edge. The baked top runs flat out to
     /// its wall, so nothing else keeps a layer off the rim, and icing piped there spreads past the shape.
     /// </summary>
-    public bool IsInsideIcingArea(Vector3 p)
+    public bool IsInsideIcingArea(Vector3 p) => InsideWithInset(p, IsInsideTemplate);
+
+    static bool InsideWithInset(Vector3 p, Func<Vector3, bool> inside)
     {
-        if (!IsInsideTemplate(p)) return false;
+        if (!inside(p)) return false;
         for (int k = 0; k < 8; k++)
         {
             float a = k * MathF.PI / 4f;
-            if (!IsInsideTemplate(p + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * ICING_EDGE_INSET)) return false;
+            if (!inside(p + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * ICING_EDGE_INSET)) return false;
         }
         return true;
+    }
+
+    // The next layer's grid and first mesh, worked out on a worker when a glaze or icing step starts (and after each
+    // layer when every colour has its own), with what it was made from. Building one where the colour is picked
+    // took longer than a frame.
+    sealed record NextLayer(DoughHeightField Field, Matrix4x4 ToLocal, IcingGuide Guide, Task<PreparedIcingLayer> Work);
+    NextLayer? m_nextLayer;
+
+    void OnStepStarted(LevelStep step)
+    {
+        if (step is LevelStepGlaze || (step is LevelStepIcing && IcingQueries.IsTerrainGameMode)) PrepareNextIcingLayer();
+    }
+
+    TerrainIcing? IcingLayerTemplate(IcingDeformerManager? manager) => m_terrainIcingPrefab ?? manager?.m_terrainIcingPrefab;
+
+    /// <summary>The next layer being worked out ahead on a worker, if any.</summary>
+    public Task? PreparingIcingLayer => m_nextLayer?.Work;
+
+    /// <summary>Starts working out the next glaze or icing layer on a worker, over the cake as it stands now.</summary>
+    public void PrepareNextIcingLayer()
+    {
+        if (m_field == null) return;
+        var field = m_field;
+        var template = IcingLayerTemplate(IcingQueries.Instance?.IcingDeformerManager);
+        var (xDim, yDim) = template != null && template ? template.GridCells : (TerrainIcing.DEFAULT_GRID_CELLS, TerrainIcing.DEFAULT_GRID_CELLS);
+        // As a layer is built: with the dough unturned.
+        var keep = Transform.Rotation;
+        Transform.Rotation = Quaternion.Identity;
+        var toLocal = Transform.WorldToLocalMatrix;
+        Transform.Rotation = keep;
+        var guide = IcingGuide.Of(IcingQueries.TrayTemplate());
+        var size = GetSize();
+        // The dough's own queries, through the transform taken above: a worker may not read the scene.
+        bool Inside(Vector3 p) => field.IsInsideTemplate(field.UVFromLocal(Vector3.Transform(p, toLocal)));
+        var source = guide.Over(new IcingLayerBase(size, field.DoughHeightAtUV, p => InsideWithInset(p, Inside), null)) with { HeightMapSize = size };
+        m_nextLayer = new NextLayer(field, toLocal, guide, Task.Run(() => PreparedIcingLayer.Compute(xDim, yDim, source)));
+    }
+
+    /// <summary>The prepared layer, when it is done and was made from this cake, transform and guide; else none.</summary>
+    PreparedIcingLayer? TakeNextLayer(Matrix4x4 toLocal, IcingGuide guide)
+    {
+        var next = m_nextLayer;
+        m_nextLayer = null;
+        if (next == null || !next.Work.IsCompletedSuccessfully) return null;
+        return next.Field == m_field && next.ToLocal == toLocal && next.Guide == guide ? next.Work.Result : null;
     }
 
     /// <summary>
@@ -72,16 +120,18 @@ public partial class TerrainDough
         Transform.Rotation = Quaternion.Identity;
         try
         {
-            var layer = NewIcingLayer(parent, m_terrainIcingPrefab ?? manager?.m_terrainIcingPrefab);
+            var layer = NewIcingLayer(parent, IcingLayerTemplate(manager));
             bool glazing = IcingQueries.CurrentStep() is LevelStepGlaze;
             float offset = TerrainIcing.LayerOffset(glazing, IcingQueries.LevelHasStep<LevelStepKnife>(),
                 IcingQueries.LevelHasStep<LevelStepGlaze>(), HasLockedIcingBeenDeformed());
             bool ownMaterial = manager != null && manager && manager.UsingDifferentMeshForEachColour;
-            layer.Initialise(GetSize(), config, IcingBase(), offset, ownMaterial ? material : null);
+            var prepared = TakeNextLayer(Transform.WorldToLocalMatrix, IcingGuide.Of(IcingQueries.TrayTemplate()));
+            layer.Initialise(GetSize(), config, IcingBase(), offset, ownMaterial ? material : null, prepared);
             m_icing.Add(layer);
             m_terrainIcing = layer;
             GameplayEvents.SendTerrainIcingCreated(layer);
             manager?.SetTerrainIcing(layer, true);
+            if (ownMaterial) PrepareNextIcingLayer();
             return layer;
         }
         finally

@@ -98,6 +98,7 @@ public partial class TerrainDough : Behaviour
         CoreEvents.PopupShown += OnPopupShown;
         GameplayEvents.SoapCuttingFinished += OnSoapCuttingFinished;
         GameplayEvents.SlicingFinished += OnSlicingFinished;
+        GameplayEvents.OnStepStarted += OnStepStarted;
     }
 
     void Unsubscribe()
@@ -111,6 +112,7 @@ public partial class TerrainDough : Behaviour
         CoreEvents.PopupShown -= OnPopupShown;
         GameplayEvents.SoapCuttingFinished -= OnSoapCuttingFinished;
         GameplayEvents.SlicingFinished -= OnSlicingFinished;
+        GameplayEvents.OnStepStarted -= OnStepStarted;
     }
 
     // Levelling done: the lower piece is the cake from now on, and the glaze gets a layer over it.

@@ -60,13 +60,11 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
     Vector2 m_heightMapSize;
     Texture2D? m_texture;
     IcingPaintCanvas? m_canvas;
-    Material? m_guideMaterial;
-    Texture2D? m_guideTexture;
-    Vector3 m_guidePos;
-    float m_guideScale;
+    IcingGuide m_guide;
     /// <summary>Grid cells in x and z.</summary>
-    public int m_heightMapDimsX = 200;
-    public int m_heightMapDimsY = 200;
+    public int m_heightMapDimsX = DEFAULT_GRID_CELLS;
+    public int m_heightMapDimsY = DEFAULT_GRID_CELLS;
+    public const int DEFAULT_GRID_CELLS = 200;
     bool m_meshDirty;
 
     /// <summary>The layer's height field; none before <see cref="Initialise"/>.</summary>
@@ -75,8 +73,8 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
     public Vector2 HoleSize => m_grid?.HoleSize ?? Vector2.Zero;
     public IcingPaintCanvas? Canvas => m_canvas;
     public Texture2D? Texture => m_texture;
-    public Vector3 GuidePosition => m_guidePos;
-    public float GuideScale => m_guideScale;
+    public Vector3 GuidePosition => m_guide.Position;
+    public float GuideScale => m_guide.Scale;
     bool IIcingDiscTarget.IsTargetAlive => this;
 
     /// <summary>
@@ -84,16 +82,19 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
     /// (the dough underneath). <paramref name="localHeight"/> is the layer's own height below its parent
     /// (see <see cref="LayerOffset"/>); <paramref name="material"/> replaces the surface's material when given.
     /// </summary>
+    /// <remarks><paramref name="prepared"/>, when it fits this layer's grid and the base's heights, is taken as the layer's grid and first mesh.</remarks>
     public void Initialise(Vector2 heightMapSize, DecorationConfig? config, IcingLayerBase source, float localHeight = ICING_TO_DOUGH_OFFSET,
-        Material? material = null)
+        Material? material = null, PreparedIcingLayer? prepared = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         m_heightMapSize = heightMapSize;
         DecorationConfig = config;
         GetIcingGuide(IcingQueries.TrayTemplate());
-        var withGuide = source.IsInsideGuide != null || m_guideTexture == null ? source : source with { IsInsideGuide = IsInsideIcingGuide };
-        GenerateSurface(withGuide with { HeightMapSize = heightMapSize }, localHeight, material);
+        GenerateSurface(m_guide.Over(source) with { HeightMapSize = heightMapSize }, localHeight, material, prepared);
     }
+
+    /// <summary>Grid cells in x and z, as the grid is built.</summary>
+    public (int X, int Y) GridCells => (Math.Max(1, m_heightMapDimsX), Math.Max(1, m_heightMapDimsY));
 
     /// <summary>
     /// The layer's own local height: lower over a cut (levelled) cake, and lower again for icing over a glaze that was
@@ -110,29 +111,17 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
     /// <summary>Reads the guide picture from a template config: its texture, "_Scale", and "_Offset" with the axes swapped.</summary>
     public void GetIcingGuide(TerrainTemplateConfig? template)
     {
-        m_guideMaterial = template?.material;
-        m_guideTexture = m_guideMaterial?.MainTexture as Texture2D;
-        m_guideScale = m_guideMaterial?.GetFloat(TerrainTemplateConfig.SCALE_PROPERTY) ?? 0f;
-        var o = m_guideMaterial?.GetVector(TerrainTemplateConfig.OFFSET_PROPERTY) ?? Vector4.Zero;
-        m_guidePos = new Vector3(-o.Y, 0f, -o.X);
+        m_guide = IcingGuide.Of(template);
     }
 
-    public Vector2 GuideUVFromWorldSpace(Vector3 p) => new((p.X - m_guidePos.X) * m_guideScale, (p.Z - m_guidePos.Z) * m_guideScale);
+    public Vector2 GuideUVFromWorldSpace(Vector3 p) => m_guide.UV(p);
 
     /// <summary>Whether a guide picture was read for this layer.</summary>
-    public bool HasIcingGuide => m_guideTexture != null;
+    public bool HasIcingGuide => m_guide.Texture != null;
 
-    public bool IsInsideIcingGuide(Vector3 p)
-    {
-        var texture = m_guideTexture;
-        if (texture == null) return false;
-        var uv = GuideUVFromWorldSpace(p);
-        int x = (int)(uv.X * texture.Width), y = (int)(uv.Y * texture.Height);
-        if (uv.X < 0f || uv.Y < 0f || x < 0 || y < 0 || x >= texture.Width || y >= texture.Height) return false;
-        return texture.GetPixel32(x, y).a > 0;
-    }
+    public bool IsInsideIcingGuide(Vector3 p) => m_guide.IsInside(p);
 
-    void GenerateSurface(IcingLayerBase source, float localHeight, Material? material)
+    void GenerateSurface(IcingLayerBase source, float localHeight, Material? material, PreparedIcingLayer? prepared)
     {
         if (m_surfaceObject) Destroy(m_surfaceObject);
         var parent = m_surfaceParent != null && m_surfaceParent ? m_surfaceParent : Transform;
@@ -147,7 +136,7 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
         m_meshCollider = m_surfaceObject.GetComponent<MeshCollider>();
 
         m_curve ??= new IcingCurveTable(m_holeCrossSection is { Length: > 0 } curve ? curve : Merivane.Game.Content.Icing.IcingContent.DefaultCrossSection());
-        BuildIcingMesh(source);
+        BuildIcingMesh(source, prepared);
 
         if (material != null) m_renderer.SharedMaterial = material;
         m_icingMaterial = m_renderer.SharedMaterial;
@@ -163,24 +152,17 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
         return go;
     }
 
-    void BuildIcingMesh(IcingLayerBase source)
+    void BuildIcingMesh(IcingLayerBase source, PreparedIcingLayer? prepared)
     {
-        int xDim = Math.Max(1, m_heightMapDimsX), yDim = Math.Max(1, m_heightMapDimsY);
-        m_grid = IcingLayerGrid.Build(xDim, yDim, source);
-        var size = m_heightMapSize;
+        var (xDim, yDim) = GridCells;
+        var built = prepared != null && prepared.Fits(xDim, yDim, m_heightMapSize, source.HeightAtUV)
+            ? prepared
+            : PreparedIcingLayer.Compute(xDim, yDim, source);
+        m_grid = built.Grid;
         int w = xDim + 1;
-        m_verticesArray = new Vector3[m_grid.MeshVertexCount];
-        var uvs = new Vector2[m_grid.MeshVertexCount];
-        for (int i = 0; i <= yDim; i++)
-            for (int j = 0; j <= xDim; j++)
-            {
-                int v = i * w + j;
-                m_verticesArray[v] = new Vector3(size.X / xDim * j - size.X / 2f, m_grid.Heights[v], size.Y / yDim * i - size.Y / 2f);
-                uvs[v] = new Vector2(j / (float)xDim, i / (float)yDim);
-            }
-        for (int v = m_grid.VertexCount; v < uvs.Length; v++) uvs[v] = m_grid.VertexUV(v);
-        m_normals = new Vector3[m_grid.MeshVertexCount];
-        m_grid.WriteMesh(m_verticesArray, m_normals, 0, 0, xDim, yDim);
+        m_verticesArray = built.Vertices;
+        m_normals = built.Normals;
+        var uvs = built.Uvs;
         var mesh = new Mesh("IcingMesh");
         mesh.MarkDynamic();
         mesh.Vertices = m_verticesArray;
@@ -378,7 +360,7 @@ public class TerrainIcing : Behaviour, IIcingDiscTarget
 
     public GameObject? MeshObject() => m_surfaceObject;
     public Material? GetMaterial() => m_icingMaterial;
-    public Material? GetIcingGuideMaterial() => m_guideMaterial;
+    public Material? GetIcingGuideMaterial() => m_guide.Material;
     public MeshRenderer? SurfaceRenderer => m_renderer;
 
     protected override void OnDestroy() => IcingDeformer?.OnTerrainIcingDestroyed();

@@ -66,6 +66,69 @@ public sealed class TerrainDoughLayerTests : IDisposable
         GameplayEvents.SendGlazingChanged(m_configs[name], false);
     }
 
+    // A round template with its right half cut away: turned, it covers other cells.
+    static GameObject HalfRoundTemplate()
+    {
+        var template = Dough.PipingTests.RoundTemplate();
+        var texture = (Texture2D)template.GetComponentInChildren<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+        for (int y = 0; y < texture.Height; y++)
+            for (int x = texture.Width / 2; x < texture.Width; x++)
+                texture.SetPixel32(x, y, new Color32(255, 255, 255, 0));
+        return template;
+    }
+
+    bool Prepared() => m_world.Host.PumpUntil(() => m_dough.PreparingIcingLayer is not { IsCompleted: false }, TimeSpan.FromSeconds(60));
+
+    static void SameMesh(TerrainIcing want, TerrainIcing got)
+    {
+        var a = want.MeshObject()!.GetComponent<MeshFilter>()!.SharedMesh!;
+        var b = got.MeshObject()!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(a.Vertices, b.Vertices);
+        Assert.Equal(a.Normals, b.Normals);
+        Assert.Equal(a.UV, b.UV);
+        Assert.Equal(a.Triangles, b.Triangles);
+        Assert.Equal(want.Grid!.MaskEdgeOfCake, got.Grid!.MaskEdgeOfCake);
+    }
+
+    [Fact]
+    public async Task ALayerWorkedOutAheadOnAWorkerIsTheOneBuiltWhereTheColourIsPicked()
+    {
+        // A round baked top, cut flat; the turntable has the cake turned: a layer is built as if it were not.
+        m_dough.Initialise(HalfRoundTemplate(), 1f, Vector3.One, Vector2.Zero);
+        var field = m_dough.Field!;
+        for (float u = 0.3f; u <= 0.7f; u += 0.05f)
+            for (float v = 0.3f; v <= 0.7f; v += 0.05f)
+                field.DeformSurface(new Vector2(u, v), 20f, 10f);
+        field.FlattenTop(5f);
+        m_dough.Transform.Rotation = Quat.Euler(0f, 70f, 0f);
+        Choose("pink");
+        var atPick = Assert.Single(m_created);
+        Assert.NotEmpty(atPick.Grid!.Triangles);
+        Assert.NotEmpty(atPick.Grid.EdgeVertices);
+        // As when a step starts, the cake still turned.
+        Assert.True(Prepared());
+        m_dough.PrepareNextIcingLayer();
+        Assert.True(Prepared());
+        var ahead = m_dough.PreparingIcingLayer;
+        Assert.NotNull(ahead);
+
+        Choose("mint");
+        var mint = m_created[^1];
+        Assert.NotSame(atPick, mint);
+        Assert.Same((await (Task<PreparedIcingLayer>)ahead!).Grid, mint.Grid);
+        SameMesh(atPick, mint);
+        Assert.Equal(Quat.Euler(0f, 70f, 0f), m_dough.Transform.Rotation);
+
+        // Worked out before the cake changed: not taken, the layer follows the cake as it is.
+        Assert.True(Prepared());
+        var stale = (Task<PreparedIcingLayer>)m_dough.PreparingIcingLayer!;
+        field.DeformSurface(new Vector2(0.4f, 0.6f), 20f, 12f);
+        Assert.NotNull(m_manager.CreateTerrainIcing(true));
+        var after = m_created[^1];
+        Assert.NotSame((await stale).Grid, after.Grid);
+        Assert.Equal(Enumerable.Range(0, after.Grid!.VertexCount).Select(v => m_dough.DoughHeightAtUV(after.Grid.VertexUV(v))), after.Grid.InitialHeights);
+    }
+
     [Fact]
     public void EachGlazeGetsOneLayerInItsMaterialAndFinishedLayersAreLocked()
     {
