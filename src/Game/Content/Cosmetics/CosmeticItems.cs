@@ -3,7 +3,7 @@ using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using VTGameplay;
 using static Merivane.Game.Content.ContentBuilder;
-using static Merivane.Game.Content.Decor.PieceMeshes;
+using static Merivane.Game.Content.Decor.ScatterMeshes;
 using V = Merivane.Game.Content.Cosmetics.CosmeticItemValues;
 
 namespace Merivane.Game.Content.Cosmetics;

@@ -16,6 +16,6 @@ public static class Shakers
     {
         root.Layer = PhysicsLayers.IgnoreRaycast;
         root.AddComponent<MeshFilter>().SharedMesh = PropMeshes.Shaker(colour);
-        root.AddComponent<MeshRenderer>().SharedMaterial = PieceMeshes.Glossy("Shaker-" + id, Color.White, V.Gloss);
+        root.AddComponent<MeshRenderer>().SharedMaterial = ScatterMeshes.Glossy("Shaker-" + id, Color.White, V.Gloss);
     });
 }

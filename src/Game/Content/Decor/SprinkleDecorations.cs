@@ -4,8 +4,8 @@ using Merivane.Engine.Rendering;
 using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using static Merivane.Game.Content.Decor.PictureShapes;
-using static Merivane.Game.Content.Decor.PieceMeshes;
-using P = Merivane.Game.Content.Decor.PieceValues;
+using static Merivane.Game.Content.Decor.ScatterMeshes;
+using P = Merivane.Game.Content.Decor.ScatterValues;
 using V = Merivane.Game.Content.Decor.SprinkleDecorationValues;
 
 namespace Merivane.Game.Content.Decor;
@@ -31,7 +31,7 @@ public static class SprinkleDecorations
         return (int)(hash & 0xffff);
     }
 
-    /// <summary>One sprinkle piece mesh per shape, about <see cref="PieceValues.SprinkleSize"/> across.</summary>
+    /// <summary>One sprinkle piece mesh per shape, about <see cref="ScatterValues.SprinkleSize"/> across.</summary>
     public static Mesh PieceMesh(SprinkleShape shape)
     {
         float s = P.SprinkleSize;

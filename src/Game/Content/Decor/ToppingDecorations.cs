@@ -5,8 +5,8 @@ using Merivane.Engine.UI;
 using Merivane.Game.Cake;
 using static Merivane.Game.Content.ContentBuilder;
 using static Merivane.Game.Content.Decor.PictureShapes;
-using static Merivane.Game.Content.Decor.PieceMeshes;
-using P = Merivane.Game.Content.Decor.PieceValues;
+using static Merivane.Game.Content.Decor.ScatterMeshes;
+using P = Merivane.Game.Content.Decor.ScatterValues;
 using V = Merivane.Game.Content.Decor.ToppingDecorationValues;
 
 namespace Merivane.Game.Content.Decor;
@@ -26,7 +26,7 @@ public static class ToppingDecorations
 
     static float PetalFactor(float angle) => 0.62f + 0.38f * MathF.Abs(MathF.Cos(2.5f * angle));
 
-    /// <summary>A topping mesh, vertex-coloured in its colour and accent, about <see cref="PieceValues.ToppingSize"/> across.</summary>
+    /// <summary>A topping mesh, vertex-coloured in its colour and accent, about <see cref="ScatterValues.ToppingSize"/> across.</summary>
     public static Mesh PieceMesh(ToppingShape shape, Color colour, Color accent)
     {
         float s = P.ToppingSize;

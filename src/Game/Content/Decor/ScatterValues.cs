@@ -1,7 +1,7 @@
 namespace Merivane.Game.Content.Decor;
 
 /// <summary>Numbers the shaker's pieces share: sprinkles and toppings.</summary>
-public static class PieceValues
+public static class ScatterValues
 {
     /// <summary>Length of a sprinkle piece; toppings are several times larger.</summary>
     public const float SprinkleSize = 0.45f;

@@ -3,12 +3,12 @@ using Merivane.Engine;
 using Merivane.Engine.Rendering;
 using Merivane.Game.Cake;
 using static Merivane.Game.Content.ContentBuilder;
-using V = Merivane.Game.Content.Decor.PieceValues;
+using V = Merivane.Game.Content.Decor.ScatterValues;
 
 namespace Merivane.Game.Content.Decor;
 
 /// <summary>What the sprinkle and topping pieces are made of: flat outlined plates, their material and the piece template.</summary>
-public static class PieceMeshes
+public static class ScatterMeshes
 {
     /// <summary>A shiny piece: a tight highlight and a little reflection of the light above, so it glints from overhead too.</summary>
     public static Material Glossy(string name, Color colour, float gloss = 0.7f)
